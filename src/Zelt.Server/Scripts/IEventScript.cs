@@ -1,0 +1,51 @@
+using System.Text.Json.Nodes;
+
+namespace Zelt.Server.Scripts;
+
+public enum ScriptAccess
+{
+    /// <summary>Any socket that has signed its device in.</summary>
+    Device,
+    /// <summary>A socket signed in as a player.</summary>
+    Player,
+    /// <summary>A socket signed in as a staff player.</summary>
+    Staff,
+}
+
+/// <summary>
+/// One handler per event key. Every non-abstract implementation in the server assembly is found at
+/// start-up and built with the service provider (constructor injection).
+/// </summary>
+public interface IEventScript
+{
+    string EventKey { get; }
+    ScriptAccess Access { get; }
+    Task<ScriptResult> RunAsync(ScriptContext context);
+}
+
+public sealed class ScriptContext
+{
+    public required string DeviceId { get; init; }
+    /// <summary>The signed-in player's row id, or null before player sign-in.</summary>
+    public long? PlayerId { get; init; }
+    /// <summary>The whole request frame: attributes are top-level fields.</summary>
+    public required JsonObject Request { get; init; }
+    /// <summary>The remote address of the socket, for throttling and logs.</summary>
+    public string RemoteAddress { get; init; } = "";
+    public CancellationToken Cancel { get; init; }
+
+    public long RequirePlayer() => PlayerId ?? throw new InvalidOperationException("no player on this socket");
+}
+
+/// <summary>What a script answers: "scriptData" and, on failure only, "error".</summary>
+public sealed record ScriptResult(JsonObject? ScriptData, JsonObject? Error)
+{
+    public static ScriptResult Ok(JsonObject? scriptData = null) => new(scriptData ?? new JsonObject(), null);
+
+    /// <summary>The script-failure shape: "error" → "error" → "errorMessage", "errorCode".</summary>
+    public static ScriptResult Fail(string errorMessage, string errorCode, JsonObject? scriptData = null) =>
+        new(scriptData ?? new JsonObject(), new JsonObject
+        {
+            ["error"] = new JsonObject { ["errorMessage"] = errorMessage, ["errorCode"] = errorCode },
+        });
+}
