@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Velmora.Engine.Device;
 
 namespace Velmora.Engine.Storage;
 
@@ -43,7 +42,7 @@ public sealed class CredentialStore
         FilePath = Path.Combine(directory, FileName);
         KeyFilePath = Path.Combine(directory, KeyFileName);
         fs = fileSystem ?? LocalFileSystem.Instance;
-        warn = warning ?? PlatformLog.Warn;
+        warn = warning ?? Log.Warning;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         lock (gate)
         {

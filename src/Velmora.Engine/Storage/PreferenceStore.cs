@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Velmora.Engine.Device;
 
 namespace Velmora.Engine.Storage;
 
@@ -30,7 +29,7 @@ public sealed class PreferenceStore
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
         fs = fileSystem ?? LocalFileSystem.Instance;
-        warn = warning ?? PlatformLog.Warn;
+        warn = warning ?? Log.Warning;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         Load();
     }
