@@ -13,6 +13,7 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
 
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IStorageFileSystem fs;
     private readonly Action<string> warn;
@@ -92,19 +93,23 @@ public sealed class PreferenceStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (gate)
-            bytes = Serialize();
-        try
+        // One save at a time, so an older snapshot never lands after a newer one.
+        lock (saveGate)
         {
-            fs.EnsureDirectory(Directory);
-            AtomicFile.Write(fs, FilePath, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            warn($"Preferences could not be saved to {FilePath}: {e.Message}");
-            return false;
+            byte[] bytes;
+            lock (gate)
+                bytes = Serialize();
+            try
+            {
+                fs.EnsureDirectory(Directory);
+                AtomicFile.Write(fs, FilePath, bytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                warn($"Preferences could not be saved to {FilePath}: {e.Message}");
+                return false;
+            }
         }
     }
 
