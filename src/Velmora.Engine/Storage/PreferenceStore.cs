@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Velmora.Engine.Storage;
 
@@ -115,10 +114,20 @@ public sealed class PreferenceStore
 
     private byte[] Serialize()
     {
-        var root = new JsonObject();
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (value is int i)
+                    writer.WriteNumber(key, i);
+                else
+                    writer.WriteString(key, (string)value);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     private void Load()
@@ -137,31 +146,35 @@ public sealed class PreferenceStore
             return;
         }
 
-        JsonObject? root;
+        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject;
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("does not hold a JSON object");
+                return;
+            }
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var value = property.Value;
+                if (value.ValueKind == JsonValueKind.String)
+                    loaded[property.Name] = value.GetString()!;
+                else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
+                    loaded[property.Name] = i;
+                else
+                    warn($"Preference \"{property.Name}\" in {FilePath} is neither a text nor a 32-bit integer; ignored.");
+            }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Malformed JSON, or text that does not decode (broken UTF-8, lone surrogates).
             SetAside($"is not valid JSON ({e.Message})");
             return;
         }
-        if (root is null)
-        {
-            SetAside("does not hold a JSON object");
-            return;
-        }
 
-        foreach (var (key, node) in root)
-        {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-                values[key] = v.GetValue<string>();
-            else if (node is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<int>(out var i))
-                values[key] = i;
-            else
-                warn($"Preference \"{key}\" in {FilePath} is neither a text nor a 32-bit integer; ignored.");
-        }
+        foreach (var (key, value) in loaded)
+            values[key] = value;
     }
 
     private void SetAside(string reason)
