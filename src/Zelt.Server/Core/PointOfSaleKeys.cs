@@ -1,0 +1,22 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace Zelt.Server.Core;
+
+/// <summary>
+/// The point-of-sale key of each club, from the settings "PointOfSale:Keys:&lt;clubId&gt;". A club without
+/// a key has no point of sale: nothing authorises for it.
+/// </summary>
+public sealed class PointOfSaleKeys(IConfiguration configuration)
+{
+    public bool Authorises(long clubId, string? presented)
+    {
+        var expected = configuration[$"PointOfSale:Keys:{clubId}"];
+        if (string.IsNullOrEmpty(expected) || string.IsNullOrEmpty(presented)) return false;
+        // Hash both so the comparison takes the same time whatever the lengths and contents.
+        var a = SHA256.HashData(Encoding.UTF8.GetBytes(expected));
+        var b = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
+        return CryptographicOperations.FixedTimeEquals(a, b);
+    }
+}
