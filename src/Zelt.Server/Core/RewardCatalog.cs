@@ -32,6 +32,7 @@ public sealed class RewardCatalog(IDatabase db, RewardUrls urls, RewardSeeder se
 public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuration.IConfiguration configuration,
     Microsoft.Extensions.Logging.ILogger<RewardSeeder> log)
 {
+
     private readonly SemaphoreSlim _gate = new(1, 1);
     private volatile bool _done;
 
@@ -43,7 +44,7 @@ public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuratio
         {
             if (_done) return;
             if (!string.Equals(configuration["Rewards:SeedDemo"], "false", StringComparison.OrdinalIgnoreCase))
-                await SeedAsync(ct).ConfigureAwait(false);
+                await InsertSeedsAsync(ct).ConfigureAwait(false);
             _done = true;
         }
         finally
@@ -52,7 +53,7 @@ public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuratio
         }
     }
 
-    private async Task SeedAsync(CancellationToken ct)
+    private async Task InsertSeedsAsync(CancellationToken ct)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Content", "RewardSeed.json");
         if (!File.Exists(path))

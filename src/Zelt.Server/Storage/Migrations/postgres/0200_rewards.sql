@@ -77,3 +77,11 @@ CREATE TABLE web_form_submissions (
     created_at bigint NOT NULL
 );
 CREATE INDEX web_form_submissions_form ON web_form_submissions (form, id);
+
+CREATE TABLE password_resets (
+    token_hash text   PRIMARY KEY,                         -- SHA-256 of the e-mailed token, hex
+    player_id  bigint NOT NULL REFERENCES players(id),
+    expires_at bigint NOT NULL,
+    used_at    bigint
+);
+CREATE INDEX password_resets_player ON password_resets (player_id);

@@ -77,3 +77,11 @@ CREATE TABLE web_form_submissions (
     created_at INTEGER NOT NULL
 );
 CREATE INDEX web_form_submissions_form ON web_form_submissions (form, id);
+
+CREATE TABLE password_resets (
+    token_hash TEXT    PRIMARY KEY,                        -- SHA-256 of the e-mailed token, hex
+    player_id  INTEGER NOT NULL REFERENCES players(id),
+    expires_at INTEGER NOT NULL,
+    used_at    INTEGER
+);
+CREATE INDEX password_resets_player ON password_resets (player_id);
