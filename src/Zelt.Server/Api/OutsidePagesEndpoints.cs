@@ -56,8 +56,8 @@ internal static class OutsidePagesEndpoints
         return rows.Select(r => (r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Name)).ToList();
     }
 
-    private static IEnumerable<string> Variants(string path) =>
-        path.EndsWith('/') ? [path, path.TrimEnd('/')] : [path, path + "/"];
+    /// <summary>Routing matches a path with or without its trailing slash, so one route serves both.</summary>
+    private static IEnumerable<string> Variants(string path) => [path];
 
     private static void Static(WebApplication app, string path, string html)
     {

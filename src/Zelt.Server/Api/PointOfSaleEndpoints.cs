@@ -26,7 +26,6 @@ internal static class PointOfSaleEndpoints
             http.Response.Headers.CacheControl = "no-store";
             return Results.Content(PointOfSalePage.Render(await OutsidePagesEndpoints.ClubOptionsAsync(db)), "text/html; charset=utf-8");
         });
-        app.MapGet(PointOfSalePage.Path.TrimEnd('/'), () => Results.Redirect(PointOfSalePage.Path));
     }
 
     private static async Task<IResult> Handle(HttpContext http, bool redeem)

@@ -11,8 +11,7 @@ internal static class QrCodeEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet(Path, Handle);
-        app.MapGet(Path.TrimEnd('/'), Handle);
+        app.MapGet(Path, Handle); // with or without the trailing slash
     }
 
     private static IResult Handle(HttpContext http)

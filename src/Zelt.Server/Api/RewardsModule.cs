@@ -14,6 +14,7 @@ public sealed class RewardsModule : IServerModule
         services.AddSingleton<IPurchaseValidator, PurchaseValidator>();
         services.AddSingleton<RewardUrls>();
         services.AddSingleton<RewardSeeder>();
+        services.AddSingleton<IContentSeeder>(sp => sp.GetRequiredService<RewardSeeder>());
         services.AddSingleton<RewardCatalog>();
         services.AddSingleton<RewardUnlockNotifier>();
         services.AddSingleton<VoucherIssuer>();

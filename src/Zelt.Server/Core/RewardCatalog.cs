@@ -30,8 +30,10 @@ public sealed class RewardCatalog(IDatabase db, RewardUrls urls, RewardSeeder se
 /// default true). Each seed row has a key, so nodes racing on a fresh database add it once.
 /// </summary>
 public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuration.IConfiguration configuration,
-    Microsoft.Extensions.Logging.ILogger<RewardSeeder> log)
+    Microsoft.Extensions.Logging.ILogger<RewardSeeder> log) : IContentSeeder
 {
+    public Task SeedAsync(CancellationToken ct = default) => EnsureSeededAsync(ct);
+
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private volatile bool _done;

@@ -54,7 +54,7 @@ public class PromoCodeTests(RewardsFixture fixture) : IClassFixture<RewardsFixtu
         var d = new TheoryData<Backend, Refusal>();
         foreach (var b in ServerFixture.Backends)
             foreach (var r in Enum.GetValues<Refusal>())
-                d.Add((Backend)b[0], r);
+                d.Add(b, r);
         return d;
     }
 

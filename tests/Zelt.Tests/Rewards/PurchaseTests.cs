@@ -72,7 +72,7 @@ public class PurchaseTests(RewardsFixture fixture) : IClassFixture<RewardsFixtur
         var d = new TheoryData<Backend, Bad>();
         foreach (var b in ServerFixture.Backends)
             foreach (var c in Enum.GetValues<Bad>())
-                d.Add((Backend)b[0], c);
+                d.Add(b, c);
         return d;
     }
 

@@ -72,7 +72,7 @@ public class VoucherTests(RewardsFixture fixture) : IClassFixture<RewardsFixture
         var d = new TheoryData<Backend, Refusal>();
         foreach (var b in ServerFixture.Backends)
             foreach (var r in Enum.GetValues<Refusal>())
-                d.Add((Backend)b[0], r);
+                d.Add(b, r);
         return d;
     }
 
