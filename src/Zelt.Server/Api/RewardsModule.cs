@@ -17,6 +17,7 @@ public sealed class RewardsModule : IServerModule
         services.AddSingleton<IContentSeeder>(sp => sp.GetRequiredService<RewardSeeder>());
         services.AddSingleton<RewardCatalog>();
         services.AddSingleton<RewardUnlockNotifier>();
+        services.AddSingleton<RewardMessages>();
         services.AddSingleton<VoucherIssuer>();
         services.AddSingleton<VoucherBook>();
         services.AddSingleton<PointOfSaleKeys>();

@@ -27,11 +27,9 @@ public sealed record PointOfSaleResult(PointOfSaleRefusal Refusal, string Messag
 /// update, so two tills scanning the same code at once redeem it once; the player's sockets are then
 /// told with ".ScriptMessage_RewardMessage" and the voucher lists show it redeemed.
 /// </summary>
-public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, IPushHub push, RewardUrls urls,
+public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, RewardMessages messages, RewardUrls urls,
     ILogger<PointOfSaleRedeemer> log)
 {
-    public const string RewardMessageTag = ".ScriptMessage_RewardMessage";
-
     public async Task<PointOfSaleResult> LookupAsync(long clubId, string code, CancellationToken ct = default)
     {
         var normal = VoucherCodes.Normalize(code);
@@ -64,12 +62,7 @@ public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, IPushH
         if (result.Item2 is { } redeemed)
         {
             log.LogInformation("Voucher {Voucher} redeemed at club {Club}", redeemed.Id, clubId);
-            await push.PushAsync(redeemed.PlayerId, RewardMessageTag, new JsonObject
-            {
-                ["type"] = "voucherRedeemed",
-                ["message"] = $"Your voucher \"{redeemed.Name}\" was redeemed at the club. Enjoy!",
-                ["voucher"] = redeemed.ToJson(urls),
-            }, ct).ConfigureAwait(false);
+            await messages.VoucherRedeemedAsync(redeemed.PlayerId, redeemed.Name, redeemed.ToJson(urls), ct).ConfigureAwait(false);
         }
         return result.Item1;
     }

@@ -4,14 +4,21 @@ using Zelt.Server.Core;
 
 namespace Zelt.Server.Scripts;
 
-/// <summary>"GET_VOUCHERS": the rewards of the player's club, "voucherList".</summary>
-public sealed class RewardListScript(RewardCatalog catalog) : IEventScript
+/// <summary>
+/// "GET_VOUCHERS": the rewards of the player's club, "voucherList". A tier crossed since the last
+/// announcement is announced first, so an unlock is told even when nothing else checked for it.
+/// </summary>
+public sealed class RewardListScript(RewardCatalog catalog, RewardUnlockNotifier unlocks) : IEventScript
 {
     public string EventKey => "GET_VOUCHERS";
     public ScriptAccess Access => ScriptAccess.Player;
 
-    public async Task<ScriptResult> RunAsync(ScriptContext context) =>
-        ScriptResult.Ok(new JsonObject { ["voucherList"] = await catalog.ListForPlayerAsync(context.RequirePlayer(), context.Cancel) });
+    public async Task<ScriptResult> RunAsync(ScriptContext context)
+    {
+        var playerId = context.RequirePlayer();
+        await unlocks.CheckAsync(playerId, context.Cancel);
+        return ScriptResult.Ok(new JsonObject { ["voucherList"] = await catalog.ListForPlayerAsync(playerId, context.Cancel) });
+    }
 }
 
 /// <summary>"ISSUE_VOUCHER" ("voucherID"): claims a reward as a voucher.</summary>

@@ -188,6 +188,13 @@ public class VoucherTests(RewardsFixture fixture) : IClassFixture<RewardsFixture
 
         await notifier.CheckAsync(p.PlayerId); // announced once only
         await server.AssertNothingPushedAsync(p.PlayerId, p.Socket);
+
+        // With no check after the bet, the next reward refresh announces the unlock.
+        var next = await server.AddRewardAsync(3, 200, unlockCoinsPlayed: 7_000, name: "Chef's table");
+        await server.CreditAsync(p.PlayerId, -1_000, 0, "bet");
+        Assert.True(await UnlockedAsync(p.Socket, next));
+        var announced = await p.Socket.NextUnmatchedAsync();
+        Assert.Equal(next, Assert.Single(announced["data"]!["voucherList"]!.AsArray())!["voucherID"]!.GetValue<long>());
         await server.AssertNothingPushedAsync(other.PlayerId, other.Socket);
         Assert.False(await UnlockedAsync(other.Socket, reward));
     }
