@@ -5,7 +5,8 @@ using Zelt.Tests.Server;
 
 namespace Zelt.Tests.Rewards;
 
-public class PromoCodeTests(RewardsFixture fixture) : IClassFixture<RewardsFixture>
+[Collection(RewardsCollection.Name)]
+public class PromoCodeTests(RewardsFixture fixture)
 {
     public static TheoryData<Backend> Backends => ServerFixture.Backends;
 

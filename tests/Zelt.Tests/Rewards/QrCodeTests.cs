@@ -7,7 +7,8 @@ using ZXing.Common;
 
 namespace Zelt.Tests.Rewards;
 
-public class QrCodeTests(RewardsFixture fixture) : IClassFixture<RewardsFixture>
+[Collection(RewardsCollection.Name)]
+public class QrCodeTests(RewardsFixture fixture)
 {
     public static TheoryData<Backend> Backends => ServerFixture.Backends;
 

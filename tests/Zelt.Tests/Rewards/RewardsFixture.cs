@@ -99,3 +99,10 @@ internal static class SandboxReceipts
 
     public static string NewOrderId() => "GPA." + Guid.NewGuid().ToString("n")[..20];
 }
+
+/// <summary>The rewards tests share one server per backend and run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class RewardsCollection : ICollectionFixture<RewardsFixture>
+{
+    public const string Name = "Rewards";
+}

@@ -7,7 +7,8 @@ using Zelt.Tests.Server;
 
 namespace Zelt.Tests.Rewards;
 
-public class VoucherTests(RewardsFixture fixture) : IClassFixture<RewardsFixture>
+[Collection(RewardsCollection.Name)]
+public class VoucherTests(RewardsFixture fixture)
 {
     public static TheoryData<Backend> Backends => ServerFixture.Backends;
 
