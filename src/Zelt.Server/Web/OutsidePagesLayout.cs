@@ -77,6 +77,7 @@ internal static class OutsidePagesLayout
         h1 { font-size: 30px; margin: 0 0 6px; color: var(--gold); letter-spacing:.3px; }
         h2 { font-size: 20px; margin: 22px 0 8px; color: var(--gold); }
         .lead { color: var(--muted); margin: 0 0 22px; }
+        .card > h2:first-child { margin-top: 0; }
         .card { background: linear-gradient(180deg, var(--panel2), var(--panel)); border: 1px solid rgba(232,193,90,.35);
                 border-radius: 18px; padding: 24px 26px; margin: 0 0 20px; box-shadow: 0 10px 30px rgba(0,0,0,.35); }
         .form { display:grid; gap: 14px; }
