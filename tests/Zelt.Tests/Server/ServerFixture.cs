@@ -75,8 +75,9 @@ public sealed class TestServer : IAsyncDisposable
     private static int s_players;
     private readonly Func<Task> _cleanup;
 
-    private TestServer(Backend backend, ZeltServerHandle handle, FakeClock clock, Func<Task> cleanup)
+    private TestServer(Backend backend, ZeltServerHandle handle, FakeClock clock, string databaseSetting, Func<Task> cleanup)
     {
+        DatabaseSetting = databaseSetting;
         Backend = backend;
         Handle = handle;
         Clock = clock;
@@ -84,6 +85,8 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Backend Backend { get; }
+    /// <summary>The "--db" value: the SQLite file or the PostgreSQL connection string (with its test schema).</summary>
+    public string DatabaseSetting { get; }
     public ZeltServerHandle Handle { get; }
     public FakeClock Clock { get; }
     public IServiceProvider Services => Handle.Services;
@@ -134,13 +137,31 @@ public sealed class TestServer : IAsyncDisposable
         {
             var handle = await ZeltServer.StartEmbeddedAsync(options);
             if (backend == Backend.Postgres) await handle.Services.GetRequiredService<PostgresPushRelay>().Ready;
-            return new TestServer(backend, handle, clock, cleanup);
+            return new TestServer(backend, handle, clock, options.Database!, cleanup);
         }
         catch
         {
             await cleanup();
             throw;
         }
+    }
+
+    /// <summary>A second node on the same database and clock (the caller disposes it; the database stays).</summary>
+    public async Task<ZeltServerHandle> StartPeerAsync()
+    {
+        var options = new ZeltServerOptions { Clock = Clock, Database = DatabaseSetting };
+        options.Configuration["Logging:LogLevel:Default"] = "Warning";
+        options.Configuration["Sessions:IdleSweepSeconds"] = "0";
+        var handle = await ZeltServer.StartEmbeddedAsync(options);
+        await handle.Services.GetRequiredService<PostgresPushRelay>().Ready;
+        return handle;
+    }
+
+    public static async Task<TestSocket> ConnectAsync(Uri webSocketAddress)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(webSocketAddress, CancellationToken.None);
+        return new TestSocket(ws);
     }
 
     public async Task<TestSocket> ConnectAsync()

@@ -32,6 +32,11 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await s.DeviceAuthAsync("dev-" + Guid.NewGuid().ToString("n"));
         var unknown = await s.EventAsync("NO_SUCH_EVENT");
         Assert.Equal("UNKNOWN_EVENT", unknown["error"]!["error"]!["errorCode"]!.GetValue<string>());
+
+        // Other request classes answer with their own reply tag.
+        var board = await s.RequestAsync(new JsonObject { ["@class"] = ".LeaderboardDataRequest", ["leaderboardShortCode"] = "nosuchLB" });
+        Assert.Equal(".LeaderboardDataResponse", board["@class"]!.GetValue<string>());
+        Assert.NotNull(board["error"]);
     }
 
     public static TheoryData<string> StaffEvents => new()
@@ -66,6 +71,17 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 
         var missing = await s.EventAsync("test_made_up_key");
         Assert.Equal("NOT_AVAILABLE", missing["error"]!["error"]!["errorCode"]!.GetValue<string>());
+
+        var target = await server.RegisterPlayerAsync();
+        await using var ___ = target.Socket;
+        var key = target.Reply["userId"]!.GetValue<string>();
+        var credit = await s.EventAsync("reports_UPDATEBALANCE", new JsonObject { ["currencyType"] = "dazid", ["amount"] = 40, ["playerID"] = key });
+        Assert.Equal(40, credit["scriptData"]!["balances"]!["dazid"]!.GetValue<long>());
+        var overdraw = await s.EventAsync("reports_UPDATEBALANCE", new JsonObject { ["currencyType"] = "coins", ["amount"] = -10_001, ["playerID"] = key });
+        Assert.Equal("INSUFFICIENT_FUNDS", overdraw["error"]!["error"]!["errorCode"]!.GetValue<string>());
+        Assert.Equal((10_000L, 40L), await BalancesAsync(server, target.PlayerId));
+        var found = await s.EventAsync("reports_FINDPLAYER", new JsonObject { ["searchField"] = target.Email[..12], ["skip"] = 0, ["limit"] = 5 });
+        Assert.Equal(key, Assert.Single(found["scriptData"]!["players"]!.AsArray())!["playerID"]!.GetValue<string>());
 
         // Revoking staff takes effect on the next staff event.
         await server.SetStaffAsync(staff.PlayerId, false);
@@ -165,6 +181,24 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
             Assert.Equal(250, m["data"]!["coins"]!.GetValue<int>());
         }
         Assert.Equal(".ScriptMessage_VouchersUnlocked", (await other.Socket.NextUnmatchedAsync())["@class"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Pushes_fan_out_to_other_nodes_on_postgres()
+    {
+        if (ServerFixture.PostgresConnectionString == null) return; // needs VELMORA_TEST_POSTGRES
+        var server = await fixture.GetAsync(Backend.Postgres);
+        await using var peer = await server.StartPeerAsync();
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        await using var onPeer = await TestServer.ConnectAsync(peer.WebSocketAddress);
+        await onPeer.DeviceAuthAsync("dev-" + Guid.NewGuid().ToString("n"));
+        Assert.Null((await onPeer.AuthAsync(p.Email, p.Password))["error"]);
+
+        // Pushed on the first node, received on both.
+        await server.Services.GetRequiredService<IPushHub>().PushAsync(p.PlayerId, ".ScriptMessage_RewardMessage", new JsonObject { ["coins"] = 5 });
+        Assert.Equal(5, (await onPeer.NextUnmatchedAsync())["data"]!["coins"]!.GetValue<int>());
+        Assert.Equal(5, (await p.Socket.NextUnmatchedAsync())["data"]!["coins"]!.GetValue<int>());
     }
 
     [Fact]
