@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Zelt.Server.Core;
 using Zelt.Tests.Server;
 
 namespace Zelt.Tests.Rewards;
@@ -138,6 +140,24 @@ public class PointOfSaleTests(RewardsFixture fixture)
         Assert.All(results.Where(r => r.status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.Conflict, r.status));
         Assert.Equal(".ScriptMessage_RewardMessage", (await p.Socket.NextUnmatchedAsync())["@class"]!.GetValue<string>());
         await server.AssertNothingPushedAsync(p.PlayerId, p.Socket);
+    }
+
+    [Fact]
+    public async Task A_redemption_on_another_node_reaches_the_players_socket()
+    {
+        if (ServerFixture.PostgresConnectionString == null) return; // one node only on SQLite
+        var server = await fixture.GetAsync(Backend.Postgres);
+        var (p, voucher) = await PlayerWithVoucherAsync(server, 1);
+        await using var _ = p.Socket;
+        await using var peer = await server.StartPeerAsync();
+
+        var result = await peer.Services.GetRequiredService<PointOfSaleRedeemer>()
+            .RedeemAsync(1, voucher["voucherCode"]!.GetValue<string>(), "bar 2");
+
+        Assert.True(result.Ok);
+        var pushed = await p.Socket.NextUnmatchedAsync();
+        Assert.Equal(".ScriptMessage_RewardMessage", pushed["@class"]!.GetValue<string>());
+        Assert.True(pushed["data"]!["voucher"]!["redeemed"]!.GetValue<bool>());
     }
 
     [Theory, MemberData(nameof(Backends))]
