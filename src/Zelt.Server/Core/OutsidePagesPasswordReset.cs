@@ -19,6 +19,8 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
 {
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
+    /// <summary>Unused links a player may have at once, so the form cannot be used to flood a mailbox.</summary>
+    public const int MaxOpenLinks = 3;
     private static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
     private static readonly PasswordHasher<object> Hasher = new();
 
@@ -39,8 +41,16 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
             return;
         }
 
-        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.UtcNow;
+        var open = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM password_resets WHERE player_id = @Id AND used_at IS NULL AND expires_at > @now",
+            new { player.Id, now = now.ToUnixTimeMilliseconds() });
+        if (open >= MaxOpenLinks)
+        {
+            log.LogWarning("Password reset for player {Player} not sent: {Open} links are still open", player.Id, open);
+            return;
+        }
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         await c.ExecuteAsync(
             "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @Id, @expires)",
             new { hash = Hash(token), player.Id, expires = (now + Lifetime).ToUnixTimeMilliseconds() });

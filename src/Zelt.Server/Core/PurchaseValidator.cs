@@ -15,7 +15,14 @@ namespace Zelt.Server.Core;
 public sealed class PurchaseValidator(IDatabase db, WalletLedger ledger, IServerClock clock, PurchaseSettings settings,
     RewardUnlockNotifier unlocks, ILogger<PurchaseValidator> log) : IPurchaseValidator
 {
-    private readonly PurchaseReceiptVerifier _verifier = new(settings.PublicKey);
+    private readonly PurchaseReceiptVerifier _verifier = Verifier(settings, log);
+
+    private static PurchaseReceiptVerifier Verifier(PurchaseSettings settings, ILogger log)
+    {
+        if (settings.PublicKey == PurchaseSettings.SandboxPublicKey)
+            log.LogWarning("Purchases:PublicKey is not set: receipts of the desktop sandbox store are accepted. Set the store's key for real sales.");
+        return new PurchaseReceiptVerifier(settings.PublicKey);
+    }
 
     public async Task<ScriptResult> ValidateAsync(long playerId, string signature, string signedData, CancellationToken ct)
     {

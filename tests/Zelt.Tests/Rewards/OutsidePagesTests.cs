@@ -91,6 +91,10 @@ public class OutsidePagesTests(RewardsFixture fixture)
         var reused = await http.PostAsync("validate-email", Form(("token", token), ("password", "other-secret"), ("confirm", "other-secret")));
         Assert.Equal(HttpStatusCode.BadRequest, reused.StatusCode);
         Assert.Contains("expired or was already used", await http.GetStringAsync("validate-email?token=" + token));
+
+        // Asking again and again sends at most three open links.
+        for (var i = 0; i < 5; i++) await http.PostAsync("validate-email", Form(("email", p.Email)));
+        Assert.Equal(1 + 3, Directory.GetFiles(mailDir, "*.eml", SearchOption.AllDirectories).Count(f => File.ReadAllText(f).Contains(p.Email)));
     }
 
     private static FormUrlEncodedContent Form(params (string name, string value)[] fields) =>

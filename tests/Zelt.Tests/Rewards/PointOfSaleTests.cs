@@ -142,6 +142,16 @@ public class PointOfSaleTests(RewardsFixture fixture)
         await server.AssertNothingPushedAsync(p.PlayerId, p.Socket);
     }
 
+    [Theory, MemberData(nameof(Backends))]
+    public async Task A_club_whose_key_is_too_short_has_no_point_of_sale(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var (p, voucher) = await PlayerWithVoucherAsync(server, 3);
+        await using var _ = p.Socket;
+        var (status, _) = await PosAsync(server, "redeem", 3, voucher["voucherCode"]!.GetValue<string>(), RewardsFixture.ShortKey);
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+    }
+
     [Fact]
     public async Task A_redemption_on_another_node_reaches_the_players_socket()
     {

@@ -13,12 +13,14 @@ public sealed class RewardsFixture : ServerFixture
 {
     public const string Club1Key = "club-one-till-key-7f3a";
     public const string Club2Key = "club-two-till-key-91bc";
+    public const string ShortKey = "1234";
     public string MailDirectory { get; } = Path.Combine(Path.GetTempPath(), "zelt-tests-mail", Guid.NewGuid().ToString("n"));
 
     protected override void Configure(ZeltServerOptions options)
     {
         options.Configuration["PointOfSale:Keys:1"] = Club1Key;
         options.Configuration["PointOfSale:Keys:2"] = Club2Key;
+        options.Configuration["PointOfSale:Keys:3"] = ShortKey; // too short to be used
         options.Configuration["Mail:PickupDirectory"] = Path.Combine(MailDirectory, Guid.NewGuid().ToString("n"));
     }
 }
