@@ -17,6 +17,8 @@ internal static class OutsidePagesEndpoints
 {
     private const int MaxFormBytes = 32 * 1024;
     private const int MaxFieldLength = 2000;
+    /// <summary>Forms one address may send per hour, so the table cannot be flooded.</summary>
+    public const int MaxSubmissionsPerHour = 10;
 
     public static void Map(WebApplication app)
     {
@@ -90,10 +92,22 @@ internal static class OutsidePagesEndpoints
         if (missing.Count > 0)
             return Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "Please fill in every field marked as required."), 400);
 
-        await using var c = await db.OpenAsync(http.RequestAborted);
-        await c.ExecuteAsync("INSERT INTO web_form_submissions (form, fields, created_at) VALUES (@form, @fields, @at)",
-            new { form = form.Key, fields = fields.ToJsonString(), at = clock.UtcNow.ToUnixTimeMilliseconds() });
-        return Html(OutsidePages.ThanksPage(form));
+        var address = http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
+        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var stored = await db.InTransactionAsync(async (c, t) =>
+        {
+            var recent = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM web_form_submissions WHERE remote_address = @address AND created_at > @since",
+                new { address, since = now - 3_600_000 }, t);
+            if (recent >= MaxSubmissionsPerHour) return false;
+            await c.ExecuteAsync(
+                "INSERT INTO web_form_submissions (form, fields, remote_address, created_at) VALUES (@form, @fields, @address, @now)",
+                new { form = form.Key, fields = fields.ToJsonString(), address, now }, t);
+            return true;
+        }, http.RequestAborted);
+        return stored
+            ? Html(OutsidePages.ThanksPage(form))
+            : Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "Too many forms were sent from your connection. Please try again in an hour."), 429);
     }
 
     private static async Task<IResult> ResetPostAsync(HttpContext http, OutsidePagesPasswordReset resets)

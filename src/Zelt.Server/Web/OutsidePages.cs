@@ -153,7 +153,14 @@ internal static class OutsidePages
         </section>
         <section class="card" style="text-align:center">
         <h2>Try a toss</h2>
-        <div id="coins" style="font-size:64px; letter-spacing:24px; margin:12px 0">🪙🪙</div>
+        <style>
+          .coins { display:flex; justify-content:center; gap:28px; margin:18px 0; }
+          .coin { width:96px; height:96px; border-radius:50%; display:grid; place-items:center; font-size:40px; font-weight:800; color:#1a1205;
+                  background: radial-gradient(circle at 35% 30%, #fbe7a6, #e8c15a 45%, #9c7222); box-shadow: 0 6px 18px rgba(0,0,0,.5), inset 0 0 0 5px rgba(255,255,255,.18); }
+          .coin.spin { animation: flip .9s ease-in-out; }
+          @keyframes flip { 0% { transform: translateY(0) rotateX(0); } 50% { transform: translateY(-70px) rotateX(900deg); } 100% { transform: translateY(0) rotateX(1800deg); } }
+        </style>
+        <div class="coins"><div class="coin" id="c1">H</div><div class="coin" id="c2">T</div></div>
         <p id="result" class="muted">Just for fun: no coins are at stake.</p>
         <button class="btn" id="toss" type="button"><span class="label">Toss the coins</span><span class="spinner"></span></button>
         </section>
@@ -162,10 +169,13 @@ internal static class OutsidePages
         b.addEventListener('click', function () {
           b.disabled = true; b.classList.add('busy');
           document.getElementById('result').textContent = 'Come in, spinner…';
+          var c1 = document.getElementById('c1'), c2 = document.getElementById('c2');
+          c1.classList.remove('spin'); c2.classList.remove('spin'); void c1.offsetWidth;
+          c1.classList.add('spin'); c2.classList.add('spin');
           setTimeout(function () {
             var r = new Uint8Array(2); crypto.getRandomValues(r);
             var a = r[0] & 1, c = r[1] & 1;
-            document.getElementById('coins').textContent = (a ? 'H' : 'T') + ' ' + (c ? 'H' : 'T');
+            c1.textContent = a ? 'H' : 'T'; c2.textContent = c ? 'H' : 'T';
             document.getElementById('result').textContent = a && c ? 'Heads! The heads win.' : (!a && !c ? 'Tails! The tails win.' : 'Odds — toss again.');
             b.disabled = false; b.classList.remove('busy');
           }, 900);

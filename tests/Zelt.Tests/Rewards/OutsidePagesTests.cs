@@ -55,6 +55,24 @@ public class OutsidePagesTests(RewardsFixture fixture)
             "SELECT fields FROM web_form_submissions WHERE form = 'beta-feedback' AND fields LIKE @m", new { m = "%" + marker + "%" });
         Assert.Contains("\"rating\":\"4\"", stored);
         Assert.DoesNotContain("unexpected", stored);
+
+        // One address can send only so many forms an hour.
+        var start = server.Clock.UtcNow;
+        try
+        {
+            server.Clock.UtcNow = start.AddDays(3); // an hour with no forms sent yet
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 12; i++)
+                statuses.Add((await http.PostAsync("forms/beta-feedback", new FormUrlEncodedContent(new Dictionary<string, string> { ["rating"] = "5" }))).StatusCode);
+            Assert.Equal(10, statuses.Count(s => s == HttpStatusCode.OK));
+            Assert.Equal((HttpStatusCode)429, statuses[^1]);
+            server.Clock.UtcNow = server.Clock.UtcNow.AddMinutes(61);
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("forms/beta-feedback", new FormUrlEncodedContent(new Dictionary<string, string> { ["rating"] = "5" }))).StatusCode);
+        }
+        finally
+        {
+            server.Clock.UtcNow = start;
+        }
     }
 
     [Theory, MemberData(nameof(Backends))]

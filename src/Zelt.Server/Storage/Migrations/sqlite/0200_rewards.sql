@@ -74,9 +74,11 @@ CREATE TABLE web_form_submissions (
     id         INTEGER PRIMARY KEY AUTOINCREMENT,
     form       TEXT    NOT NULL,
     fields     TEXT    NOT NULL,
+    remote_address TEXT NOT NULL DEFAULT '',               -- for the per-address hourly limit
     created_at INTEGER NOT NULL
 );
 CREATE INDEX web_form_submissions_form ON web_form_submissions (form, id);
+CREATE INDEX web_form_submissions_address ON web_form_submissions (remote_address, created_at);
 
 CREATE TABLE password_resets (
     token_hash TEXT    PRIMARY KEY,                        -- SHA-256 of the e-mailed token, hex
