@@ -185,6 +185,35 @@ public class PromoCodeTests(RewardsFixture fixture)
         }
     }
 
+    [Fact]
+    public async Task The_create_promo_command_writes_the_code_to_the_database_it_is_given()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zelt-tests", Guid.NewGuid().ToString("n"));
+        var db = Path.Combine(dir, "promo.db");
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var rc = await PromoCodeCommand.RunAsync(["welcome10", "--coins", "1000", "--dazid", "10", "--limit", "5", "--db", db], output, errors);
+            Assert.Equal(0, rc);
+            Assert.Contains("WELCOME10", output.ToString());
+            Assert.Equal(1, await PromoCodeCommand.RunAsync(["WELCOME10", "--coins", "1", "--db", db], output, errors));
+            Assert.Contains("exists already", errors.ToString());
+            Assert.Equal(2, await PromoCodeCommand.RunAsync(["WELCOME10", "--coins"], output, errors));
+
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db);
+            await c.OpenAsync();
+            var row = await Dapper.SqlMapper.QuerySingleAsync<(long coins, long dazid, long limit)>(c,
+                "SELECT coins, dazid, use_limit FROM promo_codes WHERE code = 'WELCOME10'");
+            Assert.Equal((1000L, 10L, 5L), row);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Theory, MemberData(nameof(Backends))]
     public async Task Creating_a_code_checks_it(Backend backend)
     {
