@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Velmora.Engine.Device;
 
 namespace Velmora.Engine.Storage;
 
@@ -43,7 +42,7 @@ public sealed class CredentialStore
         FilePath = Path.Combine(directory, FileName);
         KeyFilePath = Path.Combine(directory, KeyFileName);
         fs = fileSystem ?? LocalFileSystem.Instance;
-        warn = warning ?? PlatformLog.Warn;
+        warn = warning ?? Log.Warning;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         lock (gate)
         {
@@ -193,6 +192,7 @@ public sealed class CredentialStore
             return;
         }
 
+        var loaded = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -206,15 +206,18 @@ public sealed class CredentialStore
             foreach (var entry in entries.EnumerateObject())
             {
                 if (entry.Value.ValueKind == JsonValueKind.String && entry.Value.TryGetBytesFromBase64(out var blob))
-                    sealedValues[entry.Name] = blob;
+                    loaded[entry.Name] = blob;
                 else
                     warn($"Saved credential \"{entry.Name}\" is malformed and is treated as absent.");
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             SetAside(FilePath, $"is not valid JSON ({e.Message})");
+            return;
         }
+        foreach (var (name, blob) in loaded)
+            sealedValues[name] = blob;
     }
 
     private byte[]? LoadKey()

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using Velmora.Engine.Device;
 
 namespace Velmora.Engine.Storage;
 
@@ -14,6 +12,7 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
 
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IStorageFileSystem fs;
     private readonly Action<string> warn;
@@ -30,7 +29,7 @@ public sealed class PreferenceStore
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
         fs = fileSystem ?? LocalFileSystem.Instance;
-        warn = warning ?? PlatformLog.Warn;
+        warn = warning ?? Log.Warning;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         Load();
     }
@@ -93,28 +92,42 @@ public sealed class PreferenceStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (gate)
-            bytes = Serialize();
-        try
+        // One save at a time, so an older snapshot never lands after a newer one.
+        lock (saveGate)
         {
-            fs.EnsureDirectory(Directory);
-            AtomicFile.Write(fs, FilePath, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            warn($"Preferences could not be saved to {FilePath}: {e.Message}");
-            return false;
+            byte[] bytes;
+            lock (gate)
+                bytes = Serialize();
+            try
+            {
+                fs.EnsureDirectory(Directory);
+                AtomicFile.Write(fs, FilePath, bytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                warn($"Preferences could not be saved to {FilePath}: {e.Message}");
+                return false;
+            }
         }
     }
 
     private byte[] Serialize()
     {
-        var root = new JsonObject();
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (value is int i)
+                    writer.WriteNumber(key, i);
+                else
+                    writer.WriteString(key, (string)value);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     private void Load()
@@ -133,31 +146,35 @@ public sealed class PreferenceStore
             return;
         }
 
-        JsonObject? root;
+        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject;
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("does not hold a JSON object");
+                return;
+            }
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var value = property.Value;
+                if (value.ValueKind == JsonValueKind.String)
+                    loaded[property.Name] = value.GetString()!;
+                else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
+                    loaded[property.Name] = i;
+                else
+                    warn($"Preference \"{property.Name}\" in {FilePath} is neither a text nor a 32-bit integer; ignored.");
+            }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Malformed JSON, or text that does not decode (broken UTF-8, lone surrogates).
             SetAside($"is not valid JSON ({e.Message})");
             return;
         }
-        if (root is null)
-        {
-            SetAside("does not hold a JSON object");
-            return;
-        }
 
-        foreach (var (key, node) in root)
-        {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-                values[key] = v.GetValue<string>();
-            else if (node is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<int>(out var i))
-                values[key] = i;
-            else
-                warn($"Preference \"{key}\" in {FilePath} is neither a text nor a 32-bit integer; ignored.");
-        }
+        foreach (var (key, value) in loaded)
+            values[key] = value;
     }
 
     private void SetAside(string reason)

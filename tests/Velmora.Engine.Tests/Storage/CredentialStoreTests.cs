@@ -197,3 +197,42 @@ public sealed class CredentialStoreTests : IDisposable
     private string EntryOf(string name) =>
         (string)JsonNode.Parse(File.ReadAllText(dir.File(CredentialStore.FileName)))!["entries"]![name]!;
 }
+
+public sealed class CredentialStoreCorruptionTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x65, 0x6E, 0x74, 0x72, 0x69, 0x65, 0x73, 0x22, 0x3A, 0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x22, 0x41, 0x41, 0x3D, 0x3D, 0x22, 0x7D, 0x7D })] // bad UTF-8 in a name
+    [InlineData(new byte[] { 0x00, 0x00, 0x00 })]
+    [InlineData(new byte[] { 0x5B, 0x5D })] // []
+    public void Undecodable_files_are_moved_aside_without_crashing(byte[] content)
+    {
+        File.WriteAllBytes(dir.File(CredentialStore.FileName), content);
+        var warnings = new List<string>();
+
+        var store = new CredentialStore(dir.Path, null, warnings.Add);
+
+        Assert.Equal("", store.GetString("UserId"));
+        Assert.Single(warnings);
+        Assert.Contains(dir.Names(), n => n.StartsWith(CredentialStore.FileName + ".corrupt-"));
+    }
+
+    [Fact]
+    public void A_key_file_of_the_wrong_size_is_replaced_and_old_values_are_dropped()
+    {
+        var warnings = new List<string>();
+        new CredentialStore(dir.Path, null, warnings.Add).SetString("UserPass", "secret-1");
+        File.WriteAllBytes(dir.File(CredentialStore.KeyFileName), new byte[5]);
+
+        var store = new CredentialStore(dir.Path, null, warnings.Add);
+        Assert.Equal("", store.GetString("UserPass"));
+        store.SetString("UserId", "someone");
+
+        Assert.Equal("someone", new CredentialStore(dir.Path, null, warnings.Add).GetString("UserId"));
+        Assert.Equal(32, File.ReadAllBytes(dir.File(CredentialStore.KeyFileName)).Length);
+        Assert.Contains(dir.Names(), n => n.StartsWith(CredentialStore.KeyFileName + ".corrupt-"));
+    }
+}

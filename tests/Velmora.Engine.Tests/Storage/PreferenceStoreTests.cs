@@ -154,6 +154,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("\"text\"")]
     [InlineData("")]
+    [InlineData("{\"a\": \"\\uD800\"}")]
     public void A_corrupt_store_is_moved_aside_and_the_app_starts_empty(string content)
     {
         File.WriteAllText(dir.File(PreferenceStore.FileName), content);
@@ -247,5 +248,55 @@ public sealed class DataFolderTests
             ["HOME"] = home,
         };
         Assert.Equal(expected, DataFolder.Resolve(k => env.GetValueOrDefault(k)));
+    }
+}
+
+public sealed class PreferenceStoreBinaryTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })] // bad UTF-8 in a text
+    [InlineData(new byte[] { 0x00, 0x00, 0x00, 0x00 })] // a file of zeros, as left by a power cut
+    public void Undecodable_bytes_recover_to_empty(byte[] content)
+    {
+        File.WriteAllBytes(dir.File(PreferenceStore.FileName), content);
+        var warnings = new List<string>();
+
+        var store = new PreferenceStore(dir.Path, null, warnings.Add);
+
+        Assert.False(store.HasKey("a"));
+        Assert.Single(warnings);
+        Assert.Contains(dir.Names(), n => n.StartsWith("prefs.json.corrupt-"));
+    }
+}
+
+public sealed class PreferenceStoreTextTests : IDisposable
+{
+    private readonly TempFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void A_hand_edited_duplicate_key_keeps_the_last_value()
+    {
+        File.WriteAllText(dir.File(PreferenceStore.FileName), "{\"Version\": \"1\", \"Version\": \"2\"}");
+        Assert.Equal("2", new PreferenceStore(dir.Path).GetString("Version"));
+    }
+
+    [Fact]
+    public void A_text_with_a_broken_surrogate_still_saves()
+    {
+        var store = new PreferenceStore(dir.Path);
+        store.SetString("ok", "fine");
+        store.SetString("odd", "a\uD800b");
+
+        Assert.True(store.Save());
+
+        var reopened = new PreferenceStore(dir.Path);
+        Assert.Equal("fine", reopened.GetString("ok"));
+        Assert.True(reopened.HasKey("odd"));
     }
 }
