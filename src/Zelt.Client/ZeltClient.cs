@@ -93,6 +93,17 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         SendOn(conn, request, onReply, restoring: false);
     }
 
+    /// <summary>Forgets the remembered device and player sign-ins, so a reconnect starts without a session.</summary>
+    public void ForgetSession()
+    {
+        lock (gate)
+        {
+            deviceSession = null;
+            playerSession = null;
+            playerAuthenticated = false;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Task? running;
@@ -161,8 +172,13 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
     }
 
     /// <summary>Keeps the last successful authentication requests so a new socket can carry the same session.</summary>
+    /// <remarks>
+    /// A fresh device sign-in (what start-up, logout and restart do) also forgets the player: the player is signed
+    /// in after the device. The replayed player request holds the password in memory only, never on disk or in a log.
+    /// </remarks>
     private void Remember(Pending p, JsonObject reply)
     {
+        if (p.Request is not (DeviceAuthenticationRequest or AuthenticationRequest)) return;
         var ok = reply[FrameTags.ErrorField] is null;
         var session = (JsonObject)p.Wire.DeepClone();
         session.Remove(FrameTags.RequestIdField);
@@ -172,6 +188,11 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
             {
                 case DeviceAuthenticationRequest when ok:
                     deviceSession = session;
+                    if (!p.Restoring)
+                    {
+                        playerSession = null;
+                        playerAuthenticated = false;
+                    }
                     break;
                 case AuthenticationRequest when ok:
                     playerSession = session;
@@ -231,6 +252,8 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
     private async Task<Connection?> ConnectAsync(CancellationToken ct)
     {
         var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = options.KeepAliveInterval;
+        socket.Options.KeepAliveTimeout = options.KeepAliveTimeout;
         options.ConfigureSocket?.Invoke(socket.Options);
         var conn = new Connection(socket);
         lock (gate)

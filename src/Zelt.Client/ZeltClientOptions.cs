@@ -44,6 +44,11 @@ public sealed class ZeltClientOptions
     /// </summary>
     public bool RestoreSessionOnReconnect { get; init; } = true;
 
+    /// <summary>How often the socket pings the server; a dead link is noticed after <see cref="KeepAliveTimeout"/> more.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
+
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Extra socket settings (headers, certificates, proxy).</summary>
     public Action<ClientWebSocketOptions>? ConfigureSocket { get; init; }
 

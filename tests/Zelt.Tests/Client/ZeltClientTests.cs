@@ -189,6 +189,36 @@ public class ZeltClientTests
     }
 
     [Fact]
+    public async Task A_fresh_device_sign_in_forgets_the_player_so_a_reconnect_restores_only_the_device()
+    {
+        await using var h = await ClientHarness.StartAsync();
+        var first = await h.ConnectAsync();
+        var done = 0;
+        new DeviceAuthenticationRequest(h.Client).Send(_ => done++);
+        await first.ReplyAsync((await first.ReceiveAsync())!, userId: "d1");
+        new AuthenticationRequest(h.Client).SetUserName("a@b.c").SetPassword("pw-123456").Send(_ => done++);
+        await first.ReplyAsync((await first.ReceiveAsync())!, userId: "p1");
+        new DeviceAuthenticationRequest(h.Client).SetDeviceId("device-2").Send(_ => done++);
+        await first.ReplyAsync((await first.ReceiveAsync())!, userId: "d2");
+        await h.RunUntilAsync(() => done == 3);
+        Assert.False(h.Client.PlayerAuthenticated);
+
+        h.Client.Reconnect();
+        var second = await h.Server.AcceptAsync();
+        var replay = (await second.ReceiveAsync())!;
+        Assert.Equal("device-2", replay["deviceId"]!.GetValue<string>());
+        await second.ReplyAsync(replay, userId: "d2");
+        await h.WaitForStateAsync(ConnectionState.Connected);
+
+        EventResponse? next = null;
+        new EventRequest("GET_GAMES", h.Client).Send(r => next = r);
+        var sent = (await second.ReceiveAsync())!;
+        Assert.Equal(".LogEventRequest", sent["@class"]!.GetValue<string>());
+        await second.ReplyAsync(sent);
+        await h.RunUntilAsync(() => next is not null);
+    }
+
+    [Fact]
     public async Task Reconnect_drops_the_socket_and_connects_again_without_waiting()
     {
         await using var h = await ClientHarness.StartAsync();
