@@ -144,6 +144,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets the rectangle from a layout group without marking the layout dirty.</summary>
     internal void SetDriven(float x, float y, float w, float h, float parentHeight)
     {
+        DrivenOwnSize ??= new Vec2(LocalRect.Width, LocalRect.Height);
         // Anchored to the parent's top left corner, as a layout group leaves its children.
         anchorMin = new Vec2(0, 1);
         anchorMax = new Vec2(0, 1);
@@ -160,10 +161,14 @@ public sealed class RectTransform : Component
         HasLocal = true;
     }
 
+    /// <summary>The size the object had before a layout group first drove it; what the group reads as its own size.</summary>
+    internal Vec2? DrivenOwnSize;
+
     private void SetLayout(ref Vec2 field, Vec2 value)
     {
         if (field == value) return;
         field = value;
+        DrivenOwnSize = null;
         UiLayout.MarkDirty();
     }
 

@@ -333,8 +333,10 @@ public static class Ui
         LineLayoutGroup group = vertical ? new VerticalLayoutGroup() : new HorizontalLayoutGroup();
         group.Spacing = spacing;
         group.Padding = padding ?? RectOffset.All(0);
-        if (vertical) { group.ChildControlWidth = true; group.ChildForceExpandWidth = true; }
-        else { group.ChildControlHeight = true; group.ChildForceExpandHeight = true; }
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        if (vertical) group.ChildForceExpandWidth = true;
+        else group.ChildForceExpandHeight = true;
         var content = UiBuild.Node("Content", group, new ContentSizeFitter
         {
             VerticalFit = vertical ? FitMode.PreferredSize : FitMode.Unconstrained,
