@@ -28,7 +28,7 @@ public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddres
     /// The "GET_GAMES" script data for one category. Every list is in display order; "ordered" holds the
     /// display order under each game type that can occur in the lists (the category and "jackpot").
     /// </summary>
-    public async Task<JsonObject> GetGamesAsync(long playerId, string filterType, string gameType, CancellationToken ct = default)
+    public async Task<JsonObject> GetGamesAsync(long? playerId, string filterType, string gameType, CancellationToken ct = default)
     {
         var inCategory = catalogue.Games.Where(g => !g.Disabled && string.Equals(g.Category, gameType, StringComparison.OrdinalIgnoreCase))
             .OrderBy(g => g.Order).ToList();

@@ -26,7 +26,7 @@ public sealed record GameRoundReply(long Seq, long Bet, long Win, long JackpotWi
 /// jackpot and the boards change in one transaction.
 /// </summary>
 public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catalogue, GameSessions sessions, Jackpots jackpots,
-    Leaderboards leaderboards, IGameWallet wallet, IGameRandom random)
+    Leaderboards leaderboards, WalletLedger wallet, IGameRandom random)
 {
     /// <summary>What the page needs when it opens: the game, its rules, the balance and the next round number.</summary>
     public async Task<JsonObject> StateAsync(string? token, CancellationToken ct = default)
@@ -68,7 +68,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
 
             var coins = await conn.QuerySingleAsync<long>("SELECT coins FROM players WHERE id = @id" + GameSql.ForUpdate(db), new { id = session.PlayerId }, tx);
             if (result.Bet > coins)
-                throw new InsufficientBalanceException($"Not enough coins for a bet of {result.Bet:N0}; your balance is {coins:N0}.");
+                throw new InsufficientFundsException(session.PlayerId, coins, 0, -result.Bet, 0);
 
             var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
             var reference = $"round:{session.Id}:{seq}";
@@ -91,11 +91,11 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
                 """,
                 new { sid = session.Id, pid = session.PlayerId, gid = (long)game.GameID, seq, bet = result.Bet, win = result.Win, jackpotWin, outcome = result.Outcome.ToJsonString(), nowMs }, tx);
             await sessions.ConsumeAsync(conn, tx, session, seq);
-            await leaderboards.RecordRoundAsync(conn, tx, session.PlayerId, result.Win + jackpotWin, balance.Dazid);
+            await leaderboards.RecordRoundAsync(conn, tx, session.PlayerId, result.Win + jackpotWin, balance.dazid);
 
             long? jackpotValue = pool is null ? null
                 : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
-            return new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.Coins, balance.Dazid, result.Outcome, jackpotValue);
+            return new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.coins, balance.dazid, result.Outcome, jackpotValue);
         }, ct);
     }
 }

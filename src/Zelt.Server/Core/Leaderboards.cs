@@ -23,7 +23,7 @@ public sealed class LeaderboardPrizes
 /// "dazidLB" keeps each player's latest Dazid balance for the month. Periods follow the club's time
 /// zone; when a period has ended its top finishers are paid once and get one reward message.
 /// </summary>
-public sealed class Leaderboards(IDatabase db, IServerClock clock, IGameWallet wallet, IPushHub push, LeaderboardPrizes prizes, ILogger<Leaderboards> log)
+public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger wallet, IPushHub push, LeaderboardPrizes prizes, ILogger<Leaderboards> log)
 {
     public const string Daily = "dailyLB", Weekly = "weeklyLB", Monthly = "mainLB", Dazid = "dazidLB";
     public static readonly string[] Boards = [Daily, Weekly, Monthly, Dazid];

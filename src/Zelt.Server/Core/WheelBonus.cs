@@ -36,7 +36,7 @@ public sealed class WheelNotReadyException(string message, string nextSpinDate) 
 /// The free prize wheel: one spin per reset period per player, the segment picked by the server.
 /// "resetDate" is the time of the player's last spin; the app adds the period to it.
 /// </summary>
-public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings settings, IGameWallet wallet, IGameRandom random)
+public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings settings, WalletLedger wallet, IGameRandom random)
 {
     public WheelSettings Settings => settings;
     public TimeSpan Period => TimeSpan.FromHours(settings.SpinResetDurationHours);
@@ -98,7 +98,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
                 """, new { playerId, nowMs, value, cutoff = nowMs - periodMs }, tx);
             if (changed != 1) throw new WheelNotReadyException("You have already spun the wheel in this period.", "");
             var balance = await wallet.ApplyAsync(conn, tx, playerId, value, 0, "wheel_spin", $"wheel:{playerId}:{nowMs}");
-            return new WheelSpinResult(index, value, balance.Coins, balance.Dazid, FormatDate(now), FormatDate(now + Period));
+            return new WheelSpinResult(index, value, balance.coins, balance.dazid, FormatDate(now), FormatDate(now + Period));
         }, ct);
     }
 
