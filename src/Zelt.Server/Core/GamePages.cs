@@ -19,7 +19,10 @@ public sealed class GamePages(GameAddresses addresses)
 
     public static string WebPath(string name) => Path.Combine(AppContext.BaseDirectory, "Web", "games", name);
 
-    public static string Template(string name) => Templates.GetOrAdd(name, n => File.ReadAllText(WebPath(n)));
+    /// <summary>A page with the shared style and script of the games inlined, so it runs from any base address.</summary>
+    public static string Template(string name) => Templates.GetOrAdd(name, n => File.ReadAllText(WebPath(n))
+        .Replace("/*VELMORA_COMMON_CSS*/", File.ReadAllText(WebPath("common.css")), StringComparison.Ordinal)
+        .Replace("/*VELMORA_COMMON_JS*/", File.ReadAllText(WebPath("common.js")), StringComparison.Ordinal));
 
     public static string Fill(string template, JsonObject config) =>
         template.Replace(ConfigMarker, "window.VELMORA_CONFIG = " + config.ToJsonString(Json) + ";", StringComparison.Ordinal);
