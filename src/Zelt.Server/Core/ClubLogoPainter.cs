@@ -43,8 +43,21 @@ public static class ClubLogoPainter
         // A small star above the monogram and a laurel-like arc below it.
         using (var star = new SKPaint { IsAntialias = true, Color = Lighten(accent, 0.2f) })
             canvas.DrawPath(Star(s * 0.5f, s * 0.2f, s * 0.05f, s * 0.022f), star);
-        using (var arc = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.012f, StrokeCap = SKStrokeCap.Round, Color = accent.WithAlpha(200) })
-            canvas.DrawArc(new SKRect(s * 0.25f, s * 0.45f, s * 0.75f, s * 0.82f), 30, 120, false, arc);
+        using (var rule = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.012f, StrokeCap = SKStrokeCap.Round, Color = accent.WithAlpha(210) })
+        {
+            canvas.DrawLine(s * 0.28f, s * 0.76f, s * 0.44f, s * 0.76f, rule);
+            canvas.DrawLine(s * 0.56f, s * 0.76f, s * 0.72f, s * 0.76f, rule);
+        }
+        using (var diamond = new SKPaint { IsAntialias = true, Color = Lighten(accent, 0.2f) })
+        using (var path = new SKPath())
+        {
+            path.MoveTo(s * 0.5f, s * 0.735f);
+            path.LineTo(s * 0.525f, s * 0.76f);
+            path.LineTo(s * 0.5f, s * 0.785f);
+            path.LineTo(s * 0.475f, s * 0.76f);
+            path.Close();
+            canvas.DrawPath(path, diamond);
+        }
 
         using var typeface = SKTypeface.FromFamilyName("DejaVu Serif", SKFontStyleWeight.Bold, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright)
                              ?? SKTypeface.Default;
