@@ -36,6 +36,7 @@ public sealed class GamesModule : IServerModule
         services.TryAddSingleton<ReferralCodes>();
         services.TryAddSingleton<BannerImages>();
         services.AddSingleton<IWheelPageProvider, WheelPage>();
+        services.AddSingleton<IContentSeeder, GameContentSeeder>();
         if (configuration.GetValue("Games:BackgroundSettlement", true))
             services.AddHostedService<LeaderboardSettler>();
     }

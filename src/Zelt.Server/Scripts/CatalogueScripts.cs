@@ -3,21 +3,6 @@ using Zelt.Server.Core;
 
 namespace Zelt.Server.Scripts;
 
-internal static class ScriptArgs
-{
-    public static string? Text(JsonNode? node) =>
-        node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-
-    public static long? Number(JsonNode? node)
-    {
-        if (node is not JsonValue v) return null;
-        if (v.TryGetValue<long>(out var l)) return l;
-        if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && Math.Abs(d) < 9e15) return (long)d;
-        if (v.TryGetValue<string>(out var s) && long.TryParse(s, out l)) return l;
-        return null;
-    }
-}
-
 /// <summary>"GET_GAMES": the lists of one category. Guests (no player yet) get an empty favourites list.</summary>
 public sealed class GetGamesScript(CatalogueLists lists) : IEventScript
 {
@@ -26,10 +11,10 @@ public sealed class GetGamesScript(CatalogueLists lists) : IEventScript
 
     public async Task<ScriptResult> RunAsync(ScriptContext context)
     {
-        var gameType = ScriptArgs.Text(context.Request["gameType"]);
+        var gameType = ScriptArgs.Text(context.Request, "gameType");
         if (string.IsNullOrWhiteSpace(gameType))
             return ScriptResult.Fail("Choose a game type: slots, casino, fun or other.", "BAD_GAME_TYPE");
-        var filter = ScriptArgs.Text(context.Request["filterType"]) ?? "all";
+        var filter = ScriptArgs.Text(context.Request, "filterType") ?? "all";
         return ScriptResult.Ok(await lists.GetGamesAsync(context.PlayerId, filter, gameType, context.Cancel));
     }
 }
@@ -43,8 +28,8 @@ public sealed class FavouriteGamesScript(CatalogueLists lists) : IEventScript
     public async Task<ScriptResult> RunAsync(ScriptContext context)
     {
         var payload = context.Request["payload"] as JsonObject;
-        var action = ScriptArgs.Text(payload?["action"]);
-        var gameId = ScriptArgs.Number(payload?["gameID"]);
+        var action = ScriptArgs.Text(payload, "action");
+        var gameId = ScriptArgs.Long(payload, "gameID");
         if (gameId is null) return ScriptResult.Fail("The favourite request names no game.", "BAD_REQUEST");
         bool add;
         if (action == "add") add = true;

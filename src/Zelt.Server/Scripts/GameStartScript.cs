@@ -15,9 +15,9 @@ public sealed class GameStartScript(GameLauncher launcher, IDatabase db, ILogger
     public async Task<ScriptResult> RunAsync(ScriptContext context)
     {
         var playerId = context.RequirePlayer();
-        var gameId = ScriptArgs.Number(context.Request["gameID"]);
+        var gameId = ScriptArgs.Long(context.Request, "gameID");
         if (gameId is null) return ScriptResult.Fail("No game was chosen.", "GAME_NOT_FOUND");
-        var ip = ScriptArgs.Text((context.Request["providerDetails"] as JsonObject)?["playerIP"]) ?? "";
+        var ip = ScriptArgs.Text(ScriptArgs.Object(context.Request, "providerDetails"), "playerIP") ?? "";
         await using (var conn = await db.OpenAsync(context.Cancel))
         {
             var suspended = await conn.QuerySingleOrDefaultAsync<long?>("SELECT is_suspended FROM players WHERE id = @playerId", new { playerId });
