@@ -42,13 +42,21 @@ public static class GameEngines
 
     internal static long ReadStake(JsonObject request, string field, IReadOnlyList<long> allowed)
     {
-        long value;
-        try { value = request[field]?.GetValue<long>() ?? throw new GameRequestException($"Missing '{field}'."); }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        { throw new GameRequestException($"'{field}' must be a whole number."); }
+        if (request[field] is null) throw new GameRequestException($"Missing '{field}'.");
+        var value = WholeNumber(request[field]) ?? throw new GameRequestException($"'{field}' must be a whole number.");
         if (!allowed.Contains(value))
             throw new GameRequestException($"A stake of {value} is not offered; choose one of {string.Join(", ", allowed)}.", "BAD_STAKE");
         return value;
+    }
+
+    /// <summary>A whole number from JSON, whichever way the node was made; null otherwise.</summary>
+    internal static long? WholeNumber(JsonNode? node)
+    {
+        if (node is not JsonValue v) return null;
+        if (v.TryGetValue<long>(out var l)) return l;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Floor(d) == d && Math.Abs(d) < 9e15) return (long)d;
+        return null;
     }
 
     internal static JsonArray ToJson(IEnumerable<long> values) => new(values.Select(v => (JsonNode?)v).ToArray());

@@ -62,11 +62,9 @@ public sealed class KenoGame : IGameEngine
         var picks = new SortedSet<int>();
         foreach (var n in pickNodes)
         {
-            int v;
-            try { v = n?.GetValue<int>() ?? 0; }
-            catch (Exception e) when (e is FormatException or InvalidOperationException) { throw new GameRequestException("Picks must be numbers."); }
+            var v = GameEngines.WholeNumber(n) ?? throw new GameRequestException("Picks must be numbers.");
             if (v is < 1 or > Numbers) throw new GameRequestException($"Picks run from 1 to {Numbers}.");
-            if (!picks.Add(v)) throw new GameRequestException("Each number can be picked once.");
+            if (!picks.Add((int)v)) throw new GameRequestException("Each number can be picked once.");
         }
         if (picks.Count is < 1 or > MaxPicks) throw new GameRequestException("Pick between 1 and 6 numbers.");
 

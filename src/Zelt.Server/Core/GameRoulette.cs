@@ -58,15 +58,11 @@ public sealed class RouletteTable : IGameEngine
         foreach (var node in bets)
         {
             if (node is not JsonObject b) throw new GameRequestException("Each bet must be an object.");
-            string type; int value; long amount;
-            try
-            {
-                type = b["type"]?.GetValue<string>() ?? "";
-                value = b["value"]?.GetValue<int>() ?? 0;
-                amount = b["amount"]?.GetValue<long>() ?? 0;
-            }
-            catch (Exception e) when (e is FormatException or InvalidOperationException)
-            { throw new GameRequestException("A bet has a malformed field."); }
+            var type = b["type"] is JsonValue t && t.TryGetValue<string>(out var ts) ? ts : throw new GameRequestException("A bet has no type.");
+            var rawValue = b["value"] is null ? 0 : GameEngines.WholeNumber(b["value"]) ?? throw new GameRequestException("A bet has a malformed value.");
+            if (rawValue is < int.MinValue or > int.MaxValue) throw new GameRequestException("A bet has a malformed value.");
+            var value = (int)rawValue;
+            var amount = GameEngines.WholeNumber(b["amount"]) ?? throw new GameRequestException("A bet has a malformed stake.");
             CheckValue(type, value);
             if (amount < MinChip) throw new GameRequestException("Every bet needs a stake of at least 1.");
             parsed.Add((type, value, amount));
