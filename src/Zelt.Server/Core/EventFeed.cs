@@ -47,7 +47,7 @@ public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses ad
         {
             var claimed = await conn.ExecuteAsync("INSERT INTO game_settings (key, value) VALUES ('events_seeded', '1') ON CONFLICT (key) DO NOTHING", transaction: tx);
             if (claimed != 1) return 0;
-            var clubs = await conn.QueryAsync<(long Id, string? TimeZone)>("SELECT id, time_zone FROM clubs", transaction: tx);
+            var clubs = await conn.QueryAsync<(long Id, string? TimeZone)>("SELECT CAST(id AS BIGINT), time_zone FROM clubs", transaction: tx);
             var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
             foreach (var (clubId, tz) in clubs)
             {

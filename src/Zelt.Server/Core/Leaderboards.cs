@@ -64,7 +64,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
 
     internal static async Task<PlayerClub> ClubOfAsync(DbConnection conn, DbTransaction? tx, long playerId) =>
         await conn.QuerySingleOrDefaultAsync<PlayerClub>(
-            "SELECT COALESCE(p.club_id, 0) AS ClubId, c.time_zone AS TimeZone FROM players p LEFT JOIN clubs c ON c.id = p.club_id WHERE p.id = @playerId",
+            "SELECT CAST(COALESCE(p.club_id, 0) AS BIGINT) AS ClubId, c.time_zone AS TimeZone FROM players p LEFT JOIN clubs c ON c.id = p.club_id WHERE p.id = @playerId",
             new { playerId }, tx) ?? new PlayerClub(0, null);
 
     /// <summary>Records a round on the player's boards inside the round's transaction.</summary>

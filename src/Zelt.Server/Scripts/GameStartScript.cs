@@ -20,7 +20,7 @@ public sealed class GameStartScript(GameLauncher launcher, IDatabase db, ILogger
         var ip = ScriptArgs.Text(ScriptArgs.Object(context.Request, "providerDetails"), "playerIP") ?? "";
         await using (var conn = await db.OpenAsync(context.Cancel))
         {
-            var suspended = await conn.QuerySingleOrDefaultAsync<long?>("SELECT is_suspended FROM players WHERE id = @playerId", new { playerId });
+            var suspended = await conn.QuerySingleOrDefaultAsync<long?>("SELECT CAST(CASE WHEN is_suspended THEN 1 ELSE 0 END AS BIGINT) FROM players WHERE id = @playerId", new { playerId });
             if (suspended is null or not 0) return ScriptResult.Fail("This account cannot play games.", "ACCOUNT_SUSPENDED");
         }
         try
