@@ -54,8 +54,40 @@ public static class RtpSimulation
             var measured = paid / (double)staked;
             Console.WriteLine($"{name,-28}{n,12:N0}{published * 100,11:F2}%{measured * 100,11:F2}%{(measured - published) * 100,8:+0.00;-0.00}%{hits * 100.0 / n,9:F2}%");
         }
+        BlackjackRun(rounds, cap, seed);
         Console.WriteLine("Jackpot games add their pool's share of every stake (1-2 %) on top, paid back through jackpot wins.");
         return 0;
+    }
+
+    /// <summary>Blackjack hands played with the best decision in every position; RTP is per initial stake.</summary>
+    private static void BlackjackRun(long rounds, TimeSpan cap, int seed)
+    {
+        var table = (BlackjackTable)GameEngines.Get("blackjack");
+        var rng = new FastRandom(seed);
+        var decisions = new Dictionary<(int, bool, int, int), string>();
+        long initial = 0, net = 0, hits = 0, n = 0;
+        var clock = Stopwatch.StartNew();
+        var deal = new JsonObject { ["action"] = "deal", ["bet"] = 10 };
+        while (n < rounds && (n % 4096 != 0 || clock.Elapsed < cap))
+        {
+            var r = table.Step(deal, null, rng, out var hand);
+            long staked = r.Bet, paid = r.Win;
+            while (hand is not null)
+            {
+                var player = hand["player"]!.AsArray().Select(c => c!.GetValue<int>()).ToList();
+                var up = hand["dealer"]![0]!.GetValue<int>();
+                var (total, soft) = BlackjackTable.Total(player);
+                var key = (total, soft, player.Count == 2 ? 1 : 0, BlackjackTable.Value(up));
+                if (!decisions.TryGetValue(key, out var action)) decisions[key] = action = BlackjackTable.Strategy.Best(player, up);
+                r = table.Step(new JsonObject { ["action"] = action }, hand, rng, out hand);
+                staked += r.Bet; paid += r.Win;
+            }
+            initial += 10; net += paid - staked;
+            if (paid > staked) hits++;
+            n++;
+        }
+        var measured = 1 + net / (double)initial;
+        Console.WriteLine($"{"blackjack (best play)",-28}{n,12:N0}{table.PublishedRtp * 100,11:F2}%{measured * 100,11:F2}%{(measured - table.PublishedRtp) * 100,8:+0.00;-0.00}%{hits * 100.0 / n,9:F2}%");
     }
 
     private static JsonObject Bets(params (string Type, int Value)[] bets) => new()

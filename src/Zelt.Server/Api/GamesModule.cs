@@ -84,9 +84,9 @@ public sealed class GamesModule : IServerModule
             return Results.Json(reply.ToJson(), Json);
         }));
 
-        api.MapPost("/games/close", async (HttpContext http, GameSessions sessions) =>
+        api.MapPost("/games/close", async (HttpContext http, GameRounds rounds) =>
         {
-            await sessions.CloseAsync(Bearer(http), http.RequestAborted);
+            await rounds.CloseAsync(Bearer(http), http.RequestAborted);
             return Results.Json(new JsonObject { ["closed"] = true }, Json);
         });
 

@@ -73,6 +73,7 @@ public sealed class BannerImages
             {
                 "roulette" => "0",
                 "keno" => "40",
+                "blackjack" => "21",
                 _ => symbols?.Count > 6 ? symbols[6]!.GetValue<string>() : "★",
             };
             var mc = new SKPoint(w * 0.72f, h * 0.42f);
@@ -113,7 +114,7 @@ public sealed class BannerImages
             }
             using var small = new SKFont(Face(serif: false), 15 * s) { Edging = SKFontEdging.Antialias };
             paint.Color = SKColors.White.WithAlpha(190);
-            var kind = game.Engine switch { "slots" => "5-REEL SLOT", "roulette" => "ROULETTE", "keno" => "KENO", _ => "SCRATCH CARD" };
+            var kind = game.Engine switch { "slots" => "5-REEL SLOT", "roulette" => "ROULETTE", "keno" => "KENO", "blackjack" => "BLACKJACK", _ => "SCRATCH CARD" };
             canvas.DrawText(kind, 28 * s, y + 4 * s, SKTextAlign.Left, small, paint);
 
             if (game.Jackpot is not null) Ribbon(canvas, "JACKPOT", w, s, gold, new SKColor(0x7a, 0x10, 0x18));

@@ -35,6 +35,7 @@ public static class GameEngines
         ["roulette"] = new RouletteTable(),
         ["keno"] = new KenoGame(),
         ["scratch"] = new ScratchCard(),
+        ["blackjack"] = new BlackjackTable(),
     };
 
     public static IGameEngine Get(string name) =>

@@ -41,8 +41,10 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             long? jackpotValue = pool is null ? null
                 : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
             var engine = GameEngines.Get(game.Engine);
+            var hand = engine is IHandGameEngine he && await LoadHandAsync(conn, tx, session.Id) is { } open ? he.View(open) : null;
             return new JsonObject
             {
+                ["hand"] = hand,
                 ["gameID"] = game.GameID,
                 ["gameName"] = game.GameName,
                 ["engine"] = game.Engine,
@@ -64,7 +66,11 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             var session = await sessions.RequireLiveAsync(conn, tx, token);
             if (seq != session.NextSeq) throw GameSessions.ReplayRefused(session.NextSeq);
             var game = catalogue.Find(session.GameId) ?? throw new GameSessionException("This game is no longer offered.", "GAME_UNAVAILABLE");
-            var result = GameEngines.Get(game.Engine).Play(request, random);
+            var engine = GameEngines.Get(game.Engine);
+            GameRoundResult result;
+            JsonObject? nextHand = null;
+            if (engine is IHandGameEngine hands) result = hands.Step(request, await LoadHandAsync(conn, tx, session.Id), random, out nextHand);
+            else result = engine.Play(request, random);
 
             var coins = await conn.QuerySingleAsync<long>("SELECT coins FROM players WHERE id = @id" + GameSql.ForUpdate(db), new { id = session.PlayerId }, tx);
             if (result.Bet > coins)
@@ -72,7 +78,10 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
 
             var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
             var reference = $"round:{session.Id}:{seq}";
-            var balance = await wallet.ApplyAsync(conn, tx, session.PlayerId, -result.Bet, 0, "game_bet", reference);
+            var balance = result.Bet > 0
+                ? await wallet.ApplyAsync(conn, tx, session.PlayerId, -result.Bet, 0, "game_bet", reference)
+                : await WalletLedger.ReadAsync(conn, session.PlayerId, tx);
+            if (engine is IHandGameEngine) await SaveHandAsync(conn, tx, session.Id, nextHand, nowMs);
 
             var pool = catalogue.JackpotOf(game);
             long jackpotWin = 0;
@@ -97,5 +106,43 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
                 : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
             return new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.coins, balance.dazid, result.Outcome, jackpotValue);
         }, ct);
+    }
+
+    private static async Task<JsonObject?> LoadHandAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, long sessionId)
+    {
+        var text = await conn.QuerySingleOrDefaultAsync<string?>("SELECT state FROM game_hands WHERE session_id = @sessionId", new { sessionId }, tx);
+        return text is null ? null : JsonNode.Parse(text) as JsonObject;
+    }
+
+    private static async Task SaveHandAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, long sessionId, JsonObject? hand, long nowMs)
+    {
+        if (hand is null)
+            await conn.ExecuteAsync("DELETE FROM game_hands WHERE session_id = @sessionId", new { sessionId }, tx);
+        else
+            await conn.ExecuteAsync(
+                """
+                INSERT INTO game_hands (session_id, state, updated_ms) VALUES (@sessionId, @state, @nowMs)
+                ON CONFLICT (session_id) DO UPDATE SET state = excluded.state, updated_ms = excluded.updated_ms
+                """, new { sessionId, state = hand.ToJsonString(), nowMs }, tx);
+    }
+
+    /// <summary>
+    /// Ends a session. An open hand is first played out as a stand, so leaving the table never forfeits a stake.
+    /// </summary>
+    public async Task<bool> CloseAsync(string? token, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token)) return false;
+        try
+        {
+            var open = await db.InTransactionAsync(async (conn, tx) =>
+            {
+                var session = await sessions.RequireLiveAsync(conn, tx, token);
+                return await conn.QuerySingleOrDefaultAsync<long?>("SELECT session_id FROM game_hands WHERE session_id = @id", new { id = session.Id }, tx) is not null
+                    ? session.NextSeq : (long?)null;
+            }, ct);
+            if (open is { } seq) await PlayAsync(token, seq, new JsonObject { ["action"] = "stand" }, ct);
+        }
+        catch (GameSessionException) { /* closed or expired already: nothing to settle */ }
+        return await sessions.CloseAsync(token, ct);
     }
 }

@@ -131,4 +131,63 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
         Assert.Equal(seed, await Pool());
         Assert.Equal(seed, r["jackpot"]!.GetValue<long>());
     }
+
+    /// <summary>Queues blackjack cards by rank (1 = ace … 13 = king), in dealing order.</summary>
+    private void Cards(params int[] ranks) => fixture.Random.Enqueue(ranks.Select(r => r - 1).ToArray());
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Blackjack_hand_spans_steps_and_a_double_pays_twice_the_stake(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        fixture.Random.Reset();
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
+        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+
+        Assert.Equal("NO_HAND", (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "hit" })).Body["error"]!["errorCode"]!.GetValue<string>());
+        Cards(6, 10, 5, 7); // player 6 and 5; dealer 10 up, 7 in the hole
+        var (status, deal) = await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "deal", ["bet"] = 100 });
+        Assert.Equal(200, status);
+        Assert.Equal(900, deal["balance"]!["coins"]!.GetValue<long>());
+        Assert.Equal(11, deal["outcome"]!["playerTotal"]!.GetValue<int>());
+        Assert.Single(deal["outcome"]!["dealer"]!.AsArray()); // the hole card stays hidden
+        Assert.Equal("HAND_OPEN", (await GameApi.RoundAsync(server, token, 2, new JsonObject { ["action"] = "deal", ["bet"] = 100 })).Body["error"]!["errorCode"]!.GetValue<string>());
+
+        var (_, state) = await GameApi.PostAsync(server, "/api/games/state", token);
+        Assert.Equal(new[] { 6, 5 }, state["hand"]!["player"]!.AsArray().Select(c => c!.GetValue<int>()));
+
+        Cards(10); // the double draws 10: 21 against the dealer's 17
+        var (_, dbl) = await GameApi.RoundAsync(server, token, 2, new JsonObject { ["action"] = "double" });
+        Assert.Equal(100, dbl["bet"]!.GetValue<long>());
+        Assert.Equal(400, dbl["win"]!.GetValue<long>());
+        Assert.Equal("win", dbl["outcome"]!["result"]!.GetValue<string>());
+        Assert.Equal(1_200, await GameApi.CoinsAsync(server, p.PlayerId));
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Leaving_the_table_stands_the_open_hand(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        fixture.Random.Reset();
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
+        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+        Cards(10, 9, 7, 8); // player 17, dealer 17: a push once the player stands
+        Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "deal", ["bet"] = 200 })).Status);
+        Assert.Equal(800, await GameApi.CoinsAsync(server, p.PlayerId));
+        Assert.Equal(200, (await GameApi.PostAsync(server, "/api/games/close", token)).Status);
+        Assert.Equal(1_000, await GameApi.CoinsAsync(server, p.PlayerId));
+    }
+
+    [Fact]
+    public void Blackjack_published_return_is_the_exact_best_play_value()
+    {
+        var rtp = GameEngines.Get("blackjack").PublishedRtp;
+        Assert.InRange(rtp, 0.985, 0.995);
+        Assert.Equal("double", BlackjackTable.Strategy.Best([6, 5], 6));
+        Assert.Equal("stand", BlackjackTable.Strategy.Best([10, 7], 10));
+        Assert.Equal("hit", BlackjackTable.Strategy.Best([10, 6], 10));
+    }
 }

@@ -54,7 +54,7 @@ public static class GameApi
 {
     private static readonly HttpClient Http = new();
 
-    public const int HtmlSlot = 101, UrlSlot = 102, ScratchJackpot = 301, Scratch = 302, Roulette = 201, Keno = 402;
+    public const int HtmlSlot = 101, UrlSlot = 102, ScratchJackpot = 301, Scratch = 302, Roulette = 201, Keno = 402, Blackjack = 204;
 
     /// <summary>"START_GAME" on the player's socket; the token from either launch style.</summary>
     public static async Task<(string Token, JsonObject Reply)> StartAsync(TestSocket socket, int gameId)
