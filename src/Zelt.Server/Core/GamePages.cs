@@ -38,8 +38,9 @@ public sealed class GamePages(GameAddresses addresses)
         ["theme"] = game.Theme.DeepClone(),
     });
 
-    public string WheelPage(string token, JsonObject details) => Fill(Template("wheel.html"), new JsonObject
+    public string WheelPage(string token, JsonObject details, long coins) => Fill(Template("wheel.html"), new JsonObject
     {
+        ["coins"] = coins,
         ["apiBase"] = addresses.WheelApi,
         ["token"] = token,
         ["details"] = details,
