@@ -52,6 +52,9 @@ public sealed class GamesModule : IServerModule
             http.Response.Headers.CacheControl = "no-cache";
             return Results.Content(pages.GamePage(game, token: null), "text/html; charset=utf-8");
         });
+        // The base address for pages the app loads from HTML text (game pages, the wheel page, the empty
+        // page on close): a page of this server's origin may call its API, also on loopback.
+        app.MapGet("/games/", () => Results.Content("<!DOCTYPE html><html><head><meta charset=\"utf-8\"></head><body style=\"background:#120b18\"></body></html>", "text/html; charset=utf-8"));
         app.MapGet("/games/launcher", (GamePages pages, HttpContext http) =>
         {
             http.Response.Headers.CacheControl = "no-cache";
@@ -66,6 +69,9 @@ public sealed class GamesModule : IServerModule
             h.AccessControlAllowOrigin = "*";
             h.AccessControlAllowHeaders = "Authorization, Content-Type";
             h.AccessControlAllowMethods = "GET, POST, OPTIONS";
+            // Pages loaded from an HTML string reach this loopback server from a "public" context.
+            if (ctx.HttpContext.Request.Headers.ContainsKey("Access-Control-Request-Private-Network"))
+                h["Access-Control-Allow-Private-Network"] = "true";
             h.CacheControl = "no-store";
             return await next(ctx);
         });

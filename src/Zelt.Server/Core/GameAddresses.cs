@@ -26,6 +26,8 @@ public sealed class GameAddresses(IConfiguration configuration, IServer server)
 
     public string GamePage(int gameId) => $"{Base}/games/play/{gameId}";
     public string Launcher => $"{Base}/games/launcher";
+    /// <summary>The base address for game and wheel pages loaded from HTML text.</summary>
+    public string HtmlBase => $"{Base}/games/";
     public string Api => $"{Base}/api/games";
     public string WheelApi => $"{Base}/api/wheel";
     public string GameBanner(int gameId, bool large) => $"{Base}/img/games/{gameId}/{(large ? "large" : "small")}.png";
