@@ -79,7 +79,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
             var reference = $"round:{session.Id}:{seq}";
             var balance = result.Bet > 0
-                ? await wallet.ApplyAsync(conn, tx, session.PlayerId, -result.Bet, 0, "game_bet", reference)
+                ? await wallet.ApplyAsync(conn, tx, session.PlayerId, -result.Bet, 0, "game-bet", reference)
                 : await WalletLedger.ReadAsync(conn, session.PlayerId, tx);
             if (engine is IHandGameEngine) await SaveHandAsync(conn, tx, session.Id, nextHand, nowMs);
 
@@ -91,7 +91,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
                 if (result.JackpotHit) jackpotWin = await Jackpots.TakeAsync(conn, tx, pool, session.PlayerId, game.GameID, nowMs);
             }
             if (result.Win + jackpotWin > 0)
-                balance = await wallet.ApplyAsync(conn, tx, session.PlayerId, result.Win + jackpotWin, 0, "game_win", reference);
+                balance = await wallet.ApplyAsync(conn, tx, session.PlayerId, result.Win + jackpotWin, 0, "game-win", reference);
 
             await conn.ExecuteAsync(
                 """

@@ -133,7 +133,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
                 {
                     var coins = table[rank++];
                     var message = $"Congratulations! You finished #{rank} on the {Describe(d.Board, d.Period)} with {f.Score.ToString("N0", CultureInfo.InvariantCulture)} points and won {coins.ToString("N0", CultureInfo.InvariantCulture)} coins.";
-                    await wallet.ApplyAsync(conn, tx, f.PlayerId, coins, 0, "leaderboard_prize", $"lb:{d.Board}:{clubId}:{d.Period}:{rank}");
+                    await wallet.ApplyAsync(conn, tx, f.PlayerId, coins, 0, "leaderboard-prize", $"lb:{d.Board}:{clubId}:{d.Period}:{rank}");
                     await conn.ExecuteAsync(
                         """
                         INSERT INTO lb_rewards (player_id, board, club_id, period, rank, coins, message, created_ms)

@@ -97,7 +97,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
                 WHERE wheel_spins.last_spin_ms <= @cutoff
                 """, new { playerId, nowMs, value, cutoff = nowMs - periodMs }, tx);
             if (changed != 1) throw new WheelNotReadyException("You have already spun the wheel in this period.", "");
-            var balance = await wallet.ApplyAsync(conn, tx, playerId, value, 0, "wheel_spin", $"wheel:{playerId}:{nowMs}");
+            var balance = await wallet.ApplyAsync(conn, tx, playerId, value, 0, "wheel-spin", $"wheel:{playerId}:{nowMs}");
             return new WheelSpinResult(index, value, balance.coins, balance.dazid, FormatDate(now), FormatDate(now + Period));
         }, ct);
     }

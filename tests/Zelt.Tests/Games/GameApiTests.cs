@@ -44,7 +44,7 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
 
         await using var c = await server.Database.OpenAsync();
         Assert.Equal(2L, await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason IN ('game_bet', 'game_win')", new { id = p.PlayerId }));
+            "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason IN ('game-bet', 'game-win')", new { id = p.PlayerId }));
     }
 
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]

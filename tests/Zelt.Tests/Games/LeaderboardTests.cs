@@ -67,7 +67,7 @@ public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture
             await using var c = await server.Database.OpenAsync();
             foreach (var p in players.Take(3))
                 Assert.Equal(1L, await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'leaderboard_prize'", new { id = p.PlayerId }));
+                    "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'leaderboard-prize'", new { id = p.PlayerId }));
         }
         finally
         {
