@@ -37,8 +37,8 @@ public sealed class GamesModule : IServerModule
         services.TryAddSingleton<BannerImages>();
         services.AddSingleton<IWheelPageProvider, WheelPage>();
         services.AddSingleton<IContentSeeder, GameContentSeeder>();
-        if (configuration.GetValue("Games:BackgroundSettlement", true))
-            services.AddHostedService<LeaderboardSettler>();
+        if (configuration.GetValue("Games:BackgroundWork", true))
+            services.AddHostedService<GamesBackgroundWork>();
     }
 
     private static readonly JsonSerializerOptions Json = new();
@@ -204,8 +204,8 @@ public sealed class GamesModule : IServerModule
     }
 }
 
-/// <summary>Pays ended leaderboard periods even when nobody opens the boards.</summary>
-public sealed class LeaderboardSettler(Leaderboards leaderboards, ILogger<LeaderboardSettler> log) : BackgroundService
+/// <summary>Once a minute: pays ended leaderboard periods (even when nobody opens the boards) and settles abandoned hands.</summary>
+public sealed class GamesBackgroundWork(Leaderboards leaderboards, GameRounds rounds, ILogger<GamesBackgroundWork> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -216,10 +216,12 @@ public sealed class LeaderboardSettler(Leaderboards leaderboards, ILogger<Leader
             {
                 foreach (var club in await leaderboards.ClubsWithScoresAsync(stoppingToken))
                     await leaderboards.SettleDueAsync(club, stoppingToken);
+                var hands = await rounds.SettleAbandonedHandsAsync(stoppingToken);
+                if (hands > 0) log.LogInformation("Settled {Count} abandoned hands", hands);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning(e, "Leaderboard settlement failed; will retry");
+                log.LogWarning(e, "Background game work failed; will retry");
             }
         }
     }

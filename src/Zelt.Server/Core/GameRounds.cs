@@ -65,6 +65,14 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
         {
             var session = await sessions.RequireLiveAsync(conn, tx, token);
             if (seq != session.NextSeq) throw GameSessions.ReplayRefused(session.NextSeq);
+            return await PlayLockedAsync(conn, tx, session, seq, request);
+        }, ct);
+    }
+
+    /// <summary>One round of a session whose row the transaction holds.</summary>
+    private async Task<GameRoundReply> PlayLockedAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, GameSessionRow session, long seq, JsonObject request)
+    {
+        {
             var game = catalogue.Find(session.GameId) ?? throw new GameSessionException("This game is no longer offered.", "GAME_UNAVAILABLE");
             var engine = GameEngines.Get(game.Engine);
             GameRoundResult result;
@@ -105,7 +113,34 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             long? jackpotValue = pool is null ? null
                 : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
             return new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.coins, balance.dazid, result.Outcome, jackpotValue);
-        }, ct);
+        }
+    }
+
+    /// <summary>
+    /// Plays out, as a stand, every open hand whose session has expired or closed, and ends those sessions,
+    /// so a stake left on the table is always settled.
+    /// </summary>
+    public async Task<int> SettleAbandonedHandsAsync(CancellationToken ct = default)
+    {
+        List<long> ids;
+        await using (var conn = await db.OpenAsync(ct))
+            ids = (await conn.QueryAsync<long>(
+                "SELECT h.session_id FROM game_hands h JOIN game_sessions s ON s.id = h.session_id WHERE s.expires_ms <= @now OR s.closed <> 0",
+                new { now = clock.UtcNow.ToUnixTimeMilliseconds() })).ToList();
+        var settled = 0;
+        foreach (var id in ids)
+        {
+            settled += await db.InTransactionAsync(async (conn, tx) =>
+            {
+                var session = await sessions.LockByIdAsync(conn, tx, id);
+                if (session is null || await LoadHandAsync(conn, tx, id) is null) return 0;
+                if (session.Closed != 0) await conn.ExecuteAsync("UPDATE game_sessions SET closed = 0 WHERE id = @id", new { id }, tx);
+                await PlayLockedAsync(conn, tx, session with { Closed = 0 }, session.NextSeq, new JsonObject { ["action"] = "stand" });
+                await conn.ExecuteAsync("UPDATE game_sessions SET closed = 1 WHERE id = @id", new { id }, tx);
+                return 1;
+            }, ct);
+        }
+        return settled;
     }
 
     private static async Task<JsonObject?> LoadHandAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, long sessionId)

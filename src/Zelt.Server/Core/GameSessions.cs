@@ -57,6 +57,12 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
         return row;
     }
 
+    /// <summary>A session row by id, locked for update, whatever its state.</summary>
+    internal async Task<GameSessionRow?> LockByIdAsync(DbConnection conn, DbTransaction tx, long id) =>
+        await conn.QuerySingleOrDefaultAsync<GameSessionRow>(
+            "SELECT id, player_id AS PlayerId, game_id AS GameId, created_ms AS CreatedMs, expires_ms AS ExpiresMs, next_seq AS NextSeq, closed FROM game_sessions WHERE id = @id" + GameSql.ForUpdate(db),
+            new { id }, tx);
+
     /// <summary>Consumes sequence number <paramref name="seq"/> and extends the session; a replayed or out-of-order number is refused.</summary>
     internal async Task ConsumeAsync(DbConnection conn, DbTransaction tx, GameSessionRow session, long seq)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Zelt.Server.Core;
 using Zelt.Tests.Server;
 
@@ -179,6 +180,25 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
         Assert.Equal(800, await GameApi.CoinsAsync(server, p.PlayerId));
         Assert.Equal(200, (await GameApi.PostAsync(server, "/api/games/close", token)).Status);
         Assert.Equal(1_000, await GameApi.CoinsAsync(server, p.PlayerId));
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task An_abandoned_hand_is_stood_once_its_session_expires(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        fixture.Random.Reset();
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
+        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+        Cards(10, 10, 10, 8); // player 20 against the dealer's 18
+        Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "deal", ["bet"] = 100 })).Status);
+        var rounds = server.Services.GetRequiredService<GameRounds>();
+        Assert.Equal(0, await rounds.SettleAbandonedHandsAsync());
+        server.Clock.Advance(GameSessions.IdleLifetime);
+        Assert.Equal(1, await rounds.SettleAbandonedHandsAsync());
+        Assert.Equal(0, await rounds.SettleAbandonedHandsAsync());
+        Assert.Equal(1_100, await GameApi.CoinsAsync(server, p.PlayerId));
     }
 
     [Fact]

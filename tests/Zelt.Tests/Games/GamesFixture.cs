@@ -34,7 +34,7 @@ public class GamesFixture : ServerFixture
 
     protected override void Configure(ZeltServerOptions options)
     {
-        options.Configuration["Games:BackgroundSettlement"] = "false";
+        options.Configuration["Games:BackgroundWork"] = "false";
         options.ConfigureServices = s => s.AddSingleton<IGameRandom>(Random);
     }
 }
