@@ -21,7 +21,7 @@ public static class RtpSimulation
     {
         var rounds = args.Length > 0 && long.TryParse(args[0], out var r) ? r : 2_000_000;
         var cap = TimeSpan.FromSeconds(args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20);
-        Console.WriteLine($"{"game",-28}{"rounds",12}{"published",12}{"measured",12}{"diff",9}{"hit rate",10}");
+        Console.WriteLine($"{"game",-28}{"rounds",12}{"published",12}{"measured",12}{"diff",9}{"±2σ",9}{"hit rate",10}");
         var cases = new List<(string Name, IGameEngine Engine, double Published, Func<JsonObject> Request)>
         {
             ("slots (line bet 1)", GameEngines.Get("slots"), GameEngines.Get("slots").PublishedRtp, () => new JsonObject { ["lineBet"] = 1 }),
@@ -42,6 +42,7 @@ public static class RtpSimulation
             var rng = new FastRandom(seed++);
             var template = request();
             long staked = 0, paid = 0, hits = 0, n = 0;
+            double squares = 0;
             var clock = Stopwatch.StartNew();
             while (n < rounds && (n % 4096 != 0 || clock.Elapsed < cap))
             {
@@ -49,10 +50,12 @@ public static class RtpSimulation
                 staked += result.Bet;
                 paid += result.Win;
                 if (result.Win > 0) hits++;
+                var ratio = result.Win / (double)result.Bet;
+                squares += ratio * ratio;
                 n++;
             }
             var measured = paid / (double)staked;
-            Console.WriteLine($"{name,-28}{n,12:N0}{published * 100,11:F2}%{measured * 100,11:F2}%{(measured - published) * 100,8:+0.00;-0.00}%{hits * 100.0 / n,9:F2}%");
+            Console.WriteLine($"{name,-28}{n,12:N0}{published * 100,11:F2}%{measured * 100,11:F2}%{(measured - published) * 100,8:+0.00;-0.00}%{TwoSigma(squares, measured, n),8:F2}%{hits * 100.0 / n,9:F2}%");
         }
         BlackjackRun(rounds, cap, seed);
         Console.WriteLine("Jackpot games add their pool's share of every stake (1-2 %) on top, paid back through jackpot wins.");
@@ -66,6 +69,7 @@ public static class RtpSimulation
         var rng = new FastRandom(seed);
         var decisions = new Dictionary<(int, bool, int, int), string>();
         long initial = 0, net = 0, hits = 0, n = 0;
+        double squares = 0;
         var clock = Stopwatch.StartNew();
         var deal = new JsonObject { ["action"] = "deal", ["bet"] = 10 };
         while (n < rounds && (n % 4096 != 0 || clock.Elapsed < cap))
@@ -83,12 +87,17 @@ public static class RtpSimulation
                 staked += r.Bet; paid += r.Win;
             }
             initial += 10; net += paid - staked;
+            var back = 1 + (paid - staked) / 10.0;
+            squares += back * back;
             if (paid > staked) hits++;
             n++;
         }
         var measured = 1 + net / (double)initial;
-        Console.WriteLine($"{"blackjack (best play)",-28}{n,12:N0}{table.PublishedRtp * 100,11:F2}%{measured * 100,11:F2}%{(measured - table.PublishedRtp) * 100,8:+0.00;-0.00}%{hits * 100.0 / n,9:F2}%");
+        Console.WriteLine($"{"blackjack (best play)",-28}{n,12:N0}{table.PublishedRtp * 100,11:F2}%{measured * 100,11:F2}%{(measured - table.PublishedRtp) * 100,8:+0.00;-0.00}%{TwoSigma(squares, measured, n),8:F2}%{hits * 100.0 / n,9:F2}%");
     }
+
+    /// <summary>Twice the standard error of the measured return, in percent: a diff inside it is noise.</summary>
+    private static double TwoSigma(double squares, double mean, long n) => 200 * Math.Sqrt(Math.Max(0, squares / n - mean * mean) / n);
 
     private static JsonObject Bets(params (string Type, int Value)[] bets) => new()
     {
