@@ -10,6 +10,7 @@ public static class Program
     [
         ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
         ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
+        ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
     ];
 
     public static int Main(string[] args)
@@ -22,6 +23,8 @@ public static class Program
                 return 0;
             case "load":
                 return Load.LoadCommand.Run(rest);
+            case "rtp":
+                return Rtp.RtpSimulation.Run(rest);
             default:
                 Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
                 foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
