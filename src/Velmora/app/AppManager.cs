@@ -64,6 +64,7 @@ public sealed class AppManager : Component
 
     protected override void Start()
     {
+        SecretRedaction.Install();
         startUp = StartRoutine(StartUp());
     }
 
