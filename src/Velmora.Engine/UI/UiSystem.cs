@@ -44,6 +44,12 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>CPU time of the last layout pass and the last draw submission, in milliseconds.</summary>
     public double LastLayoutMs { get; private set; }
     public double LastDrawMs { get; private set; }
+
+    /// <summary>Layout time of the current frame's pass (0 when nothing changed).</summary>
+    public double FrameLayoutMs { get; private set; }
+
+    /// <summary>Time the renderer took to finish the frame (buffer swap, screenshot), in milliseconds.</summary>
+    public double LastPresentMs { get; private set; }
     public int LayoutPasses { get; private set; }
     public int DrawnNodes { get; private set; }
 
@@ -73,7 +79,12 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
-    public void PostUpdate() => LayoutNow(force: false);
+    public void PostUpdate()
+    {
+        var passes = LayoutPasses;
+        LayoutNow(force: false);
+        FrameLayoutMs = LayoutPasses != passes ? LastLayoutMs : 0;
+    }
 
     /// <summary>Runs the layout pass when something changed (or always, when forced).</summary>
     public void LayoutNow(bool force)
@@ -114,7 +125,9 @@ public sealed class UiSystem : IEngineSystem
         }
         Renderer.SetClip(null);
         LastDrawMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
         Renderer.EndFrame();
+        LastPresentMs = sw.Elapsed.TotalMilliseconds;
     }
 
     private void DrawNode(SceneObject node, float alpha, Canvas canvas)
