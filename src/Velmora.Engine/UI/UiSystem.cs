@@ -151,9 +151,13 @@ public sealed class UiSystem : IEngineSystem
         if (clip is { } cl && (screen.Right < cl.X || screen.X > cl.Right || screen.Bottom < cl.Y || screen.Y > cl.Bottom))
             return; // outside the clipping parent: neither it nor its children show
         DrawnNodes++;
+        var lossy = rt.LossyScale;
+        var scale = canvas.ScaleFactor * (lossy == Vec2.One ? 1 : Math.Min(Math.Abs(lossy.X), Math.Abs(lossy.Y)));
+        if (scale <= 0.0001f) return;
         context.Rect = screen;
         context.Alpha = alpha;
         context.Clip = clip;
+        context.Scale = scale;
         foreach (var c in node.Components)
             if (c is IUiDrawable d && c.IsActiveAndEnabled) d.Draw(context);
 
@@ -173,6 +177,7 @@ public sealed class UiSystem : IEngineSystem
         }
         if (hasOverlay)
         {
+            context.Scale = scale;
             context.Rect = screen;
             context.Alpha = alpha;
             context.Clip = clip;
