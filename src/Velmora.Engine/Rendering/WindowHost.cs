@@ -77,7 +77,11 @@ public sealed class WindowHost : GameHost
 
         Renderer = new RaylibRenderer();
         Ui = UiSystem.Install(this, Renderer, new RaylibInputSource());
-        UiClipboard.GetText = () => Raylib.GetClipboardText_();
+        UiClipboard.GetText = () =>
+        {
+            try { return Raylib.GetClipboardText_(); }
+            catch (Exception) { return null; } // nothing on the clipboard
+        };
         UiClipboard.SetText = t => Raylib.SetClipboardText(t);
     }
 

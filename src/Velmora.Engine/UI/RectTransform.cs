@@ -79,6 +79,7 @@ public sealed class RectTransform : Component
     {
         get
         {
+            UiSystem.Current?.EnsureLayout();
             if (worldStamp == PositionStamp) return worldCache;
             var parent = ParentRect;
             Vec2 po = Vec2.Zero, pk = Vec2.One;
@@ -175,7 +176,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Sets the rectangle from a layout group without marking the layout dirty.</summary>
-    internal void SetDriven(float x, float y, float w, float h, float parentHeight)
+    internal void SetDriven(float x, float y, float w, float h)
     {
         DrivenOwnSize ??= new Vec2(LocalRect.Width, LocalRect.Height);
         // Anchored to the parent's top left corner, as a layout group leaves its children.
@@ -183,7 +184,6 @@ public sealed class RectTransform : Component
         anchorMax = new Vec2(0, 1);
         sizeDelta = new Vec2(w, h);
         anchoredPosition = new Vec2(x + pivot.X * w, -(y + (1 - pivot.Y) * h));
-        _ = parentHeight;
     }
 
     internal void SetSizeDeltaQuiet(Vec2 value) => sizeDelta = value;

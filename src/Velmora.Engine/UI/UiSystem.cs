@@ -79,6 +79,19 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    private bool inLayout;
+
+    /// <summary>True when a change since the last pass needs a new one.</summary>
+    public bool LayoutPending =>
+        host.World.StructureVersion != seenStructure || UiLayout.Version != seenLayout || UiLayout.IsDirty || (Renderer.Width, Renderer.Height) != seenScreen;
+
+    /// <summary>Runs a pending layout pass now, so rectangles read during updates are current.</summary>
+    public void EnsureLayout()
+    {
+        if (inLayout || !LayoutPending) return;
+        LayoutNow(force: false);
+    }
+
     public void PostUpdate()
     {
         var passes = LayoutPasses;
@@ -95,12 +108,17 @@ public sealed class UiSystem : IEngineSystem
         if (sortChanged) seenStructure = -1;
         if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;
         var sw = Stopwatch.StartNew();
-        RefreshCanvases();
-        foreach (var canvas in canvases)
+        inLayout = true;
+        try
         {
-            canvas.UpdateScale(screen.Width, screen.Height);
-            if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+            RefreshCanvases();
+            foreach (var canvas in canvases)
+            {
+                canvas.UpdateScale(screen.Width, screen.Height);
+                if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+            }
         }
+        finally { inLayout = false; }
         UiLayout.Clean();
         seenStructure = host.World.StructureVersion;
         seenLayout = UiLayout.Version;
