@@ -1,10 +1,34 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Running;
+
 namespace Velmora.Bench;
 
+/// <summary>Benchmarks and load tools, chosen by the first argument.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.FirstOrDefault() switch
+    private static readonly (string verb, string what)[] Verbs =
+    [
+        ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
+        ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
+        ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
+    ];
+
+    public static int Main(string[] args)
     {
-        "ui" => Ui.UiBench.Run(args[1..]),
-        _ => 0,
-    };
+        var rest = args.Length > 0 ? args[1..] : [];
+        switch (args.FirstOrDefault())
+        {
+            case "engine":
+                BenchmarkRunner.Run<Engine.FrameBenchmark>(DefaultConfig.Instance, rest);
+                return 0;
+            case "load":
+                return Load.LoadCommand.Run(rest);
+            case "ui":
+                return Ui.UiBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
+                foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
+                return 2;
+        }
+    }
 }

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.UI;
+
+namespace Velmora.App;
+
+/// <summary>
+/// The application shell: lives for the whole run, runs start-up, holds the signed-in player, the daily
+/// bonus, the game-image cache and the cross-scene flags, shows the log in the debug overlay, and tears
+/// the app down to "LoadingScene" on log-out and restart.
+/// </summary>
+public sealed class AppManager : Component
+{
+    /// <summary>Lines the debug overlay keeps; older lines are dropped.</summary>
+    public const int MaxDebugLines = 300;
+
+    private static AppManager? instance;
+
+    /// <summary>When set, start-up deletes the saved credential first, so the app lands in the sign-in scene.</summary>
+    public bool clearLocalUser;
+    /// <summary>Set by the intro once it shows the loading screen.</summary>
+    public bool introComplete;
+    /// <summary>A game page is open in the game view.</summary>
+    public bool isPlayingGame;
+    /// <summary>The player came through a registration path in this run.</summary>
+    public bool isFirstReg;
+    /// <summary>The daily bonus of the last sign-in or registration.</summary>
+    public DailyBonusInfo DailyBonus = new();
+    /// <summary>Images of games already downloaded, by game id.</summary>
+    public readonly Dictionary<int, Sprite> gameImages = [];
+    /// <summary>Template of one overlay line: an object with a text label on it or below it.</summary>
+    public Prefab? debugTextTemplate;
+    /// <summary>Parent of the overlay lines; no overlay when unset.</summary>
+    public SceneObject? debugContainer;
+
+    private UserInfo? currentUser;
+    private readonly Queue<SceneObject> debugLines = new();
+    private Action<LogMessage>? logHandler;
+    private FrameRoutine? startUp;
+
+    /// <summary>The live shell, or null when none exists.</summary>
+    internal static AppManager? Live => instance is { IsDestroyed: false } live ? live : null;
+
+    /// <summary>The signed-in player; setting null leaves the current one in place.</summary>
+    public UserInfo? CurrentUser
+    {
+        get => currentUser;
+        set
+        {
+            if (value is not null) currentUser = value;
+        }
+    }
+
+    /// <summary>How many overlay lines exist now.</summary>
+    public int DebugLineCount => debugLines.Count;
+
+    /// <summary>The start-up routine, while it runs.</summary>
+    public FrameRoutine? StartUpRoutine => startUp;
+
+    protected override void Start()
+    {
+        startUp = StartRoutine(StartUp());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (logHandler is not null) Log.MessageReceived -= logHandler;
+        logHandler = null;
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    private IEnumerator StartUp()
+    {
+        var stopwatch = FrameStopwatch.StartNew();
+        Log.Info("DEBUG ::: Starting App Manager...");
+
+        if (Live is { } first && !ReferenceEquals(first, this))
+        {
+            Log.Info("DEBUG ::: Duplicate App Manager. Deleting New");
+            Destroy(SceneObject);
+            yield break;
+        }
+        instance = this;
+
+        logHandler = m => Logger(m.Text, m.StackTrace, m.Kind);
+        Log.MessageReceived += logHandler;
+
+        SceneObject.SurvivesSceneLoads = true;
+
+        SoundManager.Instance?.PlayBackground();
+
+        if (clearLocalUser)
+        {
+            Credentials.DeleteKey("UserId");
+            Credentials.DeleteKey("UserPass");
+        }
+
+        yield return Wait.Until(() => BackendService.Available);
+
+        Log.Info("DEBUG ::: Zelt Service Available");
+        BackendService.AuthenticateDevice();
+
+        yield return Wait.Until(() => BackendService.DeviceAuthenticated);
+
+        Log.Info("DEBUG ::: Device Authenticated");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Initial Zelt Auth = {0} ms to complete", stopwatch.ElapsedMilliseconds));
+
+        yield return Wait.Until(() => introComplete);
+
+        var userId = Credentials.GetString("UserId");
+        var userPass = Credentials.GetString("UserPass");
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(userPass))
+        {
+            SceneManager.LoadScene("AuthScene");
+            yield break;
+        }
+
+        Log.Info("DEBUG ::: Local User found. Authenticating with UserID: " + userId);
+        BackendService.AuthenticateUser(userId, userPass, _ => SceneManager.LoadScene("AuthScene"));
+    }
+
+    /// <summary>The handler of every logged message: "Kind: text" as one overlay line.</summary>
+    public void Logger(string text, string stackTrace, LogKind type) => DebugMessage(type + ": " + text);
+
+    /// <summary>Adds one line to the debug overlay, dropping the oldest beyond <see cref="MaxDebugLines"/>.</summary>
+    public void DebugMessage(string msg)
+    {
+        if (debugContainer is null || debugContainer.IsDestroyed || debugTextTemplate is null) return;
+        var line = Instantiate(debugTextTemplate, debugContainer);
+        line.SetAsLastSibling();
+        SetLineText(line, msg);
+        debugLines.Enqueue(line);
+        while (debugLines.Count > MaxDebugLines) debugLines.Dequeue().Destroy();
+    }
+
+    private static void SetLineText(SceneObject line, string text)
+    {
+        if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
+    }
+
+    /// <summary>Leaves the session and starts again from "LoadingScene".</summary>
+    public void Logout() => TearDown();
+
+    /// <summary>Starts again from "LoadingScene" (a guest who chose to register).</summary>
+    public void Restart() => TearDown();
+
+    private void TearDown()
+    {
+        BackendService.IsGuest = false;
+        // The intro waits for a signed-in player; the player of this session must not carry over.
+        BackendService.UserAuthenticated = false;
+        var sound = SoundManager.Instance;
+        sound?.StopAll();
+        if (sound is not null) Destroy(sound.SceneObject);
+        SceneManager.LoadScene("LoadingScene");
+        Destroy(SceneObject);
+    }
+
+    /// <summary>Starts a routine on the shell, so it outlives the scene that asked for it.</summary>
+    public static FrameRoutine? StartGlobalRoutine(IEnumerator routine)
+    {
+        if (Live is not { } shell)
+        {
+            Log.Warning("No application shell to run a routine on");
+            return null;
+        }
+        return shell.StartRoutine(routine);
+    }
+
+    public static void StopGlobalRoutine(FrameRoutine? routine) => Live?.StopRoutine(routine);
+}

@@ -1,0 +1,65 @@
+using Velmora.App;
+using Velmora.Engine;
+using Zelt.Protocol;
+
+namespace Velmora.Backend;
+
+public static partial class BackendService
+{
+    /// <summary>Reloads the whole player record into the shell, then calls back.</summary>
+    public static void UpdateUserAccount(Action? callback)
+    {
+        client.SendEvent(new EventRequest("GET_PLAYER_ACCOUNT_DETAILS", null), response =>
+        {
+            var user = UserFromResponse(response.ScriptData ?? new BackendData());
+            var shell = GameUtility.GetAppManager();
+            if (user is not null && shell is not null) shell.CurrentUser = user;
+            callback?.Invoke();
+        });
+    }
+
+    /// <summary>Copies the reply's two balances into the shell's current player, then calls back.</summary>
+    public static void UpdateUserBalance(Action? callback)
+    {
+        var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
+        client.SendEvent(request, response =>
+        {
+            var user = UserFromResponse(response.ScriptData ?? new BackendData());
+            var current = GameUtility.GetAppManager()?.CurrentUser;
+            if (user is not null && current is not null)
+            {
+                current.coins = user.coins;
+                current.dazid = user.dazid;
+            }
+            callback?.Invoke();
+        });
+    }
+
+    public static void GetLeaderboards(Action<EventResponse>? callback) =>
+        PassThrough(new EventRequest("GET_LBS_V2", null), "LEADERBOARD REQUESTED", callback);
+
+    public static void GetWheelBonusDetails(Action<EventResponse>? callback) =>
+        PassThrough(new EventRequest("GET_WHEEL_BONUS_DETAILS", null), "GetWheelBonusDetails REQUESTED", callback);
+
+    public static void GetJackpots(Action<EventResponse>? callback) =>
+        PassThrough(new EventRequest("GET_JACKPOTS", null), "GET_JACKPOTS REQUESTED", callback);
+
+    public static void GetRefURL(Action<EventResponse>? callback) =>
+        PassThrough(new EventRequest("GET_REFERRAL_URL", null), "Ref_URL_Requested", callback);
+
+    /// <summary>Redeems a promo code exactly as typed for the player's club.</summary>
+    public static void PromoCodeRedeem(string code, int clubId, Action<EventResponse>? callback) =>
+        PassThrough(new EventRequest("PROMO_CODE_REDEEM", null)
+            .SetEventAttribute("promoCode", code)
+            .SetEventAttribute("clubID", clubId), "PROMO_CODE_REDEEM REQUESTED", callback);
+
+    /// <summary>Sends a store receipt to be validated and credited; the reply goes to the callback unchanged.</summary>
+    public static void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse>? callback) =>
+        client.GooglePlayBuyGoods(signature, signedData, response => callback?.Invoke(response));
+
+    private static void PassThrough(EventRequest request, string? requestLog, Action<EventResponse>? callback)
+    {
+        client.SendEvent(request, response => callback?.Invoke(response));
+        if (requestLog is not null) Log.Info(requestLog);
+    }
+}

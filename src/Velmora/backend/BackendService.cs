@@ -1,0 +1,410 @@
+using System.Globalization;
+using Velmora.App;
+using Velmora.Engine;
+using Velmora.Engine.Storage;
+using Zelt.Protocol;
+
+namespace Velmora.Backend;
+
+/// <summary>
+/// The app's one door to the backend: static operations that send one request each and report through
+/// callbacks on the frame thread, and the session state every scene reads.
+/// </summary>
+public static partial class BackendService
+{
+    /// <summary>Pause before the first repeat of a rejected device sign-in; it doubles up to <see cref="DeviceRetryMaxDelay"/>.</summary>
+    public const double DeviceRetryFirstDelay = 0.5;
+    public const double DeviceRetryMaxDelay = 30;
+
+    private static IBackendClient client = new DisconnectedClient();
+    private static int deviceAuthFailures;
+
+    /// <summary>A device sign-in has succeeded in this run.</summary>
+    public static bool DeviceAuthenticated;
+    /// <summary>A player sign-in or registration has succeeded.</summary>
+    public static bool UserAuthenticated;
+    /// <summary>The backend's id from the last successful device sign-in.</summary>
+    public static string? UserId;
+    /// <summary>The player entered as a guest.</summary>
+    public static bool IsGuest;
+    /// <summary>A device sign-in in this run sent the device's location.</summary>
+    public static bool HasLocation;
+    /// <summary>The clubs of the last device sign-in that listed them, in reply order.</summary>
+    public static readonly List<ClubData> clubs = [];
+    /// <summary>The same clubs by id (separate, equal records).</summary>
+    public static readonly Dictionary<int, ClubData> clubDict = [];
+    /// <summary>Texts for information modals by key.</summary>
+    public static readonly Dictionary<string, string> infoModalDict = new(StringComparer.Ordinal);
+
+    /// <summary>The backend client behind the facade; a disconnected one until the app sets it.</summary>
+    public static IBackendClient Client
+    {
+        get => client;
+        set => client = value ?? new DisconnectedClient();
+    }
+
+    /// <summary>The backend client is connected and ready.</summary>
+    public static bool Available => client.Available;
+
+    /// <summary>The pause before the next repeat of a rejected device sign-in.</summary>
+    public static double NextDeviceRetryDelay => RetryDelay(deviceAuthFailures + 1);
+
+    internal static double RetryDelay(int failures) =>
+        failures <= 0 ? 0 : Math.Min(DeviceRetryMaxDelay, DeviceRetryFirstDelay * Math.Pow(2, Math.Min(failures - 1, 16)));
+
+    /// <summary>Forgets the whole session (for a fresh host in tests); the state otherwise lives for the run of the app.</summary>
+    internal static void ResetSession()
+    {
+        DeviceAuthenticated = false;
+        UserAuthenticated = false;
+        UserId = null;
+        IsGuest = false;
+        HasLocation = false;
+        clubs.Clear();
+        clubDict.Clear();
+        infoModalDict.Clear();
+        deviceAuthFailures = 0;
+        UserInfo.WheelSpinHTML = null;
+    }
+
+    // ---- device sign-in ----
+
+    /// <summary>Signs the device in, with one location reading when the device gives one; repeats until it succeeds.</summary>
+    public static void AuthenticateDevice()
+    {
+        var payload = new RequestData();
+        var location = LocationManager.Instance;
+        if (location is null || location.IsDestroyed || !location.IsActiveAndEnabled)
+        {
+            DoAuthentication(payload);
+            return;
+        }
+        var asked = false;
+        location.GetLocationOnce(
+            (latitude, longitude) =>
+            {
+                if (asked) return;
+                asked = true;
+                HasLocation = true;
+                payload.AddObject("userLocation", new RequestData()
+                    .AddNumber("lat", ToDouble(latitude))
+                    .AddNumber("long", ToDouble(longitude)));
+                DoAuthentication(payload);
+            },
+            _ =>
+            {
+                if (asked) return;
+                asked = true;
+                DoAuthentication(payload);
+            });
+    }
+
+    // The float's shortest text, so 51.47f goes out as 51.47 and not 51.470001220703125.
+    private static double ToDouble(float value) =>
+        double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
+    private static void DoAuthentication(RequestData payload)
+    {
+        var stopwatch = FrameStopwatch.StartNew();
+        var scriptData = payload.ContainsKey("userLocation") ? payload : null;
+        client.AuthenticateDevice(scriptData, response => OnDeviceAuthenticated(response, stopwatch));
+    }
+
+    private static void OnDeviceAuthenticated(AuthenticationResponse response, FrameStopwatch stopwatch)
+    {
+        if (response.HasErrors)
+        {
+            var elapsed = stopwatch.ElapsedMilliseconds;
+            deviceAuthFailures++;
+            ScheduleDeviceRetry(RetryDelay(deviceAuthFailures));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Zelt DEVICE AUTH REQ FAILED IN = {0} ms", elapsed));
+            Log.Info(response.Errors?.JSON ?? response.JSONString);
+            return;
+        }
+
+        deviceAuthFailures = 0;
+        Log.Info(response.JSONString);
+        DeviceAuthenticated = true;
+        var data = response.ScriptData;
+        if (data?.GetObjectList("clubs") is { } clubList) ReplaceClubs(clubList);
+        if (data?.GetObjectList("infoModals") is { } modals) ReplaceInfoModals(modals);
+
+        var userId = response.UserId;
+        if (userId is null)
+        {
+            DialogManager.Instance?.Open("Unable to retrieve User ID");
+            return;
+        }
+        UserId = userId;
+    }
+
+    private static void ScheduleDeviceRetry(double seconds)
+    {
+        var runner = BackendRoutines.Get();
+        if (runner is null)
+        {
+            Log.Warning("Device sign-in not repeated: no frame loop is running");
+            return;
+        }
+        runner.After(seconds, AuthenticateDevice);
+    }
+
+    /// <summary>Every device sign-in that lists clubs replaces the clubs kept so far.</summary>
+    private static void ReplaceClubs(List<BackendData> entries)
+    {
+        clubs.Clear();
+        clubDict.Clear();
+        foreach (var entry in entries) ApplyClubRule(entry);
+    }
+
+    private static void ApplyClubRule(BackendData entry)
+    {
+        var name = entry.GetString("name");
+        var id = entry.GetInt("clubID");
+        var logo = entry.GetString("logo");
+        var upcoming = entry.GetBoolean("isUpcoming");
+        Log.Info(name + "|" + id?.ToString(CultureInfo.InvariantCulture) + "|" + upcoming?.ToString());
+        if (name is null || id is null or 0) return;
+        if (clubDict.ContainsKey(id.Value))
+        {
+            Log.Warning("Club " + id.Value.ToString(CultureInfo.InvariantCulture) + " is listed twice; the first entry is kept");
+            return;
+        }
+        var comingSoon = upcoming == true;
+        clubDict[id.Value] = new ClubData(name, id.Value, logo, comingSoon);
+        clubs.Add(new ClubData(name, id.Value, logo, comingSoon));
+    }
+
+    /// <summary>Every device sign-in that lists info texts replaces the texts kept so far.</summary>
+    private static void ReplaceInfoModals(List<BackendData> entries)
+    {
+        infoModalDict.Clear();
+        foreach (var entry in entries)
+        {
+            var key = entry.GetString("key");
+            if (key is null) continue;
+            infoModalDict[key] = entry.GetString("message") ?? "";
+        }
+    }
+
+    // ---- player sign-in ----
+
+    /// <summary>Signs the player in. A rejection tells the player, forgets the saved credential, calls back and signs the device in again.</summary>
+    public static void AuthenticateUser(string username, string password, Action<BackendData>? OnErrorCallback)
+    {
+        client.AuthenticateUser(username, password, response =>
+        {
+            if (response.HasErrors)
+            {
+                RejectSignIn(username, response.Errors ?? new BackendData(), OnErrorCallback);
+                return;
+            }
+            var data = response.ScriptData ?? new BackendData();
+            if (!StorePlayer(data))
+            {
+                RejectSignIn(username, BackendData.Parse("{\"DETAILS\":\"" + ErrorShapes.BadReply + "\"}"), OnErrorCallback);
+                return;
+            }
+            UserAuthenticated = true;
+        });
+    }
+
+    private static void RejectSignIn(string username, BackendData error, Action<BackendData>? onError)
+    {
+        Log.Error("User Authentication Failed: " + error.JSON);
+        Log.Error("Cannot log in with Username: " + username);
+        DialogManager.Instance?.Open("Unable to Login. Please try again");
+        Credentials.DeleteKey("UserId");
+        Credentials.DeleteKey("UserPass");
+        onError?.Invoke(error);
+        AuthenticateDevice();
+    }
+
+    /// <summary>Makes the player and the daily bonus of a reply the shell's; false when the reply has no usable player.</summary>
+    private static bool StorePlayer(BackendData data)
+    {
+        var user = UserFromResponse(data);
+        if (user is null) return false;
+        var shell = GameUtility.GetAppManager();
+        if (shell is null)
+        {
+            Log.Warning("No application shell to keep the signed-in player");
+            return true;
+        }
+        shell.CurrentUser = user;
+        shell.DailyBonus = DailyBonusFromResponse(data);
+        return true;
+    }
+
+    // ---- registration ----
+
+    /// <summary>Registers a club member. The date of birth is year, month, day.</summary>
+    public static void RegisterMember(int clubID, string badgeID, int[] dateOfBirth, string password, string displayName,
+        string email, bool marketingConsent, Action<EventResponse>? onError)
+    {
+        if (DateOfBirthMilliseconds(dateOfBirth) is not { } dob)
+        {
+            RefuseDate(onError);
+            return;
+        }
+        var details = new RequestData()
+            .AddString("badgeNo", badgeID)
+            .AddNumber("DOB", (double)dob)
+            .AddString("email", email);
+        var request = new EventRequest("CREATE_ACCOUNT", null)
+            .SetEventAttribute("clubID", clubID)
+            .SetEventAttribute("registrationMethod", "memberDetails")
+            .SetEventAttribute("memberDetails", details)
+            .SetEventAttribute("newPassword", password)
+            .SetEventAttribute("displayName", displayName)
+            .SetEventAttribute("marketingConsent", marketingConsent ? 1 : 0);
+        client.SendEvent(request, response =>
+        {
+            Log.Info("ON REGISTER MEMBER RESPONSE: " + response.JSONString);
+            if (response.HasErrors)
+            {
+                Log.Info("Error when trying to register member account");
+                onError?.Invoke(response);
+                return;
+            }
+            Log.Info("Successfully Logged in with UserID: " + badgeID);
+            FinishRegistration(response, onError);
+        });
+    }
+
+    /// <summary>Registers a new player who is not a club member. The date of birth is year, month, day.</summary>
+    public static void RegisterNewUser(int clubID, string email, string password, string displayName, string firstName,
+        string lastName, int[] dateOfBirth, Action<EventResponse>? onError)
+    {
+        if (DateOfBirthMilliseconds(dateOfBirth) is not { } dob)
+        {
+            RefuseDate(onError);
+            return;
+        }
+        var details = new RequestData()
+            .AddString("firstName", firstName)
+            .AddString("lastName", lastName)
+            .AddNumber("DOB", dob)
+            .AddString("email", email)
+            .AddString("postCode", "DefaultPostCode");
+        var request = new EventRequest("CREATE_ACCOUNT", null)
+            .SetEventAttribute("clubID", clubID)
+            .SetEventAttribute("registrationMethod", "registrationForm")
+            .SetEventAttribute("memberDetails", details)
+            .SetEventAttribute("newPassword", password)
+            .SetEventAttribute("displayName", displayName);
+        client.SendEvent(request, response =>
+        {
+            if (response.HasErrors)
+            {
+                Log.Info("Error when trying to register new account");
+                onError?.Invoke(response);
+                return;
+            }
+            Log.Info("Successfully Logged in with UserID: " + email);
+            FinishRegistration(response, onError);
+        });
+    }
+
+    private static void FinishRegistration(EventResponse response, Action<EventResponse>? onError)
+    {
+        if (!StorePlayer(response.ScriptData ?? new BackendData()))
+        {
+            onError?.Invoke(ErrorReply("CREATE_ACCOUNT", ErrorShapes.MessageFor(ErrorShapes.BadReply), ErrorShapes.BadReply));
+            return;
+        }
+        UserAuthenticated = true;
+    }
+
+    /// <summary>Year-month-day 00:00 UTC as milliseconds since 1970-01-01 00:00 UTC; null for a date that does not exist.</summary>
+    public static long? DateOfBirthMilliseconds(int[]? dateOfBirth) =>
+        dateOfBirth is { Length: 3 } ? GameUtility.DateToUnixMilliseconds(dateOfBirth[0], dateOfBirth[1], dateOfBirth[2]) : null;
+
+    private static void RefuseDate(Action<EventResponse>? onError)
+    {
+        Log.Warning("Registration not sent: the date of birth does not exist");
+        onError?.Invoke(ErrorReply("CREATE_ACCOUNT", "invalid date of birth", "INVALID_DOB"));
+    }
+
+    /// <summary>A reply carrying only a script-shaped error, for failures found before or after the request.</summary>
+    internal static EventResponse ErrorReply(string eventKey, string message, string code)
+    {
+        var request = new EventRequest(eventKey, null);
+        return new EventResponse(request.CreateErrorReply(null, ErrorShapes.ScriptError(message, code)));
+    }
+
+    // ---- reading replies ----
+
+    /// <summary>
+    /// The player of a reply's script data. Null when "playerDetails" or one of its two balances is
+    /// missing; a missing club id or suspension flag reads as 0 and false, with a warning.
+    /// </summary>
+    public static UserInfo? UserFromResponse(BackendData response)
+    {
+        var details = response.GetObject("playerDetails");
+        var balances = details?.GetObject("balances");
+        var coins = balances?.GetLong("coins");
+        var dazid = balances?.GetLong("dazid");
+        if (details is null || coins is null || dazid is null)
+        {
+            Log.Error("INVALID PLAYER DETAILS RETURNED");
+            WheelSpinFrom(response);
+            return null;
+        }
+
+        var clubID = details.GetInt("playerClubID");
+        if (clubID is null) Log.Warning("NO PLAYER CLUB ID RETURNED");
+        var suspended = details.GetBoolean("isSuspended");
+        if (suspended is null) Log.Warning("NO SUSPENSION FLAG RETURNED");
+
+        var iapCount = details.GetInt("iapCount");
+        if (iapCount is null) Log.Warning("NO IAP COUNT RETURNED");
+        var voucherCount = details.GetInt("voucherCount");
+        if (voucherCount is null) Log.Warning("NO VOUCHER COUNT RETURNED");
+
+        WheelSpinFrom(response);
+
+        return new UserInfo(
+            details.GetString("email"),
+            details.GetString("playerID"),
+            details.GetString("displayName"),
+            clubID ?? 0,
+            suspended ?? false,
+            unchecked((int)coins.Value),
+            dazid.Value,
+            iapCount ?? -1,
+            voucherCount ?? -1);
+    }
+
+    private static void WheelSpinFrom(BackendData response)
+    {
+        if (response.GetString("launchWheelSpin") is { } html) UserInfo.WheelSpinHTML = html;
+        else Log.Warning("No wheel spin url.. using backup " + UserInfo.WheelSpinHTML);
+    }
+
+    /// <summary>The daily bonus of a reply's script data.</summary>
+    public static DailyBonusInfo DailyBonusFromResponse(BackendData response)
+    {
+        var daily = response.GetObjectList("dailyBonus");
+        var coins = daily is { Count: > 0 } ? Amount(daily[0].GetLong("amount")) : 0;
+        var dazid = Amount(response.GetObject("starReward")?.GetLong("amount"));
+        if (coins > 0 || dazid > 0) return new DailyBonusInfo(coins, dazid);
+
+        var rewards = response.GetObject("rewards");
+        var code = rewards?.GetString("rewardCode");
+        if (rewards is null || code is null) return new DailyBonusInfo();
+        if (code == "onLogin")
+        {
+            coins = Amount(rewards.GetLong("coins"));
+            dazid = Amount(rewards.GetLong("dazid"));
+        }
+        else
+        {
+            coins = 0;
+            dazid = 0;
+        }
+        return coins > 0 || dazid > 0 ? new DailyBonusInfo(coins, dazid) : new DailyBonusInfo();
+    }
+
+    private static int Amount(long? value) => value is null ? 0 : (int)Math.Clamp(value.Value, int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests.Scenes;
+
+/// <summary>Writes every lifecycle moment it sees into a shared journal.</summary>
+internal sealed class Recorder : Component
+{
+    public List<string> Journal = [];
+    public string Id = "r";
+
+    private void Note(string what) => Journal.Add($"{Id}.{what}");
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() => Note("Update");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
+    protected internal override void OnApplicationQuit() => Note("Quit");
+}
+
+internal sealed class Idle : Component
+{
+    public IEnumerator Run(IEnumerator body) => body;
+}
