@@ -77,12 +77,7 @@ public sealed class WindowHost : GameHost
 
         Renderer = new RaylibRenderer();
         Ui = UiSystem.Install(this, Renderer, new RaylibInputSource());
-        UiClipboard.GetText = () =>
-        {
-            try { return Raylib.GetClipboardText_(); }
-            catch (Exception) { return null; } // nothing on the clipboard
-        };
-        UiClipboard.SetText = t => Raylib.SetClipboardText(t);
+        UiClipboard.Use(new Device.RaylibClipboard());
     }
 
     public WindowOptions Options { get; }

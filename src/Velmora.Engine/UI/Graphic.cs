@@ -104,7 +104,7 @@ public abstract class Graphic : UiBehaviour, IUiDrawable
 public readonly record struct Gradient(Color Top, Color Bottom);
 
 /// <summary>A solid colour or a sprite, with rounded corners, an outline, a gradient and a soft shadow.</summary>
-public sealed class Image : Graphic, ILayoutSource
+public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
 {
     private Sprite? sprite;
 
