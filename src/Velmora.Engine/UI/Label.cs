@@ -170,8 +170,9 @@ public sealed class Label : Graphic, ILayoutSource
     private void MarkLayoutIfFitted()
     {
         if (SceneObject is null) return;
-        if (SceneObject.GetComponent<ContentSizeFitter>() is not null || SceneObject.Parent?.GetComponent<LayoutGroup>() is not null
-            || SceneObject.Parent?.GetComponent<ContentSizeFitter>() is not null)
+        // only a fitter on the label or a parent group that sizes its children reads the text's size
+        if (SceneObject.GetComponent<ContentSizeFitter>() is { Enabled: true }
+            || SceneObject.Parent?.GetComponent<LineLayoutGroup>() is { Enabled: true } g && (g.ChildControlWidth || g.ChildControlHeight))
             UiLayout.MarkDirty();
     }
 
