@@ -25,8 +25,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed += OnTextureDisposed;
     }
 
-    public int Width => Raylib.GetRenderWidth();
-    public int Height => Raylib.GetRenderHeight();
+    // Drawing happens in the window's logical units; on a high-DPI screen the window library scales
+    // them to pixels (and scissor rectangles with them), so text atlases are picked for the pixel size.
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    private static float Dpi => Math.Max(1, Raylib.GetWindowScaleDPI().X);
 
     public event Action<string, bool>? ScreenshotSaved;
 
@@ -289,8 +293,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Font FontFor(FontFace face, float size)
     {
         var bucket = Buckets[^1];
+        var pixels = size * Dpi;
         foreach (var b in Buckets)
-            if (b >= size - 0.5f) { bucket = b; break; }
+            if (b >= pixels - 0.5f) { bucket = b; break; }
         var key = (face, bucket);
         if (fonts.TryGetValue(key, out var entry) && entry.version == face.GlyphVersion) return entry.font;
         if (fonts.TryGetValue(key, out var old)) Raylib.UnloadFont(old.font);
