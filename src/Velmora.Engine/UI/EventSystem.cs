@@ -189,7 +189,7 @@ public sealed class EventSystem : IEngineSystem
 
     /// <summary>
     /// A scroll view that cannot move along the drag's main direction (a row of cards inside a
-    /// vertical list) hands the drag to the next drag handler above it.
+    /// vertical list), or a text field dragged up or down, hands the drag to the next drag handler above it.
     /// </summary>
     private static SceneObject DragTargetFor(SceneObject handler, Vec2 delta)
     {
@@ -197,7 +197,10 @@ public sealed class EventSystem : IEngineSystem
         for (var n = handler; n is not null;)
         {
             var scroll = n.GetComponent<ScrollRect>();
-            if (scroll is null || !scroll.IsActiveAndEnabled || (vertical ? scroll.Vertical : scroll.Horizontal)) return n;
+            // a one-line field selects text with sideways drags only; an up-down drag moves the form around it
+            var passes = scroll is { IsActiveAndEnabled: true } ? !(vertical ? scroll.Vertical : scroll.Horizontal)
+                : vertical && n.GetComponent<InputField>() is { IsActiveAndEnabled: true };
+            if (!passes) return n;
             var next = FindHandler<IDragHandler>(n.Parent);
             if (next is null) return handler;
             n = next;
