@@ -77,8 +77,7 @@ public sealed class WindowHost : GameHost
 
         Renderer = new RaylibRenderer();
         Ui = UiSystem.Install(this, Renderer, new RaylibInputSource());
-        UiClipboard.GetText = () => Raylib.GetClipboardText_();
-        UiClipboard.SetText = t => Raylib.SetClipboardText(t);
+        UiClipboard.Use(new Device.RaylibClipboard());
     }
 
     public WindowOptions Options { get; }
@@ -108,11 +107,52 @@ public sealed class WindowHost : GameHost
             if (shotPath is not null && frames == Options.ScreenshotFrames) Renderer.RequestScreenshot(shotPath);
             var dt = shotPath is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameTime);
             RunFrame(dt);
+            UpdateCursor();
+            TrackFocus();
             if (shotPath is not null && frames >= Options.ScreenshotFrames) break;
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
         if (!QuitRequested) Quit();
         return shotPath is not null && ScreenshotWritten != true ? 1 : 0;
+    }
+
+    private CursorKind cursor;
+    private bool focused, seenFocus, minimized;
+
+    /// <summary>Tells components when the window gains or loses focus and when it is minimized or restored.</summary>
+    private void TrackFocus()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        if (!seenFocus)
+        {
+            // a window that never had focus (a virtual display without a window manager) reports nothing
+            if (!nowFocused) return;
+            seenFocus = focused = true;
+        }
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            SetFocus(nowFocused);
+        }
+        var nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            SetPaused(nowMinimized);
+        }
+    }
+
+    private void UpdateCursor()
+    {
+        var wanted = EventSystem.Current?.HoverCursor ?? CursorKind.Default;
+        if (wanted == cursor) return;
+        cursor = wanted;
+        Raylib.SetMouseCursor(wanted switch
+        {
+            CursorKind.Hand => MouseCursor.PointingHand,
+            CursorKind.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     public override void Dispose()

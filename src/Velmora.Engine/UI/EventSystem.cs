@@ -2,6 +2,8 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.UI;
 
+public enum CursorKind { Default, Hand, Text }
+
 /// <summary>What a touch hit: the graphic's object and its canvas.</summary>
 public readonly record struct RaycastResult(SceneObject Target, Graphic Graphic, Canvas Canvas);
 
@@ -21,6 +23,8 @@ public sealed class EventSystem : IEngineSystem
     private SceneObject? dragHandler;
     private double lastClickTime = -10;
     private SceneObject? lastClickObject;
+    private RaycastResult? lastHit;
+    private (long, long, Vec2, bool) lastRaycastStamp = (-1, -1, default, false);
 
     public EventSystem(GameHost host)
     {
@@ -92,7 +96,13 @@ public sealed class EventSystem : IEngineSystem
         var pos = Input.MousePosition;
         pointer.Delta = pos - pointer.Position;
         pointer.Position = pos;
-        var hit = Input.HasPointer ? Raycast(pos) : null;
+        // the hit only changes when the pointer, the rectangles or the tree changed
+        var stamp = (RectTransform.PositionStamp, host.World.StructureVersion, pos, Input.HasPointer);
+        var idle = stamp == lastRaycastStamp && !Input.PointerPressed && !Input.PointerReleased && Input.MouseScrollDelta == Vec2.Zero
+            && (lastHit is null || !lastHit.Value.Target.IsDestroyed);
+        var hit = idle ? lastHit : Input.HasPointer ? Raycast(pos) : null;
+        lastHit = hit;
+        lastRaycastStamp = stamp;
         var canvas = hit?.Canvas ?? pointer.Canvas;
         if (hit is not null) pointer.Canvas = hit.Value.Canvas;
         if (canvas is not null && !canvas.IsDestroyed)
@@ -132,6 +142,8 @@ public sealed class EventSystem : IEngineSystem
                 var d = pos - pointer.PressPosition;
                 if (d.X * d.X + d.Y * d.Y >= DragThreshold * DragThreshold)
                 {
+                    dragHandler = DragTargetFor(dragHandler, d);
+                    pointer.PointerDrag = dragHandler;
                     pointer.Dragging = true;
                     Send<IBeginDragHandler>(dragHandler, h => h.OnBeginDrag(pointer));
                     if (!ReferenceEquals(pressHandler, dragHandler) || !ReferenceEquals(clickHandler, dragHandler))
@@ -172,6 +184,40 @@ public sealed class EventSystem : IEngineSystem
         {
             pointer.ScrollDelta = wheel;
             Send<IScrollHandler>(FindHandler<IScrollHandler>(target), h => h.OnScroll(pointer));
+        }
+    }
+
+    /// <summary>
+    /// A scroll view that cannot move along the drag's main direction (a row of cards inside a
+    /// vertical list), or a text field dragged up or down, hands the drag to the next drag handler above it.
+    /// </summary>
+    private static SceneObject DragTargetFor(SceneObject handler, Vec2 delta)
+    {
+        var vertical = Math.Abs(delta.Y) > Math.Abs(delta.X);
+        for (var n = handler; n is not null;)
+        {
+            var scroll = n.GetComponent<ScrollRect>();
+            // a one-line field selects text with sideways drags only; an up-down drag moves the form around it
+            var passes = scroll is { IsActiveAndEnabled: true } ? !(vertical ? scroll.Vertical : scroll.Horizontal)
+                : vertical && n.GetComponent<InputField>() is { IsActiveAndEnabled: true };
+            if (!passes) return n;
+            var next = FindHandler<IDragHandler>(n.Parent);
+            if (next is null) return handler;
+            n = next;
+        }
+        return handler;
+    }
+
+    /// <summary>What the pointer is over, for the window's cursor shape.</summary>
+    public CursorKind HoverCursor
+    {
+        get
+        {
+            var node = HoveredObject;
+            if (node is null) return CursorKind.Default;
+            if (FindHandler<Selectable>(node)?.GetComponent<Selectable>() is { } s && s.IsInteractable())
+                return s is InputField ? CursorKind.Text : CursorKind.Hand;
+            return CursorKind.Default;
         }
     }
 
@@ -248,24 +294,38 @@ public sealed class EventSystem : IEngineSystem
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var p = canvas.ScreenToCanvas(screen);
-            if (Hit(canvas.SceneObject, p, canvas) is { } hit) return hit;
+            if (Hit(canvas.SceneObject, p, canvas, null) is { } hit) return hit;
         }
         return null;
     }
 
     /// <summary>Every raycast target under the point of one subtree, top-most first; hidden and clipped ones skipped.</summary>
-    private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas)
+    private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas, RectF? clip)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
-        foreach (var g in node.GetComponents<CanvasGroup>())
-            if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
-        var rt = node.GetComponent<RectTransform>();
+        RectTransform? rt = null;
+        var masked = false;
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case RectTransform r: rt = r; break;
+                case CanvasGroup { BlocksRaycasts: false } g when g.IsActiveAndEnabled: return null;
+                case RectMask m when m.IsActiveAndEnabled: masked = true; break;
+            }
+        }
         if (rt is null) return null;
         var rect = rt.WorldRect;
-        if (node.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled && !rect.Contains(p)) return null;
+        // what lies wholly outside its clipping parent is not drawn, so it is not hit either
+        if (clip is { } cl && (rect.Right < cl.X || rect.X > cl.Right || rect.Bottom < cl.Y || rect.Y > cl.Bottom)) return null;
+        if (masked)
+        {
+            if (!rect.Contains(p)) return null;
+            clip = clip is { } outer ? rect.Intersect(outer) : rect;
+        }
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
-            if (Hit(children[i], p, canvas) is { } h) return h;
+            if (Hit(children[i], p, canvas, clip) is { } h) return h;
         if (!rect.Contains(p)) return null;
         foreach (var c in node.Components)
             if (c is Graphic { RaycastTarget: true } gr && gr.IsActiveAndEnabled) return new RaycastResult(node, gr, canvas);

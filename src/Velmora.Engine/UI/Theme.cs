@@ -250,7 +250,7 @@ public static class Ui
         ButtonBase(name, text, onClick, new Image
         {
             Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusButton, OutlineColor = Theme.GoldLight.WithAlpha(0.55f), OutlineWidth = 1.5f,
-            ShadowColor = new Color(212, 175, 55, 60), ShadowSize = 16, ShadowOffsetY = 6,
+            ShadowColor = new Color(0, 0, 0, 110), ShadowSize = 12, ShadowOffsetY = 6,
         }, Theme.TextOnGold, Theme.Subheading);
 
     /// <summary>A secondary action: dark fill with a gold outline and gold text.</summary>

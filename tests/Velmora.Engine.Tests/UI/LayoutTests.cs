@@ -50,6 +50,26 @@ public class LayoutTests
         Assert.Equal(passes + 1, ui.System.LayoutPasses);
     }
 
+    [Fact]
+    public void Scale_and_turns_about_the_vertical_axis_shrink_around_the_pivot_down_the_tree()
+    {
+        using var ui = new UiFixture();
+        var child = UiBuild.Node("child").At(Anchors.TopLeft, 0, 0).Size(50, 50);
+        var parent = UiBuild.Node("parent").At(Anchors.TopLeft, 100, -100).Size(200, 100).With(child);
+        ui.Canvas(parent);
+        ui.Frames();
+        parent.Get<RectTransform>().LocalScale = new Vec2(0.5f, 0.5f); // pivot (0,1): the top left corner stays
+        Assert.Equal(new RectF(100, 100, 100, 50), Laid(parent));
+        Assert.Equal(new RectF(100, 100, 25, 25), Laid(child));
+        parent.Get<RectTransform>().LocalScale = Vec2.One;
+        child.Get<RectTransform>().Pivot = Vec2.Half;
+        ui.Frames();
+        child.Get<RectTransform>().LocalEulerAngles = new System.Numerics.Vector3(0, 60, 0); // cos 60° = 0.5
+        Assert.Equal(87.5f, Laid(child).X, 3); // centred on the pivot at the parent's corner
+        Assert.Equal(25, Laid(child).Width, 3);
+        Assert.Equal(50, Laid(child).Height, 3);
+    }
+
     [Theory]
     // window, expected scale, expected offset: uniform scale with bars on the longer axis
     [InlineData(1920, 1080, 1, 0, 0)]
@@ -211,5 +231,26 @@ public class LayoutTests
         var line = Assert.Single(single.Get<Label>().GetLines());
         Assert.EndsWith("\u2026", line);
         Assert.Contains(ui.Renderer.Texts, t => t == line);
+    }
+
+    [Fact]
+    public void Text_changes_lay_out_again_only_where_the_text_size_is_read()
+    {
+        using var ui = new UiFixture();
+        var fitted = Ui.Text("fitted", "12", 30).At(Anchors.TopLeft, 0, 0).Add<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        var plain = Ui.Text("plain", "12", 30).At(Anchors.TopLeft, 0, -100).Size(300, 40);
+        ui.Canvas(fitted, plain);
+        ui.Frames();
+        var passes = ui.System.LayoutPasses;
+        plain.Get<Label>().Text = "1,000,000";
+        ui.Frames();
+        Assert.Equal(passes, ui.System.LayoutPasses);
+
+        var narrow = fitted.Get<RectTransform>().Width;
+        fitted.Get<Label>().Text = "1,000,000";
+        ui.Frames();
+        Assert.Equal(passes + 1, ui.System.LayoutPasses);
+        Assert.True(fitted.Get<RectTransform>().Width > narrow * 3);
+        Assert.Equal(MathF.Ceiling(fitted.Get<Label>().PreferredWidth), fitted.Get<RectTransform>().Width, 2);
     }
 }
