@@ -9,7 +9,7 @@ public sealed class SoundManager : Component
 
     public bool isMuted;
 
-    protected override void Start()
+    protected override void Awake()
     {
         Instance = this;
         Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };

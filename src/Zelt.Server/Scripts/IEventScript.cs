@@ -32,6 +32,8 @@ public sealed class ScriptContext
     public required JsonObject Request { get; init; }
     /// <summary>The remote address of the socket, for throttling and logs.</summary>
     public string RemoteAddress { get; init; } = "";
+    /// <summary>True when the signed-in player is a staff account (checked when the request arrived).</summary>
+    public bool IsStaff { get; init; }
     public CancellationToken Cancel { get; init; }
 
     public long RequirePlayer() => PlayerId ?? throw new InvalidOperationException("no player on this socket");
@@ -40,6 +42,12 @@ public sealed class ScriptContext
 /// <summary>What a script answers: "scriptData" and, on failure only, "error".</summary>
 public sealed record ScriptResult(JsonObject? ScriptData, JsonObject? Error)
 {
+    /// <summary>
+    /// Set by scripts that sign a player in (registration): the socket is bound to this player after the
+    /// reply and the reply carries the player's "userId".
+    /// </summary>
+    public long? BindPlayerId { get; init; }
+
     public static ScriptResult Ok(JsonObject? scriptData = null) => new(scriptData ?? new JsonObject(), null);
 
     /// <summary>The script-failure shape: "error" → "error" → "errorMessage", "errorCode".</summary>

@@ -1,0 +1,216 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Zelt.Server.Core;
+
+namespace Zelt.Server.Api;
+
+/// <summary>
+/// One socket: reads text frames (bounded in size), hands each to the dispatcher, and writes replies and
+/// pushed messages through one queue so sends never overlap. Requests run concurrently, up to a limit.
+/// </summary>
+public sealed class ClientSession
+{
+    private const int MaxInFlight = 8;
+    private const int MaxQueuedFrames = 4096;
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
+
+    private readonly WebSocket _socket;
+    private readonly SessionRegistry _registry;
+    private readonly RequestDispatcher _dispatcher;
+    private readonly IServerClock _clock;
+    private readonly ILogger _log;
+    private readonly int _maxFrameBytes;
+    private readonly Channel<Outgoing> _outgoing = Channel.CreateBounded<Outgoing>(
+        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly SemaphoreSlim _inFlight = new(MaxInFlight);
+    private readonly CancellationTokenSource _closing = new();
+    private long _lastActivityTicks;
+    private int _closeRequested;
+
+    private readonly record struct Outgoing(byte[]? Text, WebSocketCloseStatus? Close, string? Reason);
+
+    public ClientSession(WebSocket socket, string remoteAddress, SessionRegistry registry, RequestDispatcher dispatcher,
+        IServerClock clock, int maxFrameBytes, ILogger log)
+    {
+        _socket = socket;
+        RemoteAddress = remoteAddress;
+        _registry = registry;
+        _dispatcher = dispatcher;
+        _clock = clock;
+        _maxFrameBytes = maxFrameBytes;
+        _log = log;
+        Touch();
+    }
+
+    public long SessionId { get; } = Interlocked.Increment(ref s_nextId);
+    private static long s_nextId;
+
+    public string RemoteAddress { get; }
+    public string? DeviceId { get; private set; }
+    public long? PlayerId { get; private set; }
+    public string? PlayerKey { get; private set; }
+    public bool PlayerIsStaff { get; private set; }
+    public DateTimeOffset LastActivity => new(Interlocked.Read(ref _lastActivityTicks), TimeSpan.Zero);
+    public bool IsClosing => Volatile.Read(ref _closeRequested) != 0;
+
+    private readonly Lock _bindLock = new();
+
+    /// <summary>A device sign-in starts a fresh device session: any player binding goes.</summary>
+    public void BindDevice(string deviceId)
+    {
+        lock (_bindLock)
+        {
+            DeviceId = deviceId;
+            UnbindPlayerLocked();
+        }
+    }
+
+    public void BindPlayer(long playerId, string playerKey, bool isStaff)
+    {
+        lock (_bindLock)
+        {
+            if (PlayerId == playerId) { PlayerIsStaff = isStaff; return; }
+            UnbindPlayerLocked();
+            PlayerIsStaff = isStaff;
+            PlayerId = playerId;
+            PlayerKey = playerKey;
+            _registry.AttachPlayer(playerId, this);
+        }
+    }
+
+    public void UnbindPlayer()
+    {
+        lock (_bindLock) UnbindPlayerLocked();
+    }
+
+    private void UnbindPlayerLocked()
+    {
+        if (PlayerId is { } old) _registry.DetachPlayer(old, this);
+        PlayerId = null;
+        PlayerKey = null;
+        PlayerIsStaff = false;
+    }
+
+    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, _clock.UtcNow.UtcTicks);
+
+    /// <summary>Queues a frame; false when the session is closing or its queue is full.</summary>
+    public bool Enqueue(JsonObject frame)
+    {
+        if (IsClosing) return false;
+        var bytes = Encoding.UTF8.GetBytes(frame.ToJsonString());
+        if (_outgoing.Writer.TryWrite(new Outgoing(bytes, null, null))) return true;
+        _log.LogWarning("Session {Id} cannot keep up with its frames; closing it", SessionId);
+        RequestClose(WebSocketCloseStatus.PolicyViolation, "too many pending frames");
+        return false;
+    }
+
+    /// <summary>Sends a close frame after what is queued; the reader stops when the peer answers (or after a grace period).</summary>
+    public void RequestClose(WebSocketCloseStatus status, string reason)
+    {
+        if (Interlocked.Exchange(ref _closeRequested, 1) != 0) return;
+        _outgoing.Writer.TryWrite(new Outgoing(null, status, reason));
+        _outgoing.Writer.TryComplete();
+        _closing.CancelAfter(CloseGrace);
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        _registry.Add(this);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
+        var writer = Task.Run(() => WriteLoopAsync());
+        try
+        {
+            await ReadLoopAsync(linked.Token);
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException e) { _log.LogDebug(e, "Session {Id} socket error", SessionId); }
+        finally
+        {
+            RequestClose(WebSocketCloseStatus.NormalClosure, "bye");
+            try { await writer.WaitAsync(CloseGrace); } catch (Exception) { /* writer gone or stuck */ }
+            if (_socket.State != WebSocketState.Closed) _socket.Abort();
+            UnbindPlayer();
+            _registry.Remove(this);
+        }
+    }
+
+    private async Task ReadLoopAsync(CancellationToken ct)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var message = new ArrayBufferWriter<byte>(16 * 1024);
+        try
+        {
+            while (_socket.State == WebSocketState.Open || (_socket.State == WebSocketState.CloseSent && !ct.IsCancellationRequested))
+            {
+                var r = await _socket.ReceiveAsync(chunk.AsMemory(), ct);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                if (IsClosing) { message.Clear(); continue; } // drain until the peer answers our close
+
+                if (message.WrittenCount + r.Count > _maxFrameBytes)
+                {
+                    _log.LogWarning("Session {Id} sent a frame over {Max} bytes; closing", SessionId, _maxFrameBytes);
+                    Enqueue(RequestDispatcher.ProtocolError(null, null, $"frame too large (limit {_maxFrameBytes} bytes)", "FRAME_TOO_LARGE"));
+                    RequestClose(WebSocketCloseStatus.MessageTooBig, "frame too large");
+                    message.Clear();
+                    continue;
+                }
+                message.Write(chunk.AsSpan(0, r.Count));
+                if (!r.EndOfMessage) continue;
+
+                Touch();
+                if (r.MessageType == WebSocketMessageType.Binary)
+                {
+                    Enqueue(RequestDispatcher.ProtocolError(null, null, "binary frames are not accepted; send JSON text", "BAD_FRAME"));
+                    message.Clear();
+                    continue;
+                }
+
+                var text = Encoding.UTF8.GetString(message.WrittenSpan);
+                message.Clear();
+                await _inFlight.WaitAsync(ct);
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        var reply = await _dispatcher.HandleAsync(this, text, ct);
+                        if (reply != null) Enqueue(reply);
+                    }
+                    catch (OperationCanceledException) { }
+                    catch (Exception e) { _log.LogError(e, "Session {Id} request failed", SessionId); }
+                    finally { _inFlight.Release(); }
+                }, CancellationToken.None);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var item in _outgoing.Reader.ReadAllAsync())
+            {
+                if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) break;
+                if (item.Close is { } status)
+                {
+                    using var cts = new CancellationTokenSource(CloseGrace);
+                    await _socket.CloseOutputAsync(status, item.Reason, cts.Token);
+                    break;
+                }
+                await _socket.SendAsync(item.Text ?? [], WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _log.LogDebug(e, "Session {Id} write ended", SessionId);
+            _socket.Abort();
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text.Json.Nodes;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Zelt.Protocol;
+using Zelt.Server.Core;
+using Zelt.Server.Scripts;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server.Api;
+
+/// <summary>Decodes a frame, runs the one core operation or script it asks for, and encodes the reply.</summary>
+public sealed class RequestDispatcher(
+    ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles, IDatabase db,
+    ILogger<RequestDispatcher> log)
+{
+    /// <summary>The reply frame, or null when nothing is to be sent.</summary>
+    public async Task<JsonObject?> HandleAsync(ClientSession session, string text, CancellationToken ct)
+    {
+        Frame frame;
+        try
+        {
+            frame = FrameCodec.Parse(text);
+        }
+        catch (FrameFormatException e)
+        {
+            return ProtocolError(e.RequestId, e.ClassTag, e.Message, "BAD_FRAME");
+        }
+
+        if (frame is not RequestFrame request)
+            return ProtocolError(null, frame.ClassTag, $"\"{frame.ClassTag}\" is not a request", "BAD_FRAME");
+        var requestId = request.RequestId;
+        try
+        {
+            return request switch
+            {
+                DeviceAuthenticationRequest d => await DeviceAuthAsync(session, d, ct),
+                AuthenticationRequest a => await PlayerAuthAsync(session, a, ct),
+                EventRequest e => await EventAsync(session, e, e.EventKey ?? "", ct),
+                _ => await EventAsync(session, request, request.ClassTag, ct),
+            };
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Request {Tag} failed", request.ClassTag);
+            return Reply(request.ClassTag, requestId, null, ServerError(request.ClassTag));
+        }
+    }
+
+    private async Task<JsonObject> DeviceAuthAsync(ClientSession session, DeviceAuthenticationRequest d, CancellationToken ct)
+    {
+        var result = await devices.SignInAsync(d.DeviceId, d.DeviceOS, d.Json[FrameTags.ScriptDataField] as JsonObject, ct);
+        if (result == null)
+            return Reply(d.ClassTag, d.RequestId, null, ErrorShapes.AuthenticationError("INVALID_DEVICE"));
+        session.BindDevice(result.DeviceId);
+        var reply = Reply(d.ClassTag, d.RequestId, result.ScriptData, null);
+        reply[FrameTags.UserIdField] = result.DeviceId;
+        return reply;
+    }
+
+    private async Task<JsonObject> PlayerAuthAsync(ClientSession session, AuthenticationRequest a, CancellationToken ct)
+    {
+        if (session.DeviceId == null)
+            return Reply(a.ClassTag, a.RequestId, null, ErrorShapes.AuthenticationError("DEVICE_NOT_AUTHENTICATED"));
+        session.UnbindPlayer();
+        var result = await accounts.SignInAsync(a.UserName, a.Password, session.RemoteAddress, ct);
+        if (result.FailureDetails != null || result.Player == null)
+            return Reply(a.ClassTag, a.RequestId, null, ErrorShapes.AuthenticationError(result.FailureDetails ?? Accounts.Unrecognised));
+        session.BindPlayer(result.Player.Id, result.Player.PlayerKey, result.Player.IsStaff);
+        var data = await profiles.ScriptDataAsync(result.Player, ct);
+        DailyBonus.WriteTo(data, result.Bonus);
+        var reply = Reply(a.ClassTag, a.RequestId, data, null);
+        reply[FrameTags.UserIdField] = result.Player.PlayerKey;
+        return reply;
+    }
+
+    private async Task<JsonObject> EventAsync(ClientSession session, RequestFrame request, string key, CancellationToken ct)
+    {
+        var tag = request.ClassTag;
+        var id = request.RequestId;
+        if (session.DeviceId == null)
+            return Reply(tag, id, null, ErrorShapes.ScriptError("Please sign in the device first.", "DEVICE_NOT_AUTHENTICATED"));
+
+        var staffFamily = ScriptRegistry.IsStaffFamily(key);
+        var script = scripts.Find(key);
+        var playerId = session.PlayerId;
+        var needsStaff = staffFamily || script?.Access == ScriptAccess.Staff;
+        // The flag is read fresh for staff events (it can be revoked); other scripts get the one seen at sign-in.
+        var isStaff = playerId is { } pid && (needsStaff ? await IsStaffAsync(pid, ct) : session.PlayerIsStaff);
+
+        if (needsStaff && !isStaff)
+            return Reply(tag, id, null, ErrorShapes.ScriptError("This event is available to staff accounts only.", "FORBIDDEN"));
+        if (script == null)
+            return Reply(tag, id, null, staffFamily
+                ? ErrorShapes.ScriptError($"\"{key}\" is not available on this server.", "NOT_AVAILABLE")
+                : ErrorShapes.ScriptError($"Unknown event \"{key}\".", "UNKNOWN_EVENT"));
+        if (script.Access == ScriptAccess.Player && playerId == null)
+            return Reply(tag, id, null, ErrorShapes.ScriptError("Please sign in first.", "NOT_AUTHENTICATED"));
+
+        var result = await script.RunAsync(new ScriptContext
+        {
+            DeviceId = session.DeviceId,
+            PlayerId = playerId,
+            Request = request.Json,
+            RemoteAddress = session.RemoteAddress,
+            IsStaff = isStaff,
+            Cancel = ct,
+        });
+
+        var reply = Reply(tag, id, result.ScriptData ?? new JsonObject(), result.Error);
+        if (result.BindPlayerId is { } bind && result.Error == null)
+        {
+            var row = await profiles.LoadAsync(bind, ct);
+            if (row != null)
+            {
+                session.BindPlayer(row.Id, row.PlayerKey, row.IsStaff);
+                reply[FrameTags.UserIdField] = row.PlayerKey;
+            }
+        }
+        return reply;
+    }
+
+    private async Task<bool> IsStaffAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<bool>("SELECT is_staff FROM players WHERE id = @playerId", new { playerId });
+    }
+
+    public static JsonObject Reply(string requestTag, string? requestId, JsonObject? scriptData, JsonObject? error)
+    {
+        var reply = new JsonObject { [FrameTags.ClassField] = FrameTags.ResponseTagFor(requestTag) ?? FrameTags.LogEventResponse };
+        if (requestId != null) reply[FrameTags.RequestIdField] = requestId;
+        if (scriptData != null) reply[FrameTags.ScriptDataField] = scriptData;
+        if (error != null) reply[FrameTags.ErrorField] = error;
+        return reply;
+    }
+
+    /// <summary>The reply to a frame that could not be read.</summary>
+    public static JsonObject ProtocolError(string? requestId, string? classTag, string message, string code)
+    {
+        var tag = classTag ?? FrameTags.LogEventRequest;
+        return Reply(tag, requestId, null, ErrorShapes.ClientError(tag, message, code));
+    }
+
+    private static JsonObject ServerError(string requestTag) =>
+        ErrorShapes.ClientError(requestTag, "Something went wrong on the server. Please try again.", "SERVER_ERROR");
+}

@@ -1,0 +1,69 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Dapper;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server.Core;
+
+public sealed class PlayerRow
+{
+    public long Id { get; set; }
+    public string PlayerKey { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    public long ClubId { get; set; }
+    public long Coins { get; set; }
+    public long Dazid { get; set; }
+    public long IapCount { get; set; }
+    public long VoucherCount { get; set; }
+    public bool IsStaff { get; set; }
+    public bool IsSuspended { get; set; }
+    public string? LastDailyBonusDate { get; set; }
+
+    internal const string Columns =
+        "id AS Id, player_key AS PlayerKey, email AS Email, password_hash AS PasswordHash, display_name AS DisplayName, " +
+        "club_id AS ClubId, coins AS Coins, dazid AS Dazid, iap_count AS IapCount, voucher_count AS VoucherCount, " +
+        "is_staff AS IsStaff, is_suspended AS IsSuspended, last_daily_bonus_date AS LastDailyBonusDate";
+}
+
+/// <summary>The player fields every sign-in, registration and account reply carries.</summary>
+public sealed class PlayerProfile(IDatabase db, IWheelPageProvider wheel)
+{
+    public static async Task<PlayerRow?> FindAsync(DbConnection c, long playerId, DbTransaction? t = null) =>
+        await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerRow.Columns} FROM players WHERE id = @playerId", new { playerId }, t);
+
+    public static async Task<PlayerRow?> FindByEmailAsync(DbConnection c, string email, DbTransaction? t = null) =>
+        await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerRow.Columns} FROM players WHERE lower(email) = lower(@email)", new { email }, t);
+
+    public async Task<PlayerRow?> LoadAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await FindAsync(c, playerId);
+    }
+
+    /// <summary>"playerDetails" and "launchWheelSpin" for the player, read fresh.</summary>
+    public async Task<JsonObject> ScriptDataAsync(long playerId, CancellationToken ct = default)
+    {
+        var p = await LoadAsync(playerId, ct) ?? throw new KeyNotFoundException($"no player {playerId}");
+        return await ScriptDataAsync(p, ct);
+    }
+
+    public async Task<JsonObject> ScriptDataAsync(PlayerRow p, CancellationToken ct = default) => new()
+    {
+        ["playerDetails"] = Details(p),
+        ["launchWheelSpin"] = await wheel.GetLaunchHtmlAsync(p.Id, ct),
+    };
+
+    public static JsonObject Details(PlayerRow p) => new()
+    {
+        ["email"] = p.Email,
+        ["playerID"] = p.PlayerKey,
+        ["playerClubID"] = p.ClubId,
+        ["displayName"] = p.DisplayName,
+        ["isSuspended"] = p.IsSuspended,
+        ["balances"] = new JsonObject { ["coins"] = p.Coins, ["dazid"] = p.Dazid },
+        ["iapCount"] = p.IapCount,
+        ["voucherCount"] = p.VoucherCount,
+    };
+}

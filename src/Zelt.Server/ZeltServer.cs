@@ -1,0 +1,177 @@
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Zelt.Server.Api;
+using Zelt.Server.Core;
+using Zelt.Server.Scripts;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server;
+
+public sealed class ZeltServerOptions
+{
+    /// <summary>A SQLite file path, or a PostgreSQL connection string (it holds "Host="). Null: the "Database" setting, else a file in the user's data folder.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Kestrel addresses; the default is loopback on a port the OS picks.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>The server's clock; tests pass a fake one.</summary>
+    public IServerClock? Clock { get; set; }
+
+    /// <summary>Settings that override appsettings, environment and command line.</summary>
+    public IDictionary<string, string?> Configuration { get; } = new Dictionary<string, string?>();
+
+    /// <summary>Command-line arguments (standalone mode).</summary>
+    public string[] Args { get; set; } = [];
+
+    /// <summary>Last word on services, after every module (tests replace services here).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>A running server: its addresses and services.</summary>
+public sealed class ZeltServerHandle(WebApplication app, Uri baseAddress) : IAsyncDisposable
+{
+    public WebApplication App { get; } = app;
+    public Uri BaseAddress { get; } = baseAddress;
+    public Uri WebSocketAddress { get; } = new(baseAddress.ToString().Replace("http://", "ws://").Replace("https://", "wss://").TrimEnd('/') + "/ws");
+    public IServiceProvider Services => App.Services;
+    public IDatabase Database => App.Services.GetRequiredService<IDatabase>();
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await App.StopAsync(TimeSpan.FromSeconds(5)); }
+        finally { await App.DisposeAsync(); }
+    }
+}
+
+public static class ZeltServer
+{
+    public const int DefaultMaxFrameBytes = 256 * 1024;
+
+    /// <summary>Starts the server in this process (migrated and seeded) and returns once it listens.</summary>
+    public static async Task<ZeltServerHandle> StartEmbeddedAsync(ZeltServerOptions options, CancellationToken ct = default)
+    {
+        var app = Build(options);
+        try
+        {
+            await InitialiseAsync(app.Services, ct);
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ZeltServerHandle(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    public static ZeltServerHandle StartEmbedded(ZeltServerOptions options) =>
+        StartEmbeddedAsync(options).GetAwaiter().GetResult();
+
+    /// <summary>Applies migrations and seeds the demo content when it is missing.</summary>
+    public static async Task InitialiseAsync(IServiceProvider services, CancellationToken ct = default)
+    {
+        await services.GetRequiredService<MigrationRunner>().MigrateAsync(ct);
+        await services.GetRequiredService<SeedContent>().SeedAsync(ct);
+        foreach (var seeder in services.GetServices<IContentSeeder>()) await seeder.SeedAsync(ct);
+        _ = services.GetRequiredService<ScriptRegistry>(); // fail at start on a broken script
+    }
+
+    public static WebApplication Build(ZeltServerOptions options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.AddInMemoryCollection(options.Configuration);
+        builder.WebHost.UseUrls(options.Urls);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        var config = builder.Configuration;
+
+        var dbSetting = options.Database ?? config["Database"] ?? config["db"] ?? DefaultDatabasePath();
+        var services = builder.Services;
+        services.AddSingleton(DatabaseFactory.Create(dbSetting));
+        services.AddSingleton<IServerClock>(options.Clock ?? new SystemServerClock());
+
+        var modules = DiscoverModules();
+        foreach (var m in modules) m.ConfigureServices(services, config);
+
+        services.TryAddSingleton<IWheelPageProvider, NoWheelPageProvider>();
+        services.AddSingleton<MigrationRunner>();
+        services.AddSingleton<SeedContent>();
+        services.AddSingleton<WalletLedger>();
+        services.AddSingleton<ClubDirectory>();
+        services.AddSingleton<DeviceSignIn>();
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<DailyBonus>();
+        services.AddSingleton<PlayerProfile>();
+        services.AddSingleton<Accounts>();
+        services.AddSingleton<SessionRegistry>();
+        services.AddSingleton<PushHub>();
+        services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton<PostgresPushRelay>();
+        services.AddHostedService(sp => sp.GetRequiredService<PostgresPushRelay>());
+        services.AddHostedService<IdleSessionSweeper>();
+        services.AddSingleton(sp => new ScriptRegistry(sp));
+        services.AddSingleton<RequestDispatcher>();
+        options.ConfigureServices?.Invoke(services);
+
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.Map("/ws", (Delegate)AcceptSocketAsync);
+        foreach (var m in modules) m.MapEndpoints(app);
+        return app;
+    }
+
+    private static async Task AcceptSocketAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await http.Response.WriteAsync("WebSocket requests only");
+            return;
+        }
+        var sp = http.RequestServices;
+        var config = sp.GetRequiredService<IConfiguration>();
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var session = new ClientSession(socket, RemoteAddress(http), sp.GetRequiredService<SessionRegistry>(),
+            sp.GetRequiredService<RequestDispatcher>(), sp.GetRequiredService<IServerClock>(),
+            config.GetValue("Sessions:MaxFrameBytes", DefaultMaxFrameBytes),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<ClientSession>());
+        await session.RunAsync(http.RequestAborted);
+    }
+
+    private static string RemoteAddress(HttpContext http)
+    {
+        var ip = http.Connection.RemoteIpAddress;
+        if (ip == null) return "unknown";
+        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    }
+
+    /// <summary>Every <see cref="IServerModule"/> in the server assembly with a parameterless constructor.</summary>
+    public static IReadOnlyList<Api.IServerModule> DiscoverModules() =>
+        typeof(ZeltServer).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(Api.IServerModule).IsAssignableFrom(t)
+                        && t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (Api.IServerModule)Activator.CreateInstance(t)!)
+            .ToList();
+
+    public static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Velmora", "zelt.db");
+}
