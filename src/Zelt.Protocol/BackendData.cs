@@ -72,10 +72,12 @@ public class BackendData
 
     public override string ToString() => JSON;
 
-    internal static string? AsString(JsonNode? node) =>
+    /// <summary>A node's text, or null when it is not a JSON string.</summary>
+    public static string? AsString(JsonNode? node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
-    internal static long? AsLong(JsonNode? node)
+    /// <summary>A node's number as a 64-bit integer (fraction dropped), or null when it is not a number or out of range.</summary>
+    public static long? AsLong(JsonNode? node)
     {
         if (!IsNumber(node)) return null;
         var text = node!.ToJsonString();
@@ -88,7 +90,8 @@ public class BackendData
         return null; // beyond any 64-bit value
     }
 
-    internal static double? AsDouble(JsonNode? node)
+    /// <summary>A node's number as a finite floating-point value, or null.</summary>
+    public static double? AsDouble(JsonNode? node)
     {
         if (!IsNumber(node)) return null;
         return double.TryParse(node!.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Device;
 using Velmora.Engine.Storage;
 using Velmora.UI;
@@ -37,12 +38,15 @@ public sealed class AppFixture : IDisposable
         Backend = new FakeBackendClient();
         BackendService.Client = Backend;
         Host = new HeadlessHost();
+        Audio = Host.AddSystem(new AudioSystem(new SilentAudioBackend()));
+        AudioListener.Volume = 1;
         Host.Scenes.Register("LoadingScene", BuildLoadingScene);
         Host.Scenes.Register("AuthScene", s => s.Add(WithDialog(new SceneObject("AuthRoot"))));
         Host.Scenes.Register("Lobby", s => s.Add(WithDialog(new SceneObject("LobbyRoot"))));
     }
 
     public HeadlessHost Host { get; }
+    public AudioSystem Audio { get; }
     public FakeBackendClient Backend { get; }
     public FakeClock Clock { get; }
     public FakeLocationService Location { get; }
@@ -118,6 +122,7 @@ public sealed class AppFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        AudioListener.Volume = 1;
         Log.RemoveSink(Record);
         Engine.Clock.Current = null!;
         Platform.Reset();
