@@ -8,11 +8,15 @@ namespace Velmora.Scenes.Loading;
 /// </summary>
 public static class Artwork
 {
-    private static Texture? logo;
+    private static Sprite? logo;
+    private static Sprite? club;
     private static Sprite? soundOn;
     private static Sprite? soundOff;
 
-    public static Sprite Logo() => Sprite.Create(logo is { IsDisposed: false } ? logo : logo = PaintLogo(384));
+    public static Sprite Logo() => logo is { Texture.IsDisposed: false } ? logo : logo = Sprite.Create(PaintLogo(384));
+
+    /// <summary>The crest without its letter: the image a club tile shows until its own logo replaces it.</summary>
+    public static Sprite ClubPlaceholder() => club is { Texture.IsDisposed: false } ? club : club = Sprite.Create(PaintLogo(192, monogram: false));
 
     public static Sprite SoundOn() => soundOn is { Texture.IsDisposed: false } ? soundOn : soundOn = Sprite.Create(PaintSpeaker(96, muted: false));
 
@@ -30,7 +34,7 @@ public static class Artwork
     private static readonly Rgba Plum = new(0.16f, 0.09f, 0.29f, 1);
     private static readonly Rgba PlumDeep = new(0.07f, 0.04f, 0.14f, 1);
 
-    private static Texture PaintLogo(int size)
+    private static Texture PaintLogo(int size, bool monogram = true)
     {
         var pixels = new byte[size * size * 4];
         var s = size / 2f;
@@ -55,8 +59,8 @@ public static class Artwork
                 var ring = Math.Max(Coverage(MathF.Abs(r - 0.91f) - 0.055f, aa), Coverage(MathF.Abs(r - 0.78f) - 0.012f, aa));
                 if (ring > 0) colour = Over(colour, MetalAt(px, py) with { A = ring });
                 // the V: two slanted bars meeting at the bottom, with a faceted highlight on the left bar
-                var v = VShape(px, py);
-                var vCover = Coverage(v, aa);
+                var v = monogram ? VShape(px, py) : Sparkle(px, py, 0.5f) > 0 ? -1 : 1;
+                var vCover = monogram ? Coverage(v, aa) : Math.Clamp(Sparkle(px, py, 0.48f), 0, 1);
                 if (vCover > 0)
                 {
                     var metal = MetalAt(px, py);
@@ -64,12 +68,12 @@ public static class Artwork
                     colour = Over(colour, metal with { A = vCover });
                 }
                 // sparkles: four-pointed stars
-                var star = Math.Max(Sparkle(px - 0.44f, py + 0.40f, 0.13f), Math.Max(Sparkle(px + 0.47f, py + 0.18f, 0.08f), Sparkle(px - 0.55f, py - 0.05f, 0.06f)));
+                var star = !monogram ? 0 : Math.Max(Sparkle(px - 0.44f, py + 0.40f, 0.13f), Math.Max(Sparkle(px + 0.47f, py + 0.18f, 0.08f), Sparkle(px - 0.55f, py - 0.05f, 0.06f)));
                 if (star > 0) colour = Over(colour, GoldLight with { A = Math.Clamp(star, 0, 1) });
 
                 Put(pixels, (y * size + x) * 4, colour);
             }
-        return new Texture(size, size, pixels) { Name = "velmora-logo" };
+        return new Texture(size, size, pixels) { Name = monogram ? "velmora-logo" : "club-placeholder" };
     }
 
     private static bool IsLeftFacet(float px, float py) => px < -0.02f && px > -0.55f && py < 0.5f;
