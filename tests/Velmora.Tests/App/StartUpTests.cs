@@ -157,6 +157,8 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(2, app.LoadingSceneBuilds);
         Assert.True(firstShell.IsDestroyed);
         Assert.False(BackendService.IsGuest);
+        // the last session's sign-in must not send the new intro straight back to the lobby
+        Assert.False(BackendService.UserAuthenticated);
         Assert.True(app.RunUntil(() => app.Scene == "AuthScene"));
         Assert.Equal(2, app.Backend.OfKind("device").Count());
         Assert.NotSame(firstShell, app.Shell);

@@ -50,6 +50,25 @@ public sealed class PlayerSignInTests : IDisposable
         Assert.DoesNotContain(app.Texts, t => t.Contains("pw\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_device_sign_in_after_a_rejected_player_sign_in_keeps_one_copy_of_each_club()
+    {
+        const string clubs = """{"clubs":[{"name":"A","clubID":1},{"name":"B","clubID":2}],"infoModals":[{"key":"k","message":"m"}]}""";
+        app.Backend.DeviceAnswer = _ => Replies.DeviceOk("dev", clubs);
+        app.RunUntil(() => BackendService.DeviceAuthenticated);
+        app.Step();
+        app.Backend.UserAnswer = _ => Replies.AuthError("UNRECOGNISED");
+        BackendService.AuthenticateUser("ann", "pw", null);
+        BackendService.AuthenticateUser("ann", "pw", null);
+        app.Frames(3);
+
+        Assert.True(app.Backend.OfKind("device").Count() >= 3);
+        Assert.Equal(["A", "B"], BackendService.clubs.Select(c => c.name));
+        Assert.Equal(2, BackendService.clubDict.Count);
+        Assert.Equal("m", Assert.Single(BackendService.infoModalDict).Value);
+        Assert.DoesNotContain(app.Logs, l => l.Kind == LogKind.Exception);
+    }
+
     [Theory]
     [InlineData("UNRECOGNISED", LoginFailureText.IncorrectCredentials)]
     [InlineData("invalid-membership-details", LoginFailureText.InvalidMembership)]

@@ -144,3 +144,20 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(1f, AudioListener.Volume);
     }
 }
+
+public sealed class SoundClipTests
+{
+    [Fact]
+    public void The_four_clips_are_audible_not_clipped_and_of_their_intended_lengths()
+    {
+        var clips = new[] { SoundClips.BackgroundMusic, SoundClips.LobbyMusic, SoundClips.HappyNotify, SoundClips.MechNotify };
+        Assert.Equal([16.0, 12.0, 1.1, 0.55], clips.Select(c => Math.Round(c.Length, 2)));
+        foreach (var clip in clips)
+        {
+            var peak = clip.Samples.Max(Math.Abs);
+            Assert.InRange(peak, 0.3f, 0.81f);
+        }
+        // the loops carry their tail round to the start, so the seam is not silent
+        Assert.Contains(SoundClips.BackgroundMusic.Samples.Take(200), s => Math.Abs(s) > 1e-4);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// A TrueType face: its file and the advance of each glyph. Both renderers measure with these
+/// metrics, so layout is the same with and without a window. A face without a file uses fixed
+/// approximate metrics (and the window library's built-in font when drawn).
+/// </summary>
+public sealed class FontFace
+{
+    internal const int MetricSize = 128;
+    private readonly Dictionary<int, float> advances = [];
+    private readonly HashSet<int> codepoints = [];
+    private float fallbackAdvance = 0.55f;
+
+    private FontFace(string name, string? path, bool bold)
+    {
+        Name = name;
+        Path = path;
+        IsBold = bold;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The font file; null for the built-in fallback.</summary>
+    public string? Path { get; }
+
+    public bool IsBold { get; }
+
+    /// <summary>Grows whenever glyphs are added; renderers rebuild their atlases when it changes.</summary>
+    public int GlyphVersion { get; private set; }
+
+    public IReadOnlyCollection<int> Codepoints => codepoints;
+
+    internal byte[]? FileData { get; private set; }
+
+    /// <summary>Glyphs loaded up front: printable ASCII, Latin-1 and the symbols the screens use.</summary>
+    public static readonly int[] BaseCodepoints = BuildBase();
+
+    private static int[] BuildBase()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([
+            0x2022, 0x2026, 0x20AC, 0x20B9, 0x20BD, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2714, 0x2715, 0x2605, 0x2606, 0x25B2, 0x25BC, 0x25B6, 0x25C0,
+            0x25BE, 0x25CF, 0x25CB, 0x2665, 0x2660, 0x2663, 0x2666, 0x00D7, 0x2212, 0x221E, 0x2261, 0x2630]);
+        return [.. list];
+    }
+
+    public static FontFace Load(string path, bool bold)
+    {
+        var face = new FontFace(System.IO.Path.GetFileNameWithoutExtension(path), path, bold);
+        RaylibQuiet.Apply();
+        try
+        {
+            face.FileData = File.ReadAllBytes(path);
+            face.AddGlyphs(BaseCodepoints);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Font '{path}' could not be read: {e.Message}");
+            face.FileData = null;
+        }
+        return face;
+    }
+
+    /// <summary>A face with approximate metrics for when no font file exists.</summary>
+    public static FontFace BuiltIn(bool bold) => new("built-in", null, bold);
+
+    public bool HasFile => FileData is not null;
+
+    /// <summary>Makes sure every character of the text has a glyph; returns true when some were added.</summary>
+    public bool EnsureGlyphs(string text)
+    {
+        if (FileData is null) return false;
+        List<int>? missing = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp < 32 || codepoints.Contains(cp)) continue;
+            (missing ??= []).Add(cp);
+        }
+        if (missing is null) return false;
+        AddGlyphs([.. missing.Distinct()]);
+        return true;
+    }
+
+    private unsafe void AddGlyphs(int[] add)
+    {
+        if (FileData is null) return;
+        var fresh = add.Where(c => !codepoints.Contains(c)).ToArray();
+        if (fresh.Length == 0) return;
+        fixed (byte* data = FileData)
+        fixed (int* cps = fresh)
+        {
+            var glyphs = Raylib.LoadFontData(data, FileData.Length, MetricSize, cps, fresh.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Warning($"Font '{Name}' has no glyph data");
+                return;
+            }
+            for (var i = 0; i < fresh.Length; i++)
+            {
+                var g = glyphs[i];
+                var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                advances[g.Value] = adv / (float)MetricSize;
+                codepoints.Add(fresh[i]);
+            }
+            Raylib.UnloadFontData(glyphs, fresh.Length);
+        }
+        if (advances.TryGetValue('n', out var n)) fallbackAdvance = n;
+        GlyphVersion++;
+    }
+
+    /// <summary>Advance of one character at the size, in pixels.</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (FileData is null) return size * (codepoint == ' ' ? 0.3f : IsBold ? 0.6f : 0.55f);
+        return (advances.TryGetValue(codepoint, out var a) ? a : advances.TryGetValue('?', out var q) ? q : fallbackAdvance) * size;
+    }
+
+    /// <summary>Width of one line of text at the size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        float w = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            w += Advance(cp, size);
+        }
+        return w;
+    }
+
+    public float Measure(string text, float size) => Measure(text.AsSpan(), size);
+}
+
+/// <summary>The faces the interface uses, found through fontconfig with a list of known paths as fallback.</summary>
+public static class Fonts
+{
+    private static FontFace? regular, bold;
+    private static readonly Dictionary<string, FontFace> ByPattern = [];
+
+    private static readonly string[] RegularPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+    ];
+
+    private static readonly string[] BoldPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+    ];
+
+    public static FontFace Regular
+    {
+        get => regular ??= Resolve("sans", RegularPaths, false);
+        set => regular = value;
+    }
+
+    public static FontFace Bold
+    {
+        get => bold ??= Resolve("sans:bold", BoldPaths, true);
+        set => bold = value;
+    }
+
+    public static FontFace Get(bool isBold) => isBold ? Bold : Regular;
+
+    /// <summary>A face for a fontconfig pattern such as "serif:bold"; the regular face when none matches.</summary>
+    public static FontFace Find(string pattern)
+    {
+        if (ByPattern.TryGetValue(pattern, out var face)) return face;
+        var bold = pattern.Contains("bold", StringComparison.OrdinalIgnoreCase);
+        var path = FcMatch(pattern);
+        face = path is not null ? FontFace.Load(path, bold) : Get(bold);
+        ByPattern[pattern] = face;
+        return face;
+    }
+
+    private static FontFace Resolve(string pattern, string[] fallbacks, bool isBold)
+    {
+        var path = FcMatch(pattern) ?? fallbacks.FirstOrDefault(File.Exists);
+        if (path is null)
+        {
+            Log.Warning($"No TrueType font found for '{pattern}'; using the built-in font");
+            return FontFace.BuiltIn(isBold);
+        }
+        var face = FontFace.Load(path, isBold);
+        return face.HasFile ? face : FontFace.BuiltIn(isBold);
+    }
+
+    /// <summary>The file fontconfig picks for the pattern, or null.</summary>
+    public static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(5000)) { process.Kill(); return null; }
+            if (process.ExitCode != 0 || output.Length == 0) return null;
+            var ext = System.IO.Path.GetExtension(output).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" && File.Exists(output) ? output : null;
+        }
+        catch (Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+}
+
+internal static class RaylibQuiet
+{
+    private static bool done;
+
+    /// <summary>Keeps the window library's info lines out of the console.</summary>
+    public static void Apply()
+    {
+        if (done) return;
+        done = true;
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (Exception) { /* native library missing: metrics fall back */ }
+    }
+}

@@ -1,0 +1,99 @@
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// The root of a user interface. Its children are laid out in a reference resolution (1920×1080 by
+/// default) that is scaled uniformly to the window and centred, with bars where the aspect differs.
+/// Canvases draw by <see cref="SortingOrder"/>, then in the order of the world's roots; inside a
+/// canvas, in hierarchy order (later siblings on top).
+/// </summary>
+public sealed class Canvas : Component
+{
+    private Vec2 reference = new(1920, 1080);
+    private int sortingOrder;
+
+    public Vec2 ReferenceResolution { get => reference; set { reference = value; UiLayout.MarkDirty(); } }
+
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+
+    /// <summary>Where the canvas's top left corner lies in the window, in pixels.</summary>
+    public Vec2 Offset { get; private set; }
+
+    /// <summary>The canvas area in window pixels.</summary>
+    public RectF ScreenRect => new(Offset.X, Offset.Y, reference.X * ScaleFactor, reference.Y * ScaleFactor);
+
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    protected internal override void Awake()
+    {
+        _ = RectTransform;
+        UiLayout.MarkDirty();
+    }
+
+    protected internal override void OnEnable() => UiLayout.MarkDirty();
+
+    /// <summary>Scale and offset for a window of the given size: uniform scale, centred.</summary>
+    public static (float scale, Vec2 offset) Fit(Vec2 reference, float screenWidth, float screenHeight)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return (1, Vec2.Zero);
+        var scale = Math.Min(screenWidth / reference.X, screenHeight / reference.Y);
+        return (scale, new Vec2((screenWidth - reference.X * scale) / 2, (screenHeight - reference.Y * scale) / 2));
+    }
+
+    internal void UpdateScale(float screenWidth, float screenHeight)
+    {
+        (ScaleFactor, Offset) = Fit(reference, screenWidth, screenHeight);
+    }
+
+    public Vec2 ScreenToCanvas(Vec2 screen) => new((screen.X - Offset.X) / ScaleFactor, (screen.Y - Offset.Y) / ScaleFactor);
+
+    public Vec2 CanvasToScreen(Vec2 canvas) => new(Offset.X + canvas.X * ScaleFactor, Offset.Y + canvas.Y * ScaleFactor);
+
+    public RectF CanvasToScreen(RectF r) => new(Offset.X + r.X * ScaleFactor, Offset.Y + r.Y * ScaleFactor, r.Width * ScaleFactor, r.Height * ScaleFactor);
+
+    /// <summary>Lays out every canvas now (after building objects in the same frame).</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Current?.LayoutNow(force: true);
+}
+
+/// <summary>Fades and locks a subtree: alpha multiplies down the tree, interactable and input blocking.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float alpha = 1;
+
+    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0, 1); }
+
+    /// <summary>When false, no control below reacts (they still take the touch).</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>When false, touches pass through everything below.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Ignore the groups above this one.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>Whether controls under the object may react, taking every group above into account.</summary>
+    public static bool AllowsInteraction(SceneObject node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            foreach (var g in n.GetComponents<CanvasGroup>())
+            {
+                if (!g.IsActiveAndEnabled) continue;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+}
+
+/// <summary>Clips everything below the object to its rectangle, for drawing and for touches.</summary>
+public sealed class RectMask : Component
+{
+    /// <summary>Extra room around the rectangle (canvas units) that is still shown.</summary>
+    public float Softness { get; set; }
+}

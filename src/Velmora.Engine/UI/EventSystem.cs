@@ -1,0 +1,279 @@
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>What a touch hit: the graphic's object and its canvas.</summary>
+public readonly record struct RaycastResult(SceneObject Target, Graphic Graphic, Canvas Canvas);
+
+/// <summary>
+/// Routes the pointer and keys to controls: a press goes to the top-most graphic under the pointer
+/// (honouring active flags, canvas groups and clipping) and the nearest control above it; drags go to
+/// the nearest drag handler (scroll views); keys go to the selected control. Tab and shift-Tab move
+/// between input fields; Enter submits the selected control.
+/// </summary>
+public sealed class EventSystem : IEngineSystem
+{
+    private readonly GameHost host;
+    private readonly PointerEventData pointer = new();
+    private readonly List<SceneObject> hovered = [];
+    private SceneObject? pressHandler;
+    private SceneObject? clickHandler;
+    private SceneObject? dragHandler;
+    private double lastClickTime = -10;
+    private SceneObject? lastClickObject;
+
+    public EventSystem(GameHost host)
+    {
+        this.host = host;
+        Current = this;
+    }
+
+    public static EventSystem? Current { get; private set; }
+
+    /// <summary>The currently selected control's object (an input field being edited, the last pressed button).</summary>
+    public SceneObject? CurrentSelected { get; private set; }
+
+    /// <summary>Pixels the pointer must travel before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    /// <summary>The object the pointer is over (top-most raycast target), or null.</summary>
+    public SceneObject? HoveredObject { get; private set; }
+
+    public bool IsPointerOverUi => HoveredObject is not null;
+
+    public bool Enabled { get; set; } = true;
+
+    public void SetSelected(SceneObject? target)
+    {
+        if (ReferenceEquals(CurrentSelected, target)) return;
+        var old = CurrentSelected;
+        CurrentSelected = target;
+        if (old is not null && !old.IsDestroyed)
+            foreach (var h in Handlers<IDeselectHandler>(old)) h.OnDeselect();
+        if (target is not null)
+            foreach (var h in Handlers<ISelectHandler>(target)) h.OnSelect();
+    }
+
+    private static IEnumerable<T> Handlers<T>(SceneObject node) where T : class
+    {
+        foreach (var c in node.Components.ToArray())
+            if (c is T t && c.IsActiveAndEnabled) yield return t;
+    }
+
+    /// <summary>The nearest object at or above the node with an enabled handler of the kind.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? node) where T : class
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T && c.IsActiveAndEnabled) return n;
+        return null;
+    }
+
+    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
+    {
+        if (target is null || target.IsDestroyed) return;
+        foreach (var h in Handlers<T>(target))
+        {
+            try { call(h); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public void BeginFrame()
+    {
+        if (!Enabled || host.World is null) return;
+        if (CurrentSelected is { } sel && (sel.IsDestroyed || !sel.ActiveInHierarchy)) SetSelected(null);
+        ProcessPointer();
+        ProcessKeys();
+    }
+
+    private void ProcessPointer()
+    {
+        var pos = Input.MousePosition;
+        pointer.Delta = pos - pointer.Position;
+        pointer.Position = pos;
+        var hit = Input.HasPointer ? Raycast(pos) : null;
+        var canvas = hit?.Canvas ?? pointer.Canvas;
+        if (hit is not null) pointer.Canvas = hit.Value.Canvas;
+        if (canvas is not null && !canvas.IsDestroyed)
+        {
+            pointer.CanvasPosition = canvas.ScreenToCanvas(pos);
+            pointer.CanvasDelta = pointer.Delta * (1 / canvas.ScaleFactor);
+        }
+        var target = hit?.Target;
+        HoveredObject = target;
+        pointer.PointerEnter = target;
+        UpdateHover(target);
+
+        if (Input.PointerPressed)
+        {
+            pointer.PressPosition = pos;
+            pointer.Dragging = false;
+            pointer.EligibleForClick = true;
+            pointer.Used = false;
+            pressHandler = FindHandler<IPointerDownHandler>(target);
+            clickHandler = FindHandler<IPointerClickHandler>(target);
+            dragHandler = FindHandler<IDragHandler>(target);
+            pointer.PointerPress = pressHandler ?? clickHandler;
+            pointer.PointerDrag = dragHandler;
+
+            // selection follows the press: a press outside any selectable deselects
+            var selectable = FindHandler<Selectable>(target)?.GetComponent<Selectable>();
+            if (selectable is null || !selectable.IsInteractable()) SetSelected(null);
+
+            Send<IPointerDownHandler>(pressHandler, h => h.OnPointerDown(pointer));
+            Send<IInitializePotentialDragHandler>(dragHandler, h => h.OnInitializePotentialDrag(pointer));
+        }
+
+        if (Input.PointerHeld || Input.PointerReleased)
+        {
+            if (dragHandler is not null && !pointer.Dragging)
+            {
+                var d = pos - pointer.PressPosition;
+                if (d.X * d.X + d.Y * d.Y >= DragThreshold * DragThreshold)
+                {
+                    pointer.Dragging = true;
+                    Send<IBeginDragHandler>(dragHandler, h => h.OnBeginDrag(pointer));
+                    if (!ReferenceEquals(pressHandler, dragHandler) || !ReferenceEquals(clickHandler, dragHandler))
+                    {
+                        // the press turned into a drag of something else: no click
+                        if (pressHandler is not null && !ReferenceEquals(pressHandler, dragHandler))
+                            Send<IPointerUpHandler>(pressHandler, h => h.OnPointerUp(pointer));
+                        pointer.EligibleForClick = false;
+                        pressHandler = null;
+                        clickHandler = null;
+                    }
+                }
+            }
+            if (pointer.Dragging && (pointer.Delta.X != 0 || pointer.Delta.Y != 0))
+                Send<IDragHandler>(dragHandler, h => h.OnDrag(pointer));
+        }
+
+        if (Input.PointerReleased)
+        {
+            Send<IPointerUpHandler>(pressHandler, h => h.OnPointerUp(pointer));
+            var upClick = FindHandler<IPointerClickHandler>(target);
+            if (pointer.EligibleForClick && clickHandler is not null && ReferenceEquals(upClick, clickHandler))
+            {
+                var now = Time.TimeSinceStart;
+                pointer.ClickCount = ReferenceEquals(lastClickObject, clickHandler) && now - lastClickTime < 0.4 ? pointer.ClickCount + 1 : 1;
+                lastClickTime = now;
+                lastClickObject = clickHandler;
+                Send<IPointerClickHandler>(clickHandler, h => h.OnPointerClick(pointer));
+            }
+            if (pointer.Dragging) Send<IEndDragHandler>(dragHandler, h => h.OnEndDrag(pointer));
+            pointer.Dragging = false;
+            pressHandler = clickHandler = dragHandler = null;
+            pointer.PointerPress = pointer.PointerDrag = null;
+        }
+
+        var wheel = Input.MouseScrollDelta;
+        if (wheel.X != 0 || wheel.Y != 0)
+        {
+            pointer.ScrollDelta = wheel;
+            Send<IScrollHandler>(FindHandler<IScrollHandler>(target), h => h.OnScroll(pointer));
+        }
+    }
+
+    private void UpdateHover(SceneObject? target)
+    {
+        var chain = new List<SceneObject>();
+        for (var n = target; n is not null; n = n.Parent) chain.Add(n);
+        foreach (var old in hovered.ToArray())
+            if (!chain.Contains(old))
+            {
+                hovered.Remove(old);
+                Send<IPointerExitHandler>(old, h => h.OnPointerExit(pointer));
+            }
+        for (var i = chain.Count - 1; i >= 0; i--)
+            if (!hovered.Contains(chain[i]))
+            {
+                hovered.Add(chain[i]);
+                Send<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(pointer));
+            }
+    }
+
+    private void ProcessKeys()
+    {
+        var selected = CurrentSelected;
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            MoveFocus(Input.Shift ? -1 : 1);
+            return;
+        }
+        if (selected is null) return;
+        Send<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected());
+        if (selected.GetComponent<InputField>() is null && Input.EnterDown)
+            Send<ISubmitHandler>(selected, h => h.OnSubmit());
+    }
+
+    /// <summary>Moves the selection to the next (or previous) input field in hierarchy order, wrapping.</summary>
+    public void MoveFocus(int direction)
+    {
+        var fields = TabOrder();
+        if (fields.Count == 0) return;
+        var current = CurrentSelected?.GetComponent<InputField>();
+        var index = current is null ? -1 : fields.IndexOf(current);
+        var next = index < 0
+            ? (direction > 0 ? 0 : fields.Count - 1)
+            : ((index + direction) % fields.Count + fields.Count) % fields.Count;
+        fields[next].Select();
+    }
+
+    /// <summary>Interactable input fields that are shown, in drawing order.</summary>
+    public List<InputField> TabOrder()
+    {
+        var list = new List<InputField>();
+        foreach (var canvas in UiSystem.Current?.Canvases ?? [])
+            Collect(canvas.SceneObject, list);
+        return list;
+
+        static void Collect(SceneObject node, List<InputField> list)
+        {
+            if (!node.ActiveSelf) return;
+            foreach (var g in node.GetComponents<CanvasGroup>())
+                if (g.IsActiveAndEnabled && (g.Alpha <= 0 || !g.BlocksRaycasts)) return;
+            if (node.GetComponent<InputField>() is { } f && f.IsActiveAndEnabled && f.IsInteractable()) list.Add(f);
+            foreach (var c in node.Children) Collect(c, list);
+        }
+    }
+
+    /// <summary>The top-most raycast target under a window point, or null.</summary>
+    public RaycastResult? Raycast(Vec2 screen)
+    {
+        var canvases = UiSystem.Current?.Canvases;
+        if (canvases is null) return null;
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var p = canvas.ScreenToCanvas(screen);
+            if (Hit(canvas.SceneObject, p, canvas) is { } hit) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target under the point of one subtree, top-most first; hidden and clipped ones skipped.</summary>
+    private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        foreach (var g in node.GetComponents<CanvasGroup>())
+            if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
+        var rt = node.GetComponent<RectTransform>();
+        if (rt is null) return null;
+        var rect = rt.WorldRect;
+        if (node.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled && !rect.Contains(p)) return null;
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (Hit(children[i], p, canvas) is { } h) return h;
+        if (!rect.Contains(p)) return null;
+        foreach (var c in node.Components)
+            if (c is Graphic { RaycastTarget: true } gr && gr.IsActiveAndEnabled) return new RaycastResult(node, gr, canvas);
+        return null;
+    }
+
+    public void Shutdown()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+}

@@ -1,0 +1,172 @@
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// The rectangle of a user-interface object, placed inside its parent's rectangle. Anchors, pivot and
+/// anchored position use fractions and units with y growing upwards (anchor (0,0) is the parent's
+/// bottom left corner, (1,1) its top right); <see cref="WorldRect"/> is the computed rectangle in
+/// canvas units with y growing downwards, as drawn.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    private Vec2 anchorMin = Vec2.Half, anchorMax = Vec2.Half, pivot = Vec2.Half, anchoredPosition, sizeDelta = new(100, 100);
+
+    // Position relative to the parent's world rect (top left, y down), set by the layout pass.
+    internal RectF LocalRect;
+    internal bool HasLocal;
+    private RectF worldCache;
+    private long worldStamp = -1;
+
+    /// <summary>Grows on any change of any rectangle's position; world rects are recomputed lazily.</summary>
+    internal static long PositionStamp;
+
+    public Vec2 AnchorMin { get => anchorMin; set => SetLayout(ref anchorMin, value); }
+    public Vec2 AnchorMax { get => anchorMax; set => SetLayout(ref anchorMax, value); }
+    public Vec2 Pivot { get => pivot; set => SetLayout(ref pivot, value); }
+    public Vec2 SizeDelta { get => sizeDelta; set => SetLayout(ref sizeDelta, value); }
+
+    /// <summary>The pivot's offset from the anchors' reference point, y up.</summary>
+    public Vec2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition == value) return;
+            var delta = value - anchoredPosition;
+            anchoredPosition = value;
+            if (HasLocal && !UiLayout.IsDirty)
+            {
+                // A move changes no size: shift the computed rectangle instead of laying out again.
+                LocalRect = LocalRect with { X = LocalRect.X + delta.X, Y = LocalRect.Y - delta.Y };
+                PositionStamp++;
+            }
+            else UiLayout.MarkDirty();
+        }
+    }
+
+    /// <summary>Sets both anchors.</summary>
+    public Vec2 Anchor { set { AnchorMin = value; AnchorMax = value; } }
+
+    public float Width => WorldRect.Width;
+    public float Height => WorldRect.Height;
+
+    /// <summary>Size of the computed rectangle (Unity's rect.size).</summary>
+    public Vec2 Size => new(WorldRect.Width, WorldRect.Height);
+
+    /// <summary>The computed rectangle in canvas units, y down. Valid after the layout pass.</summary>
+    public RectF WorldRect
+    {
+        get
+        {
+            if (worldStamp == PositionStamp) return worldCache;
+            var parent = ParentRect;
+            var origin = parent?.WorldRect ?? default;
+            worldCache = new RectF(origin.X + LocalRect.X, origin.Y + LocalRect.Y, LocalRect.Width, LocalRect.Height);
+            worldStamp = PositionStamp;
+            return worldCache;
+        }
+    }
+
+    /// <summary>The parent's rectangle, or null at a root.</summary>
+    public RectTransform? ParentRect => SceneObject?.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The pivot's position relative to the parent's pivot, y up.</summary>
+    public Vec2 LocalPosition
+    {
+        get
+        {
+            var p = PivotPoint(LocalRect, pivot);
+            var parent = ParentRect;
+            var pp = parent is null ? Vec2.Zero : PivotPoint(new RectF(0, 0, parent.LocalRect.Width, parent.LocalRect.Height), parent.pivot);
+            return new Vec2(p.X - pp.X, -(p.Y - pp.Y));
+        }
+        set
+        {
+            var delta = value - LocalPosition;
+            AnchoredPosition += delta;
+        }
+    }
+
+    /// <summary>The pivot's position in canvas units, y up from the canvas's bottom edge.</summary>
+    public Vec2 Position
+    {
+        get
+        {
+            var w = WorldRect;
+            var canvasHeight = GetComponentInParent<Canvas>()?.ReferenceResolution.Y ?? 0;
+            return new Vec2(w.X + pivot.X * w.Width, canvasHeight - (w.Y + (1 - pivot.Y) * w.Height));
+        }
+        set
+        {
+            var delta = value - Position;
+            AnchoredPosition += delta;
+        }
+    }
+
+    private static Vec2 PivotPoint(RectF r, Vec2 pivot) => new(r.X + pivot.X * r.Width, r.Y + (1 - pivot.Y) * r.Height);
+
+    /// <summary>Sets the size along one axis (Unity's SetSizeWithCurrentAnchors).</summary>
+    public void SetSize(float width, float height)
+    {
+        var parent = ParentRect;
+        var pw = parent?.LocalRect.Width ?? 0;
+        var ph = parent?.LocalRect.Height ?? 0;
+        SizeDelta = new Vec2(width - (anchorMax.X - anchorMin.X) * pw, height - (anchorMax.Y - anchorMin.Y) * ph);
+    }
+
+    /// <summary>Fills the parent with the given insets (left, top, right, bottom).</summary>
+    public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vec2.Zero;
+        AnchorMax = Vec2.One;
+        Pivot = Vec2.Half;
+        SizeDelta = new Vec2(-(left + right), -(top + bottom));
+        AnchoredPosition = new Vec2((left - right) / 2, (bottom - top) / 2);
+    }
+
+    /// <summary>Computes the rectangle inside a parent of the given size (top left at 0,0, y down).</summary>
+    internal RectF Compute(float parentWidth, float parentHeight)
+    {
+        var ax0 = anchorMin.X * parentWidth;
+        var ax1 = anchorMax.X * parentWidth;
+        var ayTop = (1 - anchorMax.Y) * parentHeight;
+        var ayBottom = (1 - anchorMin.Y) * parentHeight;
+        var w = ax1 - ax0 + sizeDelta.X;
+        var h = ayBottom - ayTop + sizeDelta.Y;
+        var refX = ax0 + (ax1 - ax0) * pivot.X;
+        var refY = ayBottom - (ayBottom - ayTop) * pivot.Y;
+        var px = refX + anchoredPosition.X;
+        var py = refY - anchoredPosition.Y;
+        return new RectF(px - pivot.X * w, py - (1 - pivot.Y) * h, w, h);
+    }
+
+    /// <summary>Sets the rectangle from a layout group without marking the layout dirty.</summary>
+    internal void SetDriven(float x, float y, float w, float h, float parentHeight)
+    {
+        // Anchored to the parent's top left corner, as a layout group leaves its children.
+        anchorMin = new Vec2(0, 1);
+        anchorMax = new Vec2(0, 1);
+        sizeDelta = new Vec2(w, h);
+        anchoredPosition = new Vec2(x + pivot.X * w, -(y + (1 - pivot.Y) * h));
+        _ = parentHeight;
+    }
+
+    internal void SetSizeDeltaQuiet(Vec2 value) => sizeDelta = value;
+
+    internal void SetLocal(RectF rect)
+    {
+        LocalRect = rect;
+        HasLocal = true;
+    }
+
+    private void SetLayout(ref Vec2 field, Vec2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UiLayout.MarkDirty();
+    }
+
+    /// <summary>True when the point (canvas units, y down) is inside the rectangle.</summary>
+    public bool Contains(Vec2 canvasPoint) => WorldRect.Contains(canvasPoint);
+}

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Lays out (after the updates, when something changed) and draws every canvas of the world. Install
+/// it with <see cref="Install"/>, which also adds the input and event systems.
+/// </summary>
+public sealed class UiSystem : IEngineSystem
+{
+    private readonly GameHost host;
+    private readonly List<Canvas> canvases = [];
+    private readonly UiDrawContext context = new();
+    private long seenStructure = -1;
+    private long seenLayout = -1;
+    private (int w, int h) seenScreen;
+    private RectF? clip;
+
+    public UiSystem(GameHost host, IRenderer renderer)
+    {
+        this.host = host;
+        Renderer = renderer;
+        Current = this;
+    }
+
+    public static UiSystem? Current { get; private set; }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>Colour outside the canvases (the letterbox bars).</summary>
+    public Color ClearColor { get; set; } = Color.FromHex("#07050C");
+
+    /// <summary>Root canvases in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            RefreshCanvases();
+            return canvases;
+        }
+    }
+
+    /// <summary>CPU time of the last layout pass and the last draw submission, in milliseconds.</summary>
+    public double LastLayoutMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+    public int LayoutPasses { get; private set; }
+    public int DrawnNodes { get; private set; }
+
+    /// <summary>Adds input, events and the interface to a host: the usual set-up of a window or a test.</summary>
+    public static UiSystem Install(GameHost host, IRenderer renderer, IInputSource input)
+    {
+        host.AddSystem(new InputSystem(input));
+        host.AddSystem(new EventSystem(host));
+        return host.AddSystem(new UiSystem(host, renderer));
+    }
+
+    private void RefreshCanvases()
+    {
+        if (seenStructure == host.World.StructureVersion && canvases.All(c => !c.IsDestroyed)) return;
+        canvases.Clear();
+        foreach (var root in host.World.Roots) Collect(root);
+        // stable: by sorting order, then in world order
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        canvases.Clear();
+        canvases.AddRange(ordered);
+
+        void Collect(SceneObject node)
+        {
+            if (node.IsDestroyed) return;
+            if (node.GetComponent<Canvas>() is { } c) { canvases.Add(c); return; }
+            foreach (var child in node.Children) Collect(child);
+        }
+    }
+
+    public void PostUpdate() => LayoutNow(force: false);
+
+    /// <summary>Runs the layout pass when something changed (or always, when forced).</summary>
+    public void LayoutNow(bool force)
+    {
+        var structure = host.World.StructureVersion;
+        var screen = (Renderer.Width, Renderer.Height);
+        var sortChanged = canvases.Count > 1 && !canvases.Zip(canvases.Skip(1)).All(p => p.First.SortingOrder <= p.Second.SortingOrder);
+        if (sortChanged) seenStructure = -1;
+        if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;
+        var sw = Stopwatch.StartNew();
+        RefreshCanvases();
+        foreach (var canvas in canvases)
+        {
+            canvas.UpdateScale(screen.Width, screen.Height);
+            if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+        }
+        UiLayout.Clean();
+        seenStructure = host.World.StructureVersion;
+        seenLayout = UiLayout.Version;
+        seenScreen = screen;
+        LayoutPasses++;
+        LastLayoutMs = sw.Elapsed.TotalMilliseconds;
+    }
+
+    public void Render()
+    {
+        var sw = Stopwatch.StartNew();
+        Renderer.BeginFrame(ClearColor);
+        DrawnNodes = 0;
+        foreach (var canvas in Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            context.Renderer = Renderer;
+            context.Canvas = canvas;
+            clip = null;
+            Renderer.SetClip(null);
+            DrawNode(canvas.SceneObject, 1, canvas);
+        }
+        Renderer.SetClip(null);
+        LastDrawMs = sw.Elapsed.TotalMilliseconds;
+        Renderer.EndFrame();
+    }
+
+    private void DrawNode(SceneObject node, float alpha, Canvas canvas)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        RectTransform? rt = null;
+        RectMask? mask = null;
+        var hasOverlay = false;
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case RectTransform r: rt = r; break;
+                case CanvasGroup g when g.Enabled: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
+                case RectMask m when m.Enabled: mask = m; break;
+            }
+            if (c is IUiOverlayDrawable) hasOverlay = true;
+        }
+        if (rt is null || alpha <= 0.002f) return;
+        var screen = canvas.CanvasToScreen(rt.WorldRect);
+        if (clip is { } cl && (screen.Right < cl.X || screen.X > cl.Right || screen.Bottom < cl.Y || screen.Y > cl.Bottom))
+            return; // outside the clipping parent: neither it nor its children show
+        DrawnNodes++;
+        context.Rect = screen;
+        context.Alpha = alpha;
+        context.Clip = clip;
+        foreach (var c in node.Components)
+            if (c is IUiDrawable d && c.IsActiveAndEnabled) d.Draw(context);
+
+        var saved = clip;
+        if (mask is not null)
+        {
+            var soft = mask.Softness * canvas.ScaleFactor;
+            var area = new RectF(screen.X - soft, screen.Y - soft, screen.Width + soft * 2, screen.Height + soft * 2);
+            clip = saved is { } s ? area.Intersect(s) : area;
+            Renderer.SetClip(clip);
+        }
+        foreach (var child in node.Children) DrawNode(child, alpha, canvas);
+        if (mask is not null)
+        {
+            clip = saved;
+            Renderer.SetClip(clip);
+        }
+        if (hasOverlay)
+        {
+            context.Rect = screen;
+            context.Alpha = alpha;
+            context.Clip = clip;
+            foreach (var c in node.Components)
+                if (c is IUiOverlayDrawable d && c.IsActiveAndEnabled) d.DrawOverlay(context);
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+}
