@@ -100,15 +100,29 @@ public sealed class VelmoraApp : IAsyncDisposable
         return Path.Combine(folder, DatabaseFileName);
     }
 
-    // One id per installation, so the server knows the device again; kept with the preferences.
+    // One id per installation, so the server knows the device again; kept in the data folder, apart from
+    // the preferences that a new version wipes.
     private static string DeviceId()
     {
-        var id = Prefs.GetString("DeviceId");
-        if (id.Length > 0) return id;
-        id = Guid.NewGuid().ToString("N");
-        Prefs.SetString("DeviceId", id);
-        Prefs.Save();
-        return id;
+        var path = Path.Combine(DataFolder.Resolve(), "device-id");
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } known && known.All(char.IsAsciiHexDigit)) return known;
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("The device id could not be kept: " + e.Message);
+            return Guid.NewGuid().ToString("N");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning("The device id could not be kept: " + e.Message);
+            return Guid.NewGuid().ToString("N");
+        }
     }
 
     /// <summary>Saves the preferences, closes the socket and stops the embedded server.</summary>

@@ -47,7 +47,7 @@ public static class AuthScene
             m.HideNonMemberInfoModal);
         m.NewMemberThanksModal = ThanksModal(m);
         m.loadingOverlay = Ui.LoadingOverlay("loadingOverlay", "Please wait\u2026").Hidden();
-        var dialog = DialogView(out var dialogManager);
+        var dialog = SceneParts.MessageDialog(out var dialogManager);
 
         m.muteSprite = Artwork.SoundOff();
         m.unmuteSprite = Artwork.SoundOn();
@@ -339,21 +339,6 @@ public static class AuthScene
                     Theme.Body, Theme.TextMuted, align: TextAnchor.UpperCenter, wrap: true).At(Anchors.Top, 0, -256).Size(720, 130),
                 Ui.GoldButton("Close", "Done", m.NewThanksCloseModal).At(Anchors.Bottom, 0, 48).Size(320, 80)))
             .Hidden();
-
-    private static SceneObject DialogView(out DialogManager manager)
-    {
-        var d = new DialogManager();
-        manager = d;
-        var text = Ui.Text("dialogText", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).At(Anchors.Top, 0, -60).Size(720, 200);
-        var alternative = Ui.PurpleButton("alternativeButton", "", d.AlternativeAction).At(Anchors.Bottom, -180, 48).Size(320, 80).Hidden();
-        var close = Ui.GoldButton("Close", "OK", d.Close).At(Anchors.Bottom, 0, 48).Size(320, 80);
-        var panel = Ui.Overlay("dialog",
-            Ui.Card("background").At(Anchors.Center).Size(860, 420).With(
-                Node("Accent", new Image { Gradient = Theme.GoldGradient, CornerRadius = 3, RaycastTarget = false }).At(Anchors.Top, 0, -22).Size(120, 6),
-                text, alternative, close)).Hidden();
-        DialogLook.Wire(d, panel, text.Get<Label>(), alternative, close);
-        return panel;
-    }
 
     private static SceneObject MuteButton(AuthSceneManager m)
     {

@@ -6,6 +6,7 @@ using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Loading;
 using Velmora.UI;
 using Zelt.Protocol;
 
@@ -214,7 +215,7 @@ public sealed partial class AuthSceneManager : Component
     public void ToggleMute()
     {
         if (SoundManager.Instance is { } sound && muteButton is not null && muteSprite is not null && unmuteSprite is not null)
-            sound.ToggleMute(muteButton, muteSprite, unmuteSprite);
+            sound.ToggleMute(new ImageSpriteTarget(muteButton), muteSprite, unmuteSprite);
     }
 
     // ---- helpers ----
