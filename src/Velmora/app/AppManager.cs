@@ -4,6 +4,7 @@ using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
 using Velmora.UI;
 
 namespace Velmora.App;
@@ -32,7 +33,7 @@ public sealed class AppManager : Component
     public DailyBonusInfo DailyBonus = new();
     /// <summary>Images of games already downloaded, by game id.</summary>
     public readonly Dictionary<int, Sprite> gameImages = [];
-    /// <summary>Template of one overlay line (an object with a text label).</summary>
+    /// <summary>Template of one overlay line: an object with a text label on it or below it.</summary>
     public Prefab? debugTextTemplate;
     /// <summary>Parent of the overlay lines; no overlay when unset.</summary>
     public SceneObject? debugContainer;
@@ -139,7 +140,7 @@ public sealed class AppManager : Component
 
     private static void SetLineText(SceneObject line, string text)
     {
-        line.Name = text;
+        if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
     }
 
     /// <summary>Leaves the session and starts again from "LoadingScene".</summary>

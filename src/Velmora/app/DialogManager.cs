@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.App;
 
@@ -12,6 +13,10 @@ public sealed class DialogManager : Component
 
     /// <summary>The panel, shown and hidden as a whole.</summary>
     public SceneObject? dialog;
+    /// <summary>The message label.</summary>
+    public Label? dialogText;
+    /// <summary>The alternative button; its caption is the label among its children. Hidden unless an open form shows it.</summary>
+    public Button? alternativeButton;
 
     public Action? OnCloseCallback;
     public Action? AlternativeCallback;
@@ -29,6 +34,7 @@ public sealed class DialogManager : Component
     {
         Instance = this;
         Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
+        if (!alternativeShown) ShowAlternativeButton(false);
     }
 
     /// <summary>Shows the message; callbacks and the alternative button stay as they are.</summary>
@@ -92,11 +98,14 @@ public sealed class DialogManager : Component
     private void SetMessage(string text)
     {
         message = text;
+        if (dialogText is { IsDestroyed: false }) dialogText.Text = text;
     }
 
     private void SetAlternativeCaption(string caption)
     {
         alternativeCaption = caption;
+        if (alternativeButton is { IsDestroyed: false } button && button.SceneObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+            label.Text = caption;
     }
 
     private string alternativeCaption = "";
@@ -112,6 +121,7 @@ public sealed class DialogManager : Component
     private void ShowAlternativeButton(bool show)
     {
         alternativeShown = show;
+        if (alternativeButton is { IsDestroyed: false } button) Show(button.SceneObject, show);
     }
 
     private static void Show(SceneObject? target, bool show)

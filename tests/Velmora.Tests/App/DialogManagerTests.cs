@@ -1,5 +1,6 @@
 using Velmora.App;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Tests.Fakes;
 
 namespace Velmora.Tests.App;
@@ -9,6 +10,9 @@ public sealed class DialogManagerTests : IDisposable
     private readonly AppFixture app = new();
     private readonly DialogManager dialog;
     private readonly SceneObject panel;
+    private readonly Label text;
+    private readonly Button alternative;
+    private readonly Label caption;
     private readonly List<string> calls = [];
 
     public DialogManagerTests()
@@ -16,7 +20,16 @@ public sealed class DialogManagerTests : IDisposable
         var root = new SceneObject("Dialogs");
         panel = new SceneObject("dialog", root);
         panel.SetActive(false);
-        dialog = root.AddComponent<DialogManager>(d => d.dialog = panel);
+        text = new SceneObject("text", panel).AddComponent<Label>();
+        var altObject = new SceneObject("alternative", panel);
+        alternative = altObject.AddComponent<Button>();
+        caption = new SceneObject("caption", altObject).AddComponent<Label>();
+        dialog = root.AddComponent<DialogManager>(d =>
+        {
+            d.dialog = panel;
+            d.dialogText = text;
+            d.alternativeButton = alternative;
+        });
         app.Host.World.AddRoot(root);
         app.Step();
     }
@@ -24,9 +37,23 @@ public sealed class DialogManagerTests : IDisposable
     public void Dispose() => app.Dispose();
 
     [Fact]
-    public void The_started_dialog_is_the_instance()
+    public void The_started_dialog_is_the_instance_and_hides_its_alternative_button()
     {
         Assert.Same(dialog, DialogManager.Instance);
+        Assert.False(alternative.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_widgets_follow_the_dialog()
+    {
+        dialog.Open("Guests cannot do that", "Register Now", () => { });
+        Assert.Equal("Guests cannot do that", text.Text);
+        Assert.Equal("Register Now", caption.Text);
+        Assert.True(alternative.SceneObject.ActiveSelf);
+        dialog.Close();
+        Assert.Equal("", text.Text);
+        Assert.False(alternative.SceneObject.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]
