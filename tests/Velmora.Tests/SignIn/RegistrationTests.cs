@@ -31,7 +31,7 @@ public sealed class RegistrationTests : IDisposable
         var sent = Assert.Single(scene.CreateAccounts).Json;
         Assert.Equal(["clubID", "registrationMethod", "memberDetails", "newPassword", "displayName", "marketingConsent"],
             SignInFixture.AttributeOrder(scene.CreateAccounts[0]));
-        Assert.Equal(7, (int)sent["clubID"]!);
+        Assert.Equal(7L, (long)sent["clubID"]!);
         Assert.Equal("memberDetails", (string)sent["registrationMethod"]!);
         Assert.Equal(["badgeNo", "DOB", "email"], SignInFixture.KeysOf(sent["memberDetails"]));
         Assert.Equal("B-1001", (string)sent["memberDetails"]!["badgeNo"]!);
@@ -39,7 +39,7 @@ public sealed class RegistrationTests : IDisposable
         Assert.Equal("ann@example.com", (string)sent["memberDetails"]!["email"]!);
         Assert.Equal("s3cret!", (string)sent["newPassword"]!);
         Assert.Equal("Ann", (string)sent["displayName"]!);
-        Assert.Equal(1, (int)sent["marketingConsent"]!);
+        Assert.Equal(1L, (long)sent["marketingConsent"]!);
 
         Assert.Equal("ann@example.com", Credentials.GetString("UserId"));
         Assert.Equal("s3cret!", Credentials.GetString("UserPass"));

@@ -39,35 +39,24 @@ public sealed class SelectedClubLabel : Component
     }
 }
 
-/// <summary>Shows the dialog's message, the alternative button and its caption while the dialog is open.</summary>
+/// <summary>Moves the dialog's close button aside while the alternative button shows next to it.</summary>
 public sealed class DialogLook : Component
 {
-    public DialogManager? dialog;
-    public Label? text;
     public SceneObject? alternative;
     public SceneObject? close;
 
     public static void Wire(DialogManager dialog, SceneObject panel, Label text, SceneObject alternative, SceneObject close)
     {
         dialog.dialog = panel;
-        panel.AddComponent(new DialogLook { dialog = dialog, text = text, alternative = alternative, close = close });
+        dialog.dialogText = text;
+        dialog.alternativeButton = alternative.GetComponent<Button>();
+        panel.AddComponent(new DialogLook { alternative = alternative, close = close });
     }
 
     protected override void LateUpdate()
     {
-        if (dialog is null) return;
-        if (text is not null && text.Text != dialog.Message) text.Text = dialog.Message;
-        var withAlternative = dialog.AlternativeShown;
-        if (alternative is not null)
-        {
-            if (alternative.ActiveSelf != withAlternative) alternative.SetActive(withAlternative);
-            if (alternative.Find("Text")?.GetComponent<Label>() is { } caption && caption.Text != dialog.AlternativeCaption)
-                caption.Text = dialog.AlternativeCaption;
-        }
-        if (close?.GetComponent<RectTransform>() is { } rect)
-        {
-            var x = withAlternative ? 180f : 0f;
-            if (rect.AnchoredPosition.X != x) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
-        }
+        if (close?.GetComponent<RectTransform>() is not { } rect) return;
+        var x = alternative is { ActiveSelf: true } ? 180f : 0f;
+        if (rect.AnchoredPosition.X != x) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 }
