@@ -148,9 +148,8 @@ internal static class StartViews
                 m.Navigate(AuthSceneManager.NewPlayerFormView);
                 m.registerNewFirstName!.Text = "Bob";
                 m.registerNewLastName!.Text = "Stone";
-                m.registerNewEmail!.Text = "bob.stone@example";
-                m.registerNewEmail.HasError = true;
-                m.registerNewDisplayName!.Select();
+                m.registerNewDisplayName!.HasError = true; // as after sending the form without it
+                m.registerNewEmail!.Select();
                 break;
             case "member-info": m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); break;
             case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;

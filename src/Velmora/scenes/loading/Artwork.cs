@@ -10,6 +10,7 @@ public static class Artwork
 {
     private static Sprite? logo;
     private static Sprite? club;
+    private static Sprite? glow;
     private static Sprite? soundOn;
     private static Sprite? soundOff;
 
@@ -17,6 +18,9 @@ public static class Artwork
 
     /// <summary>The crest without its letter: the image a club tile shows until its own logo replaces it.</summary>
     public static Sprite ClubPlaceholder() => club is { Texture.IsDisposed: false } ? club : club = Sprite.Create(PaintLogo(192, monogram: false));
+
+    /// <summary>A soft round glow, bright in the middle and fading to nothing at the edge.</summary>
+    public static Sprite Glow() => glow is { Texture.IsDisposed: false } ? glow : glow = Sprite.Create(PaintGlow(256));
 
     public static Sprite SoundOn() => soundOn is { Texture.IsDisposed: false } ? soundOn : soundOn = Sprite.Create(PaintSpeaker(96, muted: false));
 
@@ -64,7 +68,7 @@ public static class Artwork
                 if (vCover > 0)
                 {
                     var metal = MetalAt(px, py);
-                    if (IsLeftFacet(px, py)) metal = Rgba.Lerp(metal, GoldLight, 0.35f);
+                    if (px < py * 0.48f - 0.02f) metal = Rgba.Lerp(metal, GoldLight, 0.22f); // the lit left arm
                     colour = Over(colour, metal with { A = vCover });
                 }
                 // sparkles: four-pointed stars
@@ -76,16 +80,26 @@ public static class Artwork
         return new Texture(size, size, pixels) { Name = monogram ? "velmora-logo" : "club-placeholder" };
     }
 
-    private static bool IsLeftFacet(float px, float py) => px < -0.02f && px > -0.55f && py < 0.5f;
-
-    // Signed distance to the V made of two thick strokes from the top corners to the bottom point.
+    // Signed distance to the V: a triangle pointing down with a smaller one cut out of its top.
     private static float VShape(float px, float py)
     {
-        var left = Segment(px, py, -0.42f, -0.44f, 0f, 0.46f) - 0.105f;
-        var right = Segment(px, py, 0.42f, -0.44f, 0f, 0.46f) - 0.075f;
-        var v = MathF.Min(left, right);
-        // flat tops
-        return MathF.Max(v, -0.44f - py);
+        var outer = Triangle(px, py, -0.50f, -0.46f, 0.50f, -0.46f, 0f, 0.50f);
+        var inner = Triangle(px, py, -0.23f, -0.70f, 0.23f, -0.70f, 0f, 0.12f);
+        return MathF.Max(outer, -inner);
+    }
+
+    private static float Triangle(float px, float py, float x0, float y0, float x1, float y1, float x2, float y2)
+    {
+        float e0x = x1 - x0, e0y = y1 - y0, e1x = x2 - x1, e1y = y2 - y1, e2x = x0 - x2, e2y = y0 - y2;
+        float v0x = px - x0, v0y = py - y0, v1x = px - x1, v1y = py - y1, v2x = px - x2, v2y = py - y2;
+        var h0 = Math.Clamp((v0x * e0x + v0y * e0y) / (e0x * e0x + e0y * e0y), 0, 1);
+        var h1 = Math.Clamp((v1x * e1x + v1y * e1y) / (e1x * e1x + e1y * e1y), 0, 1);
+        var h2 = Math.Clamp((v2x * e2x + v2y * e2y) / (e2x * e2x + e2y * e2y), 0, 1);
+        float q0x = v0x - e0x * h0, q0y = v0y - e0y * h0, q1x = v1x - e1x * h1, q1y = v1y - e1y * h1, q2x = v2x - e2x * h2, q2y = v2y - e2y * h2;
+        var sign = MathF.Sign(e0x * e2y - e0y * e2x);
+        var d = MathF.Min(MathF.Min(q0x * q0x + q0y * q0y, q1x * q1x + q1y * q1y), q2x * q2x + q2y * q2y);
+        var inside = MathF.Min(MathF.Min(sign * (v0x * e0y - v0y * e0x), sign * (v1x * e1y - v1y * e1x)), sign * (v2x * e2y - v2y * e2x));
+        return -MathF.Sqrt(d) * MathF.Sign(inside);
     }
 
     private static float Segment(float px, float py, float ax, float ay, float bx, float by)
@@ -113,6 +127,22 @@ public static class Artwork
         var band = MathF.Exp(-MathF.Pow((py + 0.15f + px * 0.3f) * 4.5f, 2));
         var baseColour = t < 0.5f ? Rgba.Lerp(GoldLight, Gold, t * 2) : Rgba.Lerp(Gold, GoldDeep, (t - 0.5f) * 2);
         return Rgba.Lerp(baseColour, GoldLight, band * 0.6f);
+    }
+
+    private static Texture PaintGlow(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var s = size / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var px = (x + 0.5f - s) / s;
+                var py = (y + 0.5f - s) / s;
+                var r = MathF.Sqrt(px * px + py * py);
+                var a = r >= 1 ? 0 : MathF.Pow(1 - r, 2.2f);
+                Put(pixels, (y * size + x) * 4, new Rgba(1, 1, 1, a));
+            }
+        return new Texture(size, size, pixels) { Name = "glow" };
     }
 
     private static Texture PaintSpeaker(int size, bool muted)

@@ -35,8 +35,8 @@ public static class LoadingScene
 
     private static SceneObject LoadingScreen(IntroSceneManager intro)
     {
-        var glow = Node("Glow", new Image { Gradient = new Gradient(new Color(123, 79, 214, 90), new Color(212, 175, 55, 40)), CornerRadius = Theme.RadiusPill, RaycastTarget = false })
-            .At(Anchors.Center, 0, 150).Size(520, 520).Faded(0.6f).Add<Breathe>();
+        var glow = Node("Glow", new Image { Sprite = Artwork.Glow(), Color = new Color(196, 150, 255, 170), RaycastTarget = false })
+            .At(Anchors.Center, 0, 150).Size(760, 760).Faded(0.6f).Add<Breathe>();
         var logo = Node("loadingLogo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center, 0, 150).Size(380, 380);
         var title = Ui.Text("Title", "VELMORA", 104, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -110).Size(900, 120);
         var tagline = Ui.Text("Tagline", "Your club. Your games. Your rewards.", Theme.Heading, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -200).Size(900, 50);

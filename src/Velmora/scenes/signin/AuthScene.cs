@@ -21,6 +21,7 @@ public static class AuthScene
     public const int MemberChoiceView = 5;
 
     private const float FormWidth = 1240;
+    private const float ColumnWidth = 540;
 
     public static void Build(Scene scene)
     {
@@ -91,7 +92,7 @@ public static class AuthScene
             email.At(Anchors.TopLeft, 70, -232),
             Caption("Password").At(Anchors.TopLeft, 70, -330).Size(560, 30),
             password.At(Anchors.TopLeft, 70, -366),
-            Ui.LinkButton("Forgot", "Forgot password?", m.NavigateForgottenPassword).At(Anchors.TopRight, -60, -450).Size(260, 44)
+            Ui.LinkButton("Forgot", "Forgot password?", m.NavigateForgottenPassword).At(Anchors.TopRight, -70, -450).Size(260, 44)
                 .Also(o => o.Find("Text")!.Get<Label>().Alignment = TextAnchor.MiddleRight),
             Ui.GoldButton("SignIn", "Sign in", m.Login).At(Anchors.TopLeft, 70, -516).Size(560, 84),
             Divider("or").At(Anchors.TopLeft, 70, -624).Size(560, 30),
@@ -104,7 +105,7 @@ public static class AuthScene
                 Ui.LinkButton("Support", "Membership enquiries", m.SupportButton).Layout(320, 48),
                 Dot(),
                 Ui.LinkButton("Reset", "Reset password in your browser", buttons.OpenForgottenPassword).Layout(420, 48))
-            .At(Anchors.BottomStretch, 0, 26).Height(60);
+            .Also(Sized).At(Anchors.BottomStretch, 0, 26).Height(60);
 
         return Node("Login").Anchor(Anchors.Fill).With(brand, card, footer);
     }
@@ -173,8 +174,8 @@ public static class AuthScene
         allTab.OnClick(() => routing.Navigate(1));
         nearbyTab.Get<Tab>().isActive = true;
 
-        var content = Node("content", routing).Stretch(120, 250, 120, 40).With(
-            Ui.Row("Tabs", 12, TextAnchor.MiddleLeft, nearbyTab, allTab).At(Anchors.TopLeft, 0, 0).Size(560, 72),
+        var content = Node("content", routing).Stretch(104, 250, 104, 24).With(
+            Ui.Row("Tabs", 12, TextAnchor.MiddleLeft, nearbyTab, allTab).Also(Sized).At(Anchors.TopLeft, 16, 0).Size(560, 72),
             Node("Routes").Anchor(Anchors.Fill).Stretch(0, 100, 0, 0).With(nearby, all));
 
         return Node("Clubs").Anchor(Anchors.Fill).With(
@@ -186,8 +187,8 @@ public static class AuthScene
     {
         var grid = new GridLayoutGroup
         {
-            CellSize = new Vec2(390, 330), Spacing = new Vec2(30, 30), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 4,
-            Padding = new RectOffset(4, 4, 4, 24),
+            CellSize = new Vec2(385, 330), Spacing = new Vec2(30, 30), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 4,
+            Padding = new RectOffset(16, 16, 16, 40),
         };
         content = Node("Content", grid, new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }).Anchor(Anchors.TopStretch);
         var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(content);
@@ -198,9 +199,9 @@ public static class AuthScene
     private static Prefab ClubTile() => new("ClubCard", () =>
     {
         var card = new ClubCard();
-        var logo = Node("Logo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 50, RaycastTarget = false })
-            .At(Anchors.Top, 0, -34).Size(120, 120);
-        var name = Ui.Text("Name", "", Theme.Subheading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -170).Size(350, 44);
+        var logo = Node("Logo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 20, OutlineColor = Theme.Gold.WithAlpha(0.85f), OutlineWidth = 2.5f, RaycastTarget = false })
+            .At(Anchors.Top, 0, -30).Size(128, 128);
+        var name = Ui.Text("Name", "", Theme.Body, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -176).Size(350, 40);
         name.Get<Label>().Overflow = TextOverflow.Ellipsis;
         var select = Ui.GoldButton("Select", "Select", card.GoToRegisterChoices).At(Anchors.Bottom, 0, 28).Size(300, 64);
         var soon = Ui.Pill("ComingSoon", "COMING SOON", Theme.CardRaised, Theme.TextMuted, 300, 64).At(Anchors.Bottom, 0, 28).Hidden();
@@ -209,10 +210,7 @@ public static class AuthScene
         card.logoImage = logo.Get<Image>();
         card.selectButton = select;
         card.comingSoonButton = soon;
-        var tile = Ui.Card("ClubCard").Size(390, 330).With(
-            Node("Ring", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.8f), OutlineWidth = 3, RaycastTarget = false })
-                .At(Anchors.Top, 0, -26).Size(136, 136),
-            logo, name, select, soon);
+        var tile = Ui.Card("ClubCard").Size(390, 330).With(logo, name, select, soon);
         tile.AddComponent(card);
         return tile;
     });
@@ -250,16 +248,16 @@ public static class AuthScene
         var hints = new RequiredFields { fields = [m.registerMemberBadge, m.registerMemberDisplayName, m.registerMemberEmail, m.registerMemberPassword] };
         var submit = Ui.GoldButton("Submit", "Register", () => { hints.Mark(); m.RegisterMember(); }).At(Anchors.BottomRight, -60, 50).Size(360, 84);
 
-        var card = Ui.Card("Form").At(Anchors.Center, 0, -90).Size(FormWidth, 720).With(
+        var card = Ui.Card("Form").At(Anchors.Center, 0, -80).Size(FormWidth, 660).With(
             Labelled("Badge", "Membership badge number", badge).At(Anchors.TopLeft, 60, -50),
             Labelled("Name", "Display name", name).At(Anchors.TopLeft, 60, -190),
             Labelled("Email", "E-mail address", email).At(Anchors.TopLeft, 60, -330),
             Labelled("Password", "Choose a password", password).At(Anchors.TopRight, -60, -50),
             Labelled("Dob", "Date of birth", dob).At(Anchors.TopRight, -60, -190),
-            marketing.At(Anchors.TopRight, -100, -350).Size(520, 52),
-            exclusion.At(Anchors.TopRight, -100, -420).Size(520, 52),
+            marketing.At(Anchors.TopRight, -60, -346).Size(ColumnWidth, 52),
+            exclusion.At(Anchors.TopRight, -60, -414).Size(ColumnWidth, 52),
             Ui.Text("Note", "Membership details are checked with your club.", Theme.Small, Theme.TextDim).At(Anchors.BottomLeft, 60, 74).Size(640, 36),
-            Ui.LinkButton("Forgot", "Already registered? Reset your password", buttons.OpenForgottenPassword).At(Anchors.BottomLeft, 48, 24).Size(480, 44)
+            Ui.LinkButton("Forgot", "Already registered? Reset your password", buttons.OpenForgottenPassword).At(Anchors.BottomLeft, 60, 24).Size(480, 44)
                 .Also(o => o.Find("Text")!.Get<Label>().Alignment = TextAnchor.MiddleLeft),
             submit);
         card.AddComponent(hints);
@@ -287,14 +285,14 @@ public static class AuthScene
         var hints = new RequiredFields { fields = [m.registerNewFirstName, m.registerNewLastName, m.registerNewDisplayName, m.registerNewEmail, m.registerNewPassword] };
         var submit = Ui.GoldButton("Submit", "Create account", () => { hints.Mark(); m.RegisterNew(); }).At(Anchors.BottomRight, -60, 50).Size(360, 84);
 
-        var card = Ui.Card("Form").At(Anchors.Center, 0, -90).Size(FormWidth, 720).With(
-            Labelled("First", "First name", first).Width(265).At(Anchors.TopLeft, 60, -50),
-            Labelled("Last", "Last name", last).Width(265).At(Anchors.TopLeft, 355, -50),
+        var card = Ui.Card("Form").At(Anchors.Center, 0, -80).Size(FormWidth, 660).With(
+            Labelled("First", "First name", first).Width(260).At(Anchors.TopLeft, 60, -50),
+            Labelled("Last", "Last name", last).Width(260).At(Anchors.TopLeft, 340, -50),
             Labelled("Name", "Display name", name).At(Anchors.TopLeft, 60, -190),
             Labelled("Email", "E-mail address", email).At(Anchors.TopLeft, 60, -330),
             Labelled("Password", "Choose a password", password).At(Anchors.TopRight, -60, -50),
             Labelled("Dob", "Date of birth", dob).At(Anchors.TopRight, -60, -190),
-            Ui.Text("Age", "You must be 18 or over to play.", Theme.Small, Theme.TextMuted).At(Anchors.TopRight, -60, -330).Size(560, 36),
+            Ui.Text("Age", "You must be 18 or over to play.", Theme.Small, Theme.TextMuted).At(Anchors.TopRight, -60, -326).Size(ColumnWidth, 36),
             Ui.Text("Note", "We'll use your e-mail address to sign you in and to send your vouchers.", Theme.Small, Theme.TextDim, wrap: true)
                 .At(Anchors.BottomLeft, 60, 50).Size(640, 70),
             submit);
@@ -309,14 +307,14 @@ public static class AuthScene
     {
         var day = Ui.Dropdown(prefix + "Day", ["Day"]).Layout(150, Theme.FieldHeight);
         var month = Ui.Dropdown(prefix + "Month", ["Month"]).Layout(170, Theme.FieldHeight);
-        var year = Ui.Dropdown(prefix + "Year", ["Year"]).Layout(210, Theme.FieldHeight);
-        var row = Ui.Row(prefix, 15, TextAnchor.MiddleLeft, day, month, year).Size(560, Theme.FieldHeight);
+        var year = Ui.Dropdown(prefix + "Year", ["Year"]).Layout(190, Theme.FieldHeight);
+        var row = Ui.Row(prefix, 15, TextAnchor.MiddleLeft, day, month, year).Also(Sized).Size(ColumnWidth, Theme.FieldHeight);
         return (row, day.Get<Dropdown>(), month.Get<Dropdown>(), year.Get<Dropdown>());
     }
 
     private static SceneObject SelectedClub(AuthSceneManager m) =>
         Ui.Text("Club", "", Theme.Body, Theme.GoldBright, align: TextAnchor.MiddleLeft)
-            .At(Anchors.TopLeft, 210, -140).Size(900, 40)
+            .At(Anchors.TopLeft, 332, -124).Size(1200, 40)
             .Add<SelectedClubLabel>(l => l.manager = m);
 
     // ---- modals and overlays ----
@@ -357,7 +355,7 @@ public static class AuthScene
             Ui.Text("Sub", subtitle, Theme.Body, Theme.TextMuted).At(Anchors.TopLeft, 332, -124).Size(1200, 40));
 
     private static SceneObject Labelled(string name, string caption, SceneObject control) =>
-        Node(name).Size(560, 120).With(
+        Node(name).Size(ColumnWidth, 120).With(
             Caption(caption).At(Anchors.TopStretch, 0, 0).Height(32),
             control.At(Anchors.BottomStretch, 0, 0).Height(Theme.FieldHeight));
 
@@ -368,6 +366,9 @@ public static class AuthScene
             Node("Left", new Image { Color = Theme.CardBorder, RaycastTarget = false }).At(Anchors.Left, 0, 0).Size(240, 2),
             Ui.Text("Text", text, Theme.Small, Theme.TextDim, align: TextAnchor.MiddleCenter).At(Anchors.Center).Size(80, 30),
             Node("Right", new Image { Color = Theme.CardBorder, RaycastTarget = false }).At(Anchors.Right, 0, 0).Size(240, 2));
+
+    // A row that gives its children the sizes they ask for.
+    private static void Sized(SceneObject row) => row.Set<HorizontalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; });
 
     private static SceneObject Dot() => Ui.Text("Dot", "\u2022", Theme.Small, Theme.TextDim, align: TextAnchor.MiddleCenter).Layout(12, 48);
 }
