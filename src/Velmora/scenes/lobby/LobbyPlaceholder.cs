@@ -13,6 +13,7 @@ public sealed class LobbyPlaceholder : Component
     public Label? coinsText;
     public Label? dazidText;
     public Label? clubText;
+    public Label? logoutText;
 
     protected override void Start() => Refresh();
 
@@ -25,6 +26,7 @@ public sealed class LobbyPlaceholder : Component
             SetText(coinsText, "—");
             SetText(dazidText, "—");
             SetText(clubText, "Register to collect coins and Dazid");
+            SetText(logoutText, "Sign in");
             return;
         }
         SetText(greeting, "Welcome back, " + (string.IsNullOrWhiteSpace(user.displayName) ? "player" : user.displayName));

@@ -14,8 +14,8 @@ public static class LobbyScene
         var lobby = new LobbyPlaceholder();
         var greeting = Ui.Text("Greeting", "", Theme.Title, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 250).Size(1400, 70);
         var club = Ui.Text("Club", "", Theme.Subheading, Theme.GoldBright, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 180).Size(1400, 44);
-        var coins = Balance("Coins", "COINS", new Gradient(Theme.GoldBright, Theme.GoldDeep), "\u25CF", out var coinsText).At(Anchors.Center, -270, 20);
-        var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u25C6", out var dazidText).At(Anchors.Center, 270, 20);
+        var coins = Balance("Coins", "COINS", new Gradient(Theme.GoldBright, Theme.GoldDeep), "C", Theme.TextOnGold, out var coinsText).At(Anchors.Center, -270, 20);
+        var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).At(Anchors.Center, 270, 20);
         lobby.greeting = greeting.Get<Label>();
         lobby.clubText = club.Get<Label>();
         lobby.coinsText = coinsText;
@@ -25,7 +25,7 @@ public static class LobbyScene
             .At(Anchors.TopStretch, 0, 0).Height(130).With(
                 Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(96, 96),
                 Ui.Text("Title", "VELMORA", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.Left, 156, 0).Size(400, 60),
-                Ui.OutlineButton("Logout", "Log out", lobby.Logout).At(Anchors.Right, -40, 0).Size(220, 72),
+                Ui.OutlineButton("Logout", "Log out", lobby.Logout).At(Anchors.Right, -40, 0).Size(220, 72).Also(b => lobby.logoutText = b.Find("Text")!.Get<Label>()),
                 Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.7f), Theme.Gold.WithAlpha(0.1f)), RaycastTarget = false })
                     .At(Anchors.BottomStretch, 0, 0).Height(2));
 
@@ -41,13 +41,15 @@ public static class LobbyScene
         scene.Add(Ui.Canvas("LobbyCanvas", Ui.Background(), header, greeting, club, coins, dazid, note, dialog).With(root));
     }
 
-    private static SceneObject Balance(string name, string caption, Gradient accent, string glyph, out Label amount)
+    private static SceneObject Balance(string name, string caption, Gradient accent, string glyph, Color glyphColor, out Label amount)
     {
         var value = Ui.Text("Amount", "", 60, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 170, -22).Size(300, 80);
         amount = value.Get<Label>();
         return Ui.Card(name).Size(500, 200).With(
-            Node("Icon", new Image { Gradient = accent, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(104, 104)
-                .With(Ui.Text("Glyph", glyph, 52, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+            Node("Icon", new Image { Gradient = accent, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(104, 104).With(
+                Node("Rim", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = glyphColor.WithAlpha(0.35f), OutlineWidth = 3, RaycastTarget = false })
+                    .At(Anchors.Center).Size(80, 80),
+                Ui.Text("Glyph", glyph, 48, glyphColor, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             Ui.Text("Caption", caption, Theme.Small, Theme.TextMuted, bold: true).At(Anchors.Left, 172, 40).Size(300, 32),
             value);
     }
