@@ -3,25 +3,32 @@ using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench;
 
-/// <summary>
-/// Benchmarks and load tools, chosen by the first argument:
-///   engine   one frame of 10,000 objects and 1,000 routines
-/// </summary>
+/// <summary>Benchmarks and load tools, chosen by the first argument.</summary>
 public static class Program
 {
+    private static readonly (string verb, string what)[] Verbs =
+    [
+        ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
+        ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
+        ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
+    ];
+
     public static int Main(string[] args)
     {
-        var verb = args.Length > 0 ? args[0] : "help";
-        var rest = args.Skip(1).ToArray();
-        switch (verb)
+        var rest = args.Length > 0 ? args[1..] : [];
+        switch (args.FirstOrDefault())
         {
             case "engine":
                 BenchmarkRunner.Run<Engine.FrameBenchmark>(DefaultConfig.Instance, rest);
                 return 0;
+            case "load":
+                return Load.LoadCommand.Run(rest);
+            case "ui":
+                return Ui.UiBench.Run(rest);
             default:
-                Console.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [BenchmarkDotNet args]");
-                Console.WriteLine("verbs: engine");
-                return verb == "help" ? 0 : 2;
+                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
+                foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
+                return 2;
         }
     }
 }

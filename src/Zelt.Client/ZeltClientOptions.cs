@@ -12,6 +12,7 @@ public sealed class ZeltClientOptions
     /// <summary>
     /// Runs every completion callback and message listener. The app passes its main-thread queue; callbacks are
     /// posted in the order their frames arrive and the queue runs them one at a time.
+    /// It is called from socket and timer threads, so it must be safe to call from any thread.
     /// </summary>
     public required Action<Action> Post { get; init; }
 

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -17,23 +16,32 @@ public static class FrameCodec
     /// <summary>The largest frame either side accepts, in UTF-8 bytes.</summary>
     public const int DefaultMaxFrameBytes = 1024 * 1024;
 
-    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+    // Duplicate field names are refused: a frame must not say two things about one field.
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
 
     /// <summary>Reads a frame; throws <see cref="FrameFormatException"/> with a clear message when it is not one.</summary>
-    public static Frame Parse(string text)
+    public static Frame Parse(string text) => ParseNode(() => JsonNode.Parse(text, null, DocumentOptions));
+
+    /// <summary>Reads a frame from UTF-8 bytes; bytes that are not UTF-8 are refused like any malformed frame.</summary>
+    public static Frame Parse(ReadOnlySpan<byte> utf8)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(text, NodeOptions, DocumentOptions); }
+        try { node = JsonNode.Parse(utf8, null, DocumentOptions); }
+        catch (JsonException e) { throw new FrameFormatException("frame is not valid JSON: " + e.Message); }
+        return ParseNode(() => node);
+    }
+
+    private static Frame ParseNode(Func<JsonNode?> parse)
+    {
+        JsonNode? node;
+        try
+        {
+            node = parse();
+            if (node is JsonObject o) _ = o.Count; // materialise the object so structural faults surface here
+        }
         catch (JsonException e) { throw new FrameFormatException("frame is not valid JSON: " + e.Message); }
         if (node is not JsonObject json) throw new FrameFormatException("frame is not a JSON object");
         return Parse(json);
-    }
-
-    public static Frame Parse(ReadOnlySpan<byte> utf8)
-    {
-        try { return Parse(Encoding.UTF8.GetString(utf8)); }
-        catch (ArgumentException) { throw new FrameFormatException("frame is not UTF-8 text"); }
     }
 
     /// <summary>Reads an already parsed frame object (the frame keeps the object, it is not copied).</summary>

@@ -4,6 +4,8 @@ using Zelt.Server.Core;
 
 // Standalone: dotnet run --project src/Zelt.Server -- --urls http://127.0.0.1:5080 --db path/to/zelt.db
 // Staff account: dotnet run --project src/Zelt.Server -- create-staff <email> <password> <displayName> <clubId> [--db …]
+// Promo code: dotnet run --project src/Zelt.Server -- create-promo CODE --coins N --dazid N [--club N] [--expires yyyy-mm-dd] [--limit N] [--db …]
+if (args.Length > 0 && args[0] == "create-promo") return await PromoCodeCommand.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "create-staff")
 {
     var rest = args.Skip(1).ToArray();

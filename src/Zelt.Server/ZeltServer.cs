@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zelt.Server.Api;
 using Zelt.Server.Core;
@@ -152,7 +153,9 @@ public static class ZeltServer
             sp.GetRequiredService<RequestDispatcher>(), sp.GetRequiredService<IServerClock>(),
             config.GetValue("Sessions:MaxFrameBytes", DefaultMaxFrameBytes),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ClientSession>());
-        await session.RunAsync(http.RequestAborted);
+        var stopping = sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
+        await session.RunAsync(linked.Token);
     }
 
     private static string RemoteAddress(HttpContext http)

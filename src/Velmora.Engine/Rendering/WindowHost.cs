@@ -77,8 +77,7 @@ public sealed class WindowHost : GameHost
 
         Renderer = new RaylibRenderer();
         Ui = UiSystem.Install(this, Renderer, new RaylibInputSource());
-        UiClipboard.GetText = () => Raylib.GetClipboardText_();
-        UiClipboard.SetText = t => Raylib.SetClipboardText(t);
+        UiClipboard.Use(new Device.RaylibClipboard());
     }
 
     public WindowOptions Options { get; }

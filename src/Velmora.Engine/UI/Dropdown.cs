@@ -13,7 +13,7 @@ public sealed class OptionData(string text, Sprite? image = null)
 /// A control that shows the chosen option and opens a list of all options over everything else. The
 /// list scrolls when it is longer than <see cref="MaxVisibleItems"/>; a press outside closes it.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private int value;
     private SceneObject? popup;
@@ -100,13 +100,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
-    }
-
-    public bool OnCancel()
-    {
-        if (!IsExpanded) return false;
-        Hide();
-        return true;
     }
 
     protected internal override void Update()

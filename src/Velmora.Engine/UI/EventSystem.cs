@@ -21,6 +21,8 @@ public sealed class EventSystem : IEngineSystem
     private SceneObject? dragHandler;
     private double lastClickTime = -10;
     private SceneObject? lastClickObject;
+    private RaycastResult? lastHit;
+    private (long, long, Vec2, bool) lastRaycastStamp = (-1, -1, default, false);
 
     public EventSystem(GameHost host)
     {
@@ -92,7 +94,13 @@ public sealed class EventSystem : IEngineSystem
         var pos = Input.MousePosition;
         pointer.Delta = pos - pointer.Position;
         pointer.Position = pos;
-        var hit = Input.HasPointer ? Raycast(pos) : null;
+        // the hit only changes when the pointer, the rectangles or the tree changed
+        var stamp = (RectTransform.PositionStamp, host.World.StructureVersion, pos, Input.HasPointer);
+        var idle = stamp == lastRaycastStamp && !Input.PointerPressed && !Input.PointerReleased && Input.MouseScrollDelta == Vec2.Zero
+            && (lastHit is null || !lastHit.Value.Target.IsDestroyed);
+        var hit = idle ? lastHit : Input.HasPointer ? Raycast(pos) : null;
+        lastHit = hit;
+        lastRaycastStamp = stamp;
         var canvas = hit?.Canvas ?? pointer.Canvas;
         if (hit is not null) pointer.Canvas = hit.Value.Canvas;
         if (canvas is not null && !canvas.IsDestroyed)
@@ -257,12 +265,20 @@ public sealed class EventSystem : IEngineSystem
     private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
-        foreach (var g in node.GetComponents<CanvasGroup>())
-            if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
-        var rt = node.GetComponent<RectTransform>();
+        RectTransform? rt = null;
+        var masked = false;
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case RectTransform r: rt = r; break;
+                case CanvasGroup { BlocksRaycasts: false } g when g.IsActiveAndEnabled: return null;
+                case RectMask m when m.IsActiveAndEnabled: masked = true; break;
+            }
+        }
         if (rt is null) return null;
         var rect = rt.WorldRect;
-        if (node.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled && !rect.Contains(p)) return null;
+        if (masked && !rect.Contains(p)) return null;
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             if (Hit(children[i], p, canvas) is { } h) return h;

@@ -52,6 +52,3 @@ public interface IUpdateSelectedHandler { void OnUpdateSelected(); }
 
 /// <summary>Enter on the selected object.</summary>
 public interface ISubmitHandler { void OnSubmit(); }
-
-/// <summary>Escape on the selected object; return true when handled.</summary>
-public interface ICancelHandler { bool OnCancel(); }

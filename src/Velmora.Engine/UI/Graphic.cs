@@ -14,8 +14,8 @@ public sealed class UiDrawContext
     /// <summary>Alpha of the canvas groups above, 0..1.</summary>
     public float Alpha { get; internal set; } = 1;
 
-    /// <summary>Window pixels per canvas unit.</summary>
-    public float Scale => Canvas.ScaleFactor;
+    /// <summary>Window pixels per canvas unit, including the object's own scale.</summary>
+    public float Scale { get; internal set; } = 1;
 
     public RectF? Clip { get; internal set; }
 
@@ -104,7 +104,7 @@ public abstract class Graphic : UiBehaviour, IUiDrawable
 public readonly record struct Gradient(Color Top, Color Bottom);
 
 /// <summary>A solid colour or a sprite, with rounded corners, an outline, a gradient and a soft shadow.</summary>
-public sealed class Image : Graphic, ILayoutSource
+public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
 {
     private Sprite? sprite;
 

@@ -13,6 +13,14 @@ public static class UiClipboard
     public static Func<string?> GetText { get; set; } = () => memory;
     public static Action<string> SetText { get; set; } = t => memory = t;
 
+    /// <summary>Copies and pastes through a platform clipboard.</summary>
+    public static void Use(Velmora.Engine.Device.IClipboard clipboard)
+    {
+        ArgumentNullException.ThrowIfNull(clipboard);
+        GetText = clipboard.GetText;
+        SetText = clipboard.SetText;
+    }
+
     internal static void ResetToMemory()
     {
         memory = "";

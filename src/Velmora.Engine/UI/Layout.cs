@@ -181,8 +181,8 @@ public abstract class LineLayoutGroup : LayoutGroup
         {
             var i = ReverseArrangement ? n - 1 - k : k;
             var crossPos = (Vertical ? Padding.Left : Padding.Top) + (innerCross - crosses[i]) * alignCross;
-            if (Vertical) children[i].SetDriven(crossPos, pos, crosses[i], mains[i], height);
-            else children[i].SetDriven(pos, crossPos, mains[i], crosses[i], height);
+            if (Vertical) children[i].SetDriven(crossPos, pos, crosses[i], mains[i]);
+            else children[i].SetDriven(pos, crossPos, mains[i], crosses[i]);
             pos += mains[i] + Spacing;
         }
     }
@@ -273,7 +273,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             int col, row;
             if (startAxis == GridAxis.Horizontal) { col = i % cols; row = i / cols; }
             else { row = i % rows; col = i / rows; }
-            children[i].SetDriven(x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y, height);
+            children[i].SetDriven(x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y);
         }
     }
 }

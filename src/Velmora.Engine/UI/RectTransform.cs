@@ -54,15 +54,49 @@ public sealed class RectTransform : Component
     /// <summary>Size of the computed rectangle (Unity's rect.size).</summary>
     public Vec2 Size => new(WorldRect.Width, WorldRect.Height);
 
+    private Vec2 localScale = Vec2.One;
+    private System.Numerics.Vector3 euler;
+    private Vec2 spaceOrigin, spaceScale = Vec2.One;
+
+    /// <summary>Scale about the pivot, multiplied down the tree (drawing and touches).</summary>
+    public Vec2 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; PositionStamp++; } }
+
+    /// <summary>
+    /// Rotation in degrees. The interface is flat, so a turn about the vertical (y) or horizontal (x)
+    /// axis shows as a squeeze of the width or height by the angle's cosine; z is kept but not drawn.
+    /// </summary>
+    public System.Numerics.Vector3 LocalEulerAngles { get => euler; set { if (euler == value) return; euler = value; PositionStamp++; } }
+
+    /// <summary>The scale from this object and every ancestor.</summary>
+    public Vec2 LossyScale { get { _ = WorldRect; return spaceScale; } }
+
+    private Vec2 EffectiveScale =>
+        euler == default ? localScale
+        : new Vec2(localScale.X * MathF.Cos(euler.Y * MathF.PI / 180f), localScale.Y * MathF.Cos(euler.X * MathF.PI / 180f));
+
     /// <summary>The computed rectangle in canvas units, y down. Valid after the layout pass.</summary>
     public RectF WorldRect
     {
         get
         {
+            UiSystem.Current?.EnsureLayout();
             if (worldStamp == PositionStamp) return worldCache;
             var parent = ParentRect;
-            var origin = parent?.WorldRect ?? default;
-            worldCache = new RectF(origin.X + LocalRect.X, origin.Y + LocalRect.Y, LocalRect.Width, LocalRect.Height);
+            Vec2 po = Vec2.Zero, pk = Vec2.One;
+            if (parent is not null)
+            {
+                _ = parent.WorldRect;
+                po = parent.spaceOrigin;
+                pk = parent.spaceScale;
+            }
+            var s = EffectiveScale;
+            var q = new Vec2(LocalRect.X + pivot.X * LocalRect.Width, LocalRect.Y + (1 - pivot.Y) * LocalRect.Height);
+            var topLeft = new Vec2(q.X + (LocalRect.X - q.X) * s.X, q.Y + (LocalRect.Y - q.Y) * s.Y);
+            spaceOrigin = new Vec2(po.X + pk.X * topLeft.X, po.Y + pk.Y * topLeft.Y);
+            spaceScale = new Vec2(pk.X * s.X, pk.Y * s.Y);
+            var w = LocalRect.Width * spaceScale.X;
+            var h = LocalRect.Height * spaceScale.Y;
+            worldCache = new RectF(w < 0 ? spaceOrigin.X + w : spaceOrigin.X, h < 0 ? spaceOrigin.Y + h : spaceOrigin.Y, Math.Abs(w), Math.Abs(h));
             worldStamp = PositionStamp;
             return worldCache;
         }
@@ -142,14 +176,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Sets the rectangle from a layout group without marking the layout dirty.</summary>
-    internal void SetDriven(float x, float y, float w, float h, float parentHeight)
+    internal void SetDriven(float x, float y, float w, float h)
     {
+        DrivenOwnSize ??= new Vec2(LocalRect.Width, LocalRect.Height);
         // Anchored to the parent's top left corner, as a layout group leaves its children.
         anchorMin = new Vec2(0, 1);
         anchorMax = new Vec2(0, 1);
         sizeDelta = new Vec2(w, h);
         anchoredPosition = new Vec2(x + pivot.X * w, -(y + (1 - pivot.Y) * h));
-        _ = parentHeight;
     }
 
     internal void SetSizeDeltaQuiet(Vec2 value) => sizeDelta = value;
@@ -160,10 +194,14 @@ public sealed class RectTransform : Component
         HasLocal = true;
     }
 
+    /// <summary>The size the object had before a layout group first drove it; what the group reads as its own size.</summary>
+    internal Vec2? DrivenOwnSize;
+
     private void SetLayout(ref Vec2 field, Vec2 value)
     {
         if (field == value) return;
         field = value;
+        DrivenOwnSize = null;
         UiLayout.MarkDirty();
     }
 

@@ -17,7 +17,7 @@ public enum MovementType
 /// (this object unless set) clips its children; the content is a child rectangle that is moved.
 /// Positions are in canvas units, y up, like anchored positions.
 /// </summary>
-public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : UiBehaviour, IUiOverlayDrawable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vec2 velocity;
     private bool dragging;
@@ -290,4 +290,37 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     }
 
     public void StopMovement() => velocity = Vec2.Zero;
+
+    /// <summary>Draws a thin bar that shows where the view is within the content.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+    public Color ScrollbarColor { get; set; } = new(245, 197, 66, 150);
+    public Color ScrollbarTrackColor { get; set; } = new(255, 255, 255, 14);
+    public float ScrollbarWidth { get; set; } = 6;
+
+    public void DrawOverlay(UiDrawContext context)
+    {
+        if (!ShowScrollbar || Content is null) return;
+        var view = context.ToScreen(View.WorldRect);
+        var content = context.ToScreen(Content.WorldRect);
+        var s = context.Scale;
+        var w = ScrollbarWidth * s;
+        if (Vertical && content.Height > view.Height + 1)
+        {
+            var track = new RectF(view.Right - w - 4 * s, view.Y + 6 * s, w, view.Height - 12 * s);
+            var frac = view.Height / content.Height;
+            var h = Math.Max(24 * s, track.Height * frac);
+            var pos = Math.Clamp(1 - VerticalNormalizedPosition, 0, 1);
+            context.Renderer.FillRect(track, context.Fade(ScrollbarTrackColor), w / 2);
+            context.Renderer.FillRect(new RectF(track.X, track.Y + (track.Height - h) * pos, w, h), context.Fade(ScrollbarColor), w / 2);
+        }
+        if (Horizontal && content.Width > view.Width + 1)
+        {
+            var track = new RectF(view.X + 6 * s, view.Bottom - w - 4 * s, view.Width - 12 * s, w);
+            var frac = view.Width / content.Width;
+            var len = Math.Max(24 * s, track.Width * frac);
+            var pos = Math.Clamp(HorizontalNormalizedPosition, 0, 1);
+            context.Renderer.FillRect(track, context.Fade(ScrollbarTrackColor), w / 2);
+            context.Renderer.FillRect(new RectF(track.X + (track.Width - len) * pos, track.Y, len, w), context.Fade(ScrollbarColor), w / 2);
+        }
+    }
 }

@@ -17,10 +17,7 @@ public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, 
 /// </summary>
 public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
-    private static readonly List<Selectable> all = [];
     private bool interactable = true;
-
-    public static IReadOnlyList<Selectable> AllSelectables => all;
 
     public bool Interactable { get => interactable; set => interactable = value; }
 
@@ -45,11 +42,8 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => all.Add(this);
-
     protected internal override void OnDisable()
     {
-        all.Remove(this);
         IsPointerInside = false;
         IsPointerDown = false;
         if (HasSelection && EventSystem.Current?.CurrentSelected == SceneObject) EventSystem.Current.SetSelected(null);
@@ -93,7 +87,15 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
             };
         }
         HighlightObject?.SetActive(state is SelectionState.Highlighted or SelectionState.Pressed);
+        if (PressedScale != 1)
+        {
+            var k = state == SelectionState.Pressed ? PressedScale : 1;
+            RectTransform.LocalScale = new Vec2(k, k);
+        }
     }
+
+    /// <summary>Scale while pressed, for a tactile look (1: none).</summary>
+    public float PressedScale { get; set; } = 1;
 
     public virtual void OnPointerEnter(PointerEventData e) => IsPointerInside = true;
     public virtual void OnPointerExit(PointerEventData e) => IsPointerInside = false;
@@ -117,6 +119,11 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
 /// <summary>A control with a click action that others add handlers to.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    public Button()
+    {
+        PressedScale = 0.97f;
+    }
+
     public UiEvent OnClick { get; } = new();
 
     public void OnPointerClick(PointerEventData e)
@@ -182,6 +189,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (value) group?.NotifyOn(this);
         ApplyLook();
         if (notify) OnValueChanged.Invoke(value);
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ApplyLook();
     }
 
     protected internal override void Start() => ApplyLook();

@@ -250,7 +250,7 @@ public static class Ui
         ButtonBase(name, text, onClick, new Image
         {
             Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusButton, OutlineColor = Theme.GoldLight.WithAlpha(0.55f), OutlineWidth = 1.5f,
-            ShadowColor = new Color(212, 175, 55, 60), ShadowSize = 16, ShadowOffsetY = 6,
+            ShadowColor = new Color(0, 0, 0, 110), ShadowSize = 12, ShadowOffsetY = 6,
         }, Theme.TextOnGold, Theme.Subheading);
 
     /// <summary>A secondary action: dark fill with a gold outline and gold text.</summary>
@@ -333,8 +333,10 @@ public static class Ui
         LineLayoutGroup group = vertical ? new VerticalLayoutGroup() : new HorizontalLayoutGroup();
         group.Spacing = spacing;
         group.Padding = padding ?? RectOffset.All(0);
-        if (vertical) { group.ChildControlWidth = true; group.ChildForceExpandWidth = true; }
-        else { group.ChildControlHeight = true; group.ChildForceExpandHeight = true; }
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        if (vertical) group.ChildForceExpandWidth = true;
+        else group.ChildForceExpandHeight = true;
         var content = UiBuild.Node("Content", group, new ContentSizeFitter
         {
             VerticalFit = vertical ? FitMode.PreferredSize : FitMode.Unconstrained,

@@ -118,6 +118,7 @@ public static class UiLayout
     /// <summary>The size the object's own settings give inside its parent's current rectangle.</summary>
     internal static Vec2 OwnSize(RectTransform rt)
     {
+        if (rt.DrivenOwnSize is { } driven) return driven;
         var parent = rt.ParentRect;
         var r = rt.Compute(parent?.LocalRect.Width ?? 0, parent?.LocalRect.Height ?? 0);
         return new Vec2(r.Width, r.Height);

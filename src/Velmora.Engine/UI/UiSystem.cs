@@ -44,6 +44,12 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>CPU time of the last layout pass and the last draw submission, in milliseconds.</summary>
     public double LastLayoutMs { get; private set; }
     public double LastDrawMs { get; private set; }
+
+    /// <summary>Layout time of the current frame's pass (0 when nothing changed).</summary>
+    public double FrameLayoutMs { get; private set; }
+
+    /// <summary>Time the renderer took to finish the frame (buffer swap, screenshot), in milliseconds.</summary>
+    public double LastPresentMs { get; private set; }
     public int LayoutPasses { get; private set; }
     public int DrawnNodes { get; private set; }
 
@@ -73,7 +79,25 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
-    public void PostUpdate() => LayoutNow(force: false);
+    private bool inLayout;
+
+    /// <summary>True when a change since the last pass needs a new one.</summary>
+    public bool LayoutPending =>
+        host.World.StructureVersion != seenStructure || UiLayout.Version != seenLayout || UiLayout.IsDirty || (Renderer.Width, Renderer.Height) != seenScreen;
+
+    /// <summary>Runs a pending layout pass now, so rectangles read during updates are current.</summary>
+    public void EnsureLayout()
+    {
+        if (inLayout || !LayoutPending) return;
+        LayoutNow(force: false);
+    }
+
+    public void PostUpdate()
+    {
+        var passes = LayoutPasses;
+        LayoutNow(force: false);
+        FrameLayoutMs = LayoutPasses != passes ? LastLayoutMs : 0;
+    }
 
     /// <summary>Runs the layout pass when something changed (or always, when forced).</summary>
     public void LayoutNow(bool force)
@@ -84,12 +108,17 @@ public sealed class UiSystem : IEngineSystem
         if (sortChanged) seenStructure = -1;
         if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;
         var sw = Stopwatch.StartNew();
-        RefreshCanvases();
-        foreach (var canvas in canvases)
+        inLayout = true;
+        try
         {
-            canvas.UpdateScale(screen.Width, screen.Height);
-            if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+            RefreshCanvases();
+            foreach (var canvas in canvases)
+            {
+                canvas.UpdateScale(screen.Width, screen.Height);
+                if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+            }
         }
+        finally { inLayout = false; }
         UiLayout.Clean();
         seenStructure = host.World.StructureVersion;
         seenLayout = UiLayout.Version;
@@ -114,7 +143,9 @@ public sealed class UiSystem : IEngineSystem
         }
         Renderer.SetClip(null);
         LastDrawMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
         Renderer.EndFrame();
+        LastPresentMs = sw.Elapsed.TotalMilliseconds;
     }
 
     private void DrawNode(SceneObject node, float alpha, Canvas canvas)
@@ -138,9 +169,13 @@ public sealed class UiSystem : IEngineSystem
         if (clip is { } cl && (screen.Right < cl.X || screen.X > cl.Right || screen.Bottom < cl.Y || screen.Y > cl.Bottom))
             return; // outside the clipping parent: neither it nor its children show
         DrawnNodes++;
+        var lossy = rt.LossyScale;
+        var scale = canvas.ScaleFactor * (lossy == Vec2.One ? 1 : Math.Min(Math.Abs(lossy.X), Math.Abs(lossy.Y)));
+        if (scale <= 0.0001f) return;
         context.Rect = screen;
         context.Alpha = alpha;
         context.Clip = clip;
+        context.Scale = scale;
         foreach (var c in node.Components)
             if (c is IUiDrawable d && c.IsActiveAndEnabled) d.Draw(context);
 
@@ -160,6 +195,7 @@ public sealed class UiSystem : IEngineSystem
         }
         if (hasOverlay)
         {
+            context.Scale = scale;
             context.Rect = screen;
             context.Alpha = alpha;
             context.Clip = clip;

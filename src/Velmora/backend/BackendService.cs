@@ -52,8 +52,8 @@ public static partial class BackendService
     internal static double RetryDelay(int failures) =>
         failures <= 0 ? 0 : Math.Min(DeviceRetryMaxDelay, DeviceRetryFirstDelay * Math.Pow(2, Math.Min(failures - 1, 16)));
 
-    /// <summary>Forgets the whole session; the state otherwise lives for the run of the app.</summary>
-    public static void ResetSession()
+    /// <summary>Forgets the whole session (for a fresh host in tests); the state otherwise lives for the run of the app.</summary>
+    internal static void ResetSession()
     {
         DeviceAuthenticated = false;
         UserAuthenticated = false;

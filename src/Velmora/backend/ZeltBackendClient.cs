@@ -8,6 +8,23 @@ public sealed class ZeltBackendClient(ZeltClient client) : IBackendClient, IAsyn
 {
     public ZeltClient Client { get; } = client ?? throw new ArgumentNullException(nameof(client));
 
+    /// <summary>
+    /// Opens a socket to the backend at a ws:// or wss:// address, with replies handed to the frame thread,
+    /// and starts connecting. Assign the result to <see cref="BackendService.Client"/>.
+    /// </summary>
+    public static ZeltBackendClient Connect(Uri url, string? deviceId = null, Action<string>? log = null)
+    {
+        var client = new ZeltClient(new ZeltClientOptions
+        {
+            Url = url,
+            Post = Velmora.Engine.MainThread.Dispatcher,
+            DeviceId = deviceId,
+            Log = log,
+        });
+        client.Start();
+        return new ZeltBackendClient(client);
+    }
+
     public bool Available => Client.Available;
 
     public void AuthenticateDevice(BackendData? scriptData, Action<AuthenticationResponse> callback) =>

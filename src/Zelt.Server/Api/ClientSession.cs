@@ -126,6 +126,10 @@ public sealed class ClientSession
         {
             await ReadLoopAsync(linked.Token);
         }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            RequestClose(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        }
         catch (OperationCanceledException) { }
         catch (WebSocketException e) { _log.LogDebug(e, "Session {Id} socket error", SessionId); }
         finally

@@ -5,7 +5,7 @@ namespace Zelt.Server.Core;
 /// <summary>Draws a club's badge: a gold monogram on a dark rounded shield, with a tint per club.</summary>
 public static class ClubLogoPainter
 {
-    public static byte[] PaintPng(int clubId, string monogram, string accentHex, int size = 256)
+    public static byte[] PaintPng(int clubId, string monogram, string accentHex, int size = 192)
     {
         var accent = SKColor.TryParse(accentHex, out var a) ? a : new SKColor(0xD4, 0xAF, 0x37);
         // Each club gets its own deep background hue, so the badges stay distinct side by side.

@@ -11,11 +11,14 @@ namespace Zelt.Server.Storage;
 public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
 {
     private const int MaxAttempts = 10;
+    public const int DefaultMaxPoolSize = 24;
 
     public PostgresDatabase(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        if (b.MaxPoolSize < 50) b.MaxPoolSize = 100;
+        // The driver's default pool (100) would take every connection a stock server allows; several
+        // nodes share one database, so each keeps a smaller pool unless the setting names its own.
+        if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = DefaultMaxPoolSize;
         ConnectionString = b.ConnectionString;
         DataSource = NpgsqlDataSource.Create(ConnectionString);
     }

@@ -76,4 +76,16 @@ public sealed class DeviceBehaviourTests : IDisposable
         app.Step();
         Assert.Equal(ScreenSleep.NeverSleep, screen.SleepTimeout);
     }
+
+    [Fact]
+    public void Rotate_turns_about_the_vertical_axis_at_100_degrees_per_second()
+    {
+        var holder = new SceneObject("Spinner");
+        var rotate = holder.AddComponent<Rotate>(r => r.angle = new System.Numerics.Vector3(10, 20, 30));
+        app.Host.World.AddRoot(holder);
+        app.Frames(5, 0.1f); // turns in every frame from its first
+        Assert.Equal(10f, rotate.angle.X);
+        Assert.Equal(70f, rotate.angle.Y, 3);
+        Assert.Equal(30f, rotate.angle.Z);
+    }
 }

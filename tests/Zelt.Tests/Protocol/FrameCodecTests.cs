@@ -89,12 +89,21 @@ public class FrameCodecTests
     [InlineData("""{"@class":".AuthenticationRequest","requestId":"6","userName":"u","password":7}""", "6", "no \"password\"")]
     [InlineData("""{"@class":".LogEventResponse","requestId":"7","error":"boom"}""", "7", "\"error\" is not an object")]
     [InlineData("""{"@class":".ScriptMessage_RewardMessage","data":[1]}""", null, "\"data\" is not an object")]
+    [InlineData("""{"@class":".LogEventRequest","eventKey":"A","eventKey":"B","requestId":"8"}""", null, "not valid JSON")]
+    [InlineData("""{"@class":".LogEventRequest","eventKey":"A","requestId":"9","x":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}""", null, "not valid JSON")]
     public void Malformed_frames_give_a_clear_error_with_the_request_id_when_readable(string text, string? requestId, string reason)
     {
         Assert.False(FrameCodec.TryParse(text, out var frame, out var error));
         Assert.Null(frame);
         Assert.Equal(requestId, error!.RequestId);
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void Frames_that_are_not_utf8_are_refused_cleanly()
+    {
+        var error = Assert.Throws<FrameFormatException>(() => FrameCodec.Parse(new byte[] { (byte)'{', 0xC3, 0x28, (byte)'}' }));
+        Assert.Contains("not valid JSON", error.Message);
     }
 
     [Fact]

@@ -32,6 +32,11 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await s.DeviceAuthAsync("dev-" + Guid.NewGuid().ToString("n"));
         var unknown = await s.EventAsync("NO_SUCH_EVENT");
         Assert.Equal("UNKNOWN_EVENT", unknown["error"]!["error"]!["errorCode"]!.GetValue<string>());
+
+        // Other request classes answer with their own reply tag.
+        var board = await s.RequestAsync(new JsonObject { ["@class"] = ".LeaderboardDataRequest", ["leaderboardShortCode"] = "nosuchLB" });
+        Assert.Equal(".LeaderboardDataResponse", board["@class"]!.GetValue<string>());
+        Assert.NotNull(board["error"]);
     }
 
     public static TheoryData<string> StaffEvents => new()

@@ -68,6 +68,24 @@ public class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Created_staff_accounts_sign_in_and_reach_staff_events(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var accounts = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Zelt.Server.Core.Accounts>(server.Services);
+        var email = TestServer.NewEmail("boss");
+        await accounts.CreateStaffAsync(email, "staff-password", "Boss", 3);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => accounts.CreateStaffAsync(email.ToUpperInvariant(), "staff-password", "Boss", 3));
+        await Assert.ThrowsAsync<ArgumentException>(() => accounts.CreateStaffAsync(TestServer.NewEmail(), "short", "Boss", 3));
+
+        await using var s = await server.ConnectDeviceAsync();
+        var reply = await s.AuthAsync(email, "staff-password");
+        Assert.Equal(3, reply["scriptData"]!["playerDetails"]!["playerClubID"]!.GetValue<int>());
+        var check = await s.EventAsync("test_systemCheck");
+        Assert.Null(check["error"]);
+        Assert.Equal(16, check["scriptData"]!["clubs"]!.GetValue<int>());
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
     public async Task Suspended_players_sign_in_flagged(Backend backend)
     {
         var server = await fixture.GetAsync(backend);

@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Zelt.Server.Core;
+using Zelt.Server.Storage;
+using Zelt.Server.Web;
+
+namespace Zelt.Server.Api;
+
+/// <summary>
+/// A club's point of sale: POST /v1/pos/vouchers/lookup and /v1/pos/vouchers/redeem with the JSON body
+/// {"clubId": 3, "code": "XXXX-XXXX-XXXX-XXXX", "terminal": "bar 1"} and the club's key as
+/// "Authorization: Bearer &lt;key&gt;" (or "X-Pos-Key"). Answers {"ok", "reason", "message", "voucher"}:
+/// 200 done, 400 bad request, 401 wrong key, 403 other club, 404 unknown code, 409 already redeemed, 410 expired.
+/// </summary>
+internal static class PointOfSaleEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/v1/pos/vouchers/lookup", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: false)));
+        app.MapPost("/v1/pos/vouchers/redeem", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: true)));
+        app.MapGet(PointOfSalePage.Path, async (HttpContext http, IDatabase db) =>
+        {
+            http.Response.Headers.CacheControl = "no-store";
+            return Results.Content(PointOfSalePage.Render(await OutsidePagesEndpoints.ClubOptionsAsync(db)), "text/html; charset=utf-8");
+        });
+    }
+
+    private static async Task<IResult> Handle(HttpContext http, bool redeem)
+    {
+        var services = http.RequestServices;
+        JsonObject? body;
+        try
+        {
+            if (http.Request.ContentLength is > 4096) return Answer(400, "BAD_REQUEST", "The request is too large.");
+            body = await JsonSerializer.DeserializeAsync<JsonObject>(http.Request.Body, cancellationToken: http.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            return Answer(400, "BAD_REQUEST", "The request body must be JSON.");
+        }
+        var clubId = body?["clubId"] is JsonValue cv && cv.TryGetValue<long>(out var id) ? id : (long?)null;
+        var code = body?["code"] is JsonValue kv && kv.TryGetValue<string>(out var s) ? s : null;
+        var terminal = body?["terminal"] is JsonValue tv && tv.TryGetValue<string>(out var term) ? term : "";
+        if (clubId == null || string.IsNullOrWhiteSpace(code))
+            return Answer(400, "BAD_REQUEST", "Give the club id and the voucher code.");
+
+        string? key = http.Request.Headers["X-Pos-Key"];
+        var auth = http.Request.Headers.Authorization.ToString();
+        if (string.IsNullOrEmpty(key) && auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) key = auth[7..].Trim();
+        if (!services.GetRequiredService<PointOfSaleKeys>().Authorises(clubId.Value, key))
+            return Answer(401, "UNAUTHORISED", "The point-of-sale key is not valid for this club.");
+
+        var redeemer = services.GetRequiredService<PointOfSaleRedeemer>();
+        var label = terminal.Length > 60 ? terminal[..60] : terminal;
+        var result = redeem
+            ? await redeemer.RedeemAsync(clubId.Value, code, string.IsNullOrWhiteSpace(label) ? "point of sale" : label, http.RequestAborted)
+            : await redeemer.LookupAsync(clubId.Value, code, http.RequestAborted);
+        var status = result.Refusal switch
+        {
+            PointOfSaleRefusal.None => 200,
+            PointOfSaleRefusal.NotFound => 404,
+            PointOfSaleRefusal.OtherClub => 403,
+            PointOfSaleRefusal.AlreadyRedeemed => 409,
+            PointOfSaleRefusal.Expired => 410,
+            _ => 400,
+        };
+        return Answer(status, result.ReasonCode, result.Message, result.Voucher);
+    }
+
+    private static IResult Answer(int status, string reason, string message, JsonObject? voucher = null) =>
+        Results.Json(new JsonObject
+        {
+            ["ok"] = status == 200,
+            ["reason"] = reason,
+            ["message"] = message,
+            ["voucher"] = voucher,
+        }, statusCode: status);
+}

@@ -1,0 +1,13 @@
+using Zelt.Server.Scripts;
+
+namespace Zelt.Server.Core;
+
+/// <summary>
+/// Validates a ".GooglePlayBuyGoodsRequest" ("signature", "signedData") for the signed-in player and
+/// credits the pack once per order. The session layer answers the request with the result as it is:
+/// "scriptData" always, "error" only on a refusal (the script-failure shape).
+/// </summary>
+public interface IPurchaseValidator
+{
+    Task<ScriptResult> ValidateAsync(long playerId, string signature, string signedData, CancellationToken ct);
+}

@@ -1,0 +1,69 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Dapper;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server.Core;
+
+/// <summary>
+/// The unlock rule. Every reward has a tier, "unlock_coins_played": it is unlocked for a player whose
+/// lifetime coins played have reached it. Coins played are read from the ledger as the sum of all coin
+/// debits (bets are the only way a player spends coins), so the tier only ever rises and a reward
+/// never locks again. A tier of 0 is unlocked from the start.
+/// </summary>
+public static class RewardUnlocks
+{
+    public static Task<long> CoinsPlayedAsync(DbConnection c, long playerId, DbTransaction? t = null) =>
+        c.ExecuteScalarAsync<long>(
+            "SELECT COALESCE(-SUM(coins_delta), 0) FROM ledger WHERE player_id = @playerId AND coins_delta < 0",
+            new { playerId }, t);
+
+    public static bool IsUnlocked(long unlockCoinsPlayed, long coinsPlayed) => coinsPlayed >= unlockCoinsPlayed;
+}
+
+/// <summary>
+/// Pushes ".ScriptMessage_VouchersUnlocked" when a player's coins played have crossed the tier of one or
+/// more of their club's rewards since the last announcement. Cheap and safe to call after any committed
+/// balance change (a settled bet, a purchase, a promo code); each unlock is announced once.
+/// </summary>
+public sealed class RewardUnlockNotifier(IDatabase db, IPushHub push, RewardUrls urls)
+{
+    public const string Tag = ".ScriptMessage_VouchersUnlocked";
+
+    public async Task CheckAsync(long playerId, CancellationToken ct = default)
+    {
+        var unlocked = await db.InTransactionAsync(async (c, t) =>
+        {
+            var club = await c.ExecuteScalarAsync<long?>(
+                "SELECT club_id FROM players WHERE id = @playerId" + RewardSql.ForUpdate(db), new { playerId }, t);
+            if (club == null) return [];
+            var played = await RewardUnlocks.CoinsPlayedAsync(c, playerId, t);
+            var announced = await c.ExecuteScalarAsync<long?>(
+                "SELECT coins_played FROM reward_unlock_notices WHERE player_id = @playerId", new { playerId }, t) ?? 0;
+            if (played <= announced) return [];
+
+            var rewards = (await c.QueryAsync<RewardRow>(
+                RewardRow.Select + """
+                 WHERE active = 1 AND (club_id = @club OR club_id IS NULL)
+                   AND unlock_coins_played > @announced AND unlock_coins_played <= @played
+                 ORDER BY sort_order, id
+                """, new { club, announced, played }, t)).ToList();
+            await c.ExecuteAsync(
+                """
+                INSERT INTO reward_unlock_notices (player_id, coins_played) VALUES (@playerId, @played)
+                ON CONFLICT (player_id) DO UPDATE SET coins_played = excluded.coins_played
+                """, new { playerId, played }, t);
+            return rewards;
+        }, ct).ConfigureAwait(false);
+
+        if (unlocked.Count == 0) return;
+        var list = new JsonArray();
+        foreach (var r in unlocked) list.Add(r.ToJson(urls, unlocked: true));
+        var names = string.Join(", ", unlocked.Select(r => r.Name));
+        await push.PushAsync(playerId, Tag, new JsonObject
+        {
+            ["message"] = unlocked.Count == 1 ? $"New reward unlocked: {names}" : $"New rewards unlocked: {names}",
+            ["voucherList"] = list,
+        }, ct).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server.Core;
+
+/// <summary>The outcome of a claim: the voucher, or why it was refused.</summary>
+public sealed record VoucherIssue(JsonObject? Voucher, string? ErrorMessage, string? ErrorCode)
+{
+    public bool Ok => Voucher != null;
+    public static VoucherIssue Refused(string message, string code) => new(null, message, code);
+}
+
+/// <summary>
+/// Turns a reward into a voucher in one transaction: the reward must be offered at the player's club
+/// and unlocked for the player, the player must hold its cost in Dazid; the cost is debited, the
+/// voucher written with a fresh code and a point-of-sale reference, and the voucher count raised.
+/// Racing claims on the same Dazid serialise on the player row, so only what the balance covers is issued.
+/// </summary>
+public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerClock clock, RewardUrls urls,
+    RewardSeeder seeder, ILogger<VoucherIssuer> log)
+{
+    private const int CodeAttempts = 3;
+
+    public async Task<VoucherIssue> IssueAsync(long playerId, long rewardId, CancellationToken ct = default)
+    {
+        await seeder.EnsureSeededAsync(ct).ConfigureAwait(false);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var result = await db.InTransactionAsync(
+                    (c, t) => IssueInTransactionAsync(c, t, playerId, rewardId), ct).ConfigureAwait(false);
+                if (result.Ok) log.LogInformation("Voucher issued to player {Player} for reward {Reward}", playerId, rewardId);
+                return result;
+            }
+            catch (Exception e) when (RewardSql.IsUniqueViolation(e) && attempt < CodeAttempts)
+            {
+                // a fresh code collided with an existing one: draw again
+            }
+            catch (InsufficientFundsException)
+            {
+                return VoucherIssue.Refused("You do not have enough Dazid for this reward.", "INSUFFICIENT_DAZID");
+            }
+        }
+    }
+
+    private async Task<VoucherIssue> IssueInTransactionAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t,
+        long playerId, long rewardId)
+    {
+        var player = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+            "SELECT club_id AS ClubId, dazid AS Dazid, is_suspended AS IsSuspended FROM players WHERE id = @playerId"
+            + RewardSql.ForUpdate(db), new { playerId }, t);
+        if (player == null) return VoucherIssue.Refused("Your account could not be found.", "PLAYER_NOT_FOUND");
+        if (player.IsSuspended) return VoucherIssue.Refused("Your account is suspended.", "ACCOUNT_SUSPENDED");
+
+        var reward = await c.QuerySingleOrDefaultAsync<RewardRow>(
+            RewardRow.Select + " WHERE id = @rewardId AND active = 1 AND (club_id = @club OR club_id IS NULL)",
+            new { rewardId, club = player.ClubId }, t);
+        if (reward == null) return VoucherIssue.Refused("This reward is not offered at your club.", "REWARD_NOT_FOUND");
+
+        var played = await RewardUnlocks.CoinsPlayedAsync(c, playerId, t);
+        if (!RewardUnlocks.IsUnlocked(reward.UnlockCoinsPlayed, played))
+            return VoucherIssue.Refused(
+                $"This reward is locked: it unlocks after {reward.UnlockCoinsPlayed:n0} coins played.", "REWARD_LOCKED");
+        if (player.Dazid < reward.Cost)
+            return VoucherIssue.Refused(
+                $"You need {reward.Cost:n0} Dazid for this reward and hold {player.Dazid:n0}.", "INSUFFICIENT_DAZID");
+
+        var now = clock.UtcNow;
+        var v = new VoucherRow
+        {
+            Code = VoucherCodes.NewCode(),
+            PlayerId = playerId,
+            RewardId = reward.Id,
+            ClubId = player.ClubId,
+            Name = reward.Name,
+            Summary = reward.Summary,
+            Image = reward.Image,
+            Cost = reward.Cost,
+            IssuedAt = now.ToUnixTimeMilliseconds(),
+            ExpiresAt = now.AddDays(reward.ValidDays).ToUnixTimeMilliseconds(),
+        };
+        v.Id = await c.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO vouchers (code, player_id, reward_id, club_id, name, summary, image, cost, epos, issued_at, expires_at)
+            VALUES (@Code, @PlayerId, @RewardId, @ClubId, @Name, @Summary, @Image, @Cost, '', @IssuedAt, @ExpiresAt)
+            RETURNING id
+            """, v, t);
+        var prefix = string.IsNullOrEmpty(reward.EposCode) ? "REWARD-" + reward.Id : reward.EposCode;
+        v.Epos = $"{prefix}/C{player.ClubId}/V{v.Id:D6}";
+        await c.ExecuteAsync("UPDATE vouchers SET epos = @Epos WHERE id = @Id", new { v.Epos, v.Id }, t);
+        await ledger.ApplyAsync(c, t, playerId, 0, -reward.Cost, "voucher_issue", "voucher:" + v.Id);
+        await c.ExecuteAsync("UPDATE players SET voucher_count = voucher_count + 1 WHERE id = @playerId", new { playerId }, t);
+        return new VoucherIssue(v.ToJson(urls), null, null);
+    }
+
+    private sealed class PlayerRow
+    {
+        public long ClubId { get; set; }
+        public long Dazid { get; set; }
+        public bool IsSuspended { get; set; }
+    }
+}

@@ -1,0 +1,83 @@
+using StbImageSharp;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+
+namespace Velmora.Engine.Tests.UI;
+
+public class DrawingTests
+{
+    private sealed class ReadsWidthAtStart : Component
+    {
+        public float Width = -1;
+        protected internal override void Start() => Width = SceneObject.Get<RectTransform>().Width;
+    }
+
+    [Fact]
+    public void Rectangles_are_current_in_the_first_frame_before_the_layout_pass()
+    {
+        using var ui = new UiFixture();
+        var probe = new ReadsWidthAtStart();
+        ui.Canvas(UiBuild.Node("ticker", probe).Anchor(Anchors.TopStretch).Size(-120, 60).At(40, 0));
+        ui.Frames();
+        Assert.Equal(1920 - 120, probe.Width, 2);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_down_the_tree_and_zero_hides()
+    {
+        using var ui = new UiFixture();
+        var inner = UiBuild.Node("inner", new Image { Color = new Color(255, 0, 0, 200) }).Size(50, 50);
+        var outer = UiBuild.Node("outer", new CanvasGroup { Alpha = 0.5f }).Size(100, 100).With(
+            UiBuild.Node("mid", new CanvasGroup { Alpha = 0.5f }).Size(80, 80).With(inner));
+        ui.Canvas(outer);
+        ui.Frames();
+        var rect = Assert.Single(ui.Renderer.LastFrame, c => c.Kind == DrawKind.Rect);
+        Assert.Equal(50, rect.Color.A); // 200 × 0.5 × 0.5
+        outer.Get<CanvasGroup>().Alpha = 0;
+        ui.Frames();
+        Assert.Empty(ui.Renderer.LastFrame);
+    }
+
+    [Fact]
+    public void Sprite_keeps_its_aspect_when_asked()
+    {
+        using var ui = new UiFixture();
+        var tex = Texture.Solid(200, 100, 255, 255, 255);
+        var image = UiBuild.Node("img", new Image { Sprite = Sprite.Create(tex), PreserveAspect = true }).At(Anchors.TopLeft, 0, 0).Size(100, 100);
+        ui.Canvas(image);
+        ui.Frames();
+        var draw = Assert.Single(ui.Renderer.LastFrame, c => c.Kind == DrawKind.Texture);
+        Assert.Equal(new RectF(0, 25, 100, 50), draw.Rect);
+        Assert.Same(tex, draw.Texture);
+    }
+
+    [Fact]
+    public void Headless_screenshot_writes_a_png_of_the_frame()
+    {
+        using var ui = new UiFixture(320, 180);
+        ui.Canvas(UiBuild.Node("red", new Image { Color = new Color(255, 0, 0) }).Anchor(Anchors.Fill));
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
+        var saved = new List<bool>();
+        ui.Renderer.ScreenshotSaved += (_, ok) => saved.Add(ok);
+        try
+        {
+            ui.Renderer.RequestScreenshot(path);
+            ui.Frames();
+            Assert.Equal([true], saved);
+            var png = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((320, 180), (png.Width, png.Height));
+            var mid = (90 * 320 + 160) * 4;
+            Assert.Equal((255, 0, 0), (png.Data[mid], png.Data[mid + 1], png.Data[mid + 2]));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Text_is_measured_with_the_font_metrics()
+    {
+        var face = Fonts.Regular;
+        Assert.True(face.Measure("WWWW", 30) > face.Measure("iiii", 30));
+        Assert.Equal(face.Measure("abc", 20) * 2, face.Measure("abc", 40), 2);
+        Assert.True(face.Measure("\u2022\u20AC", 30) > 0);
+    }
+}

@@ -1,0 +1,39 @@
+using StbImageSharp;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI.Gallery;
+
+namespace Velmora.Engine.Tests.UI;
+
+public class WindowTests
+{
+    [Fact]
+    public void Gallery_runs_in_a_window_and_saves_a_screenshot()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-gallery-{Guid.NewGuid():N}.png");
+        try
+        {
+            int code;
+            using (var host = new WindowHost(new WindowOptions { Width = 960, Height = 540, ScreenshotPath = path, ScreenshotFrames = 4 }))
+            {
+                host.Scenes.Register(Gallery.SceneName, Gallery.Build);
+                host.Scenes.LoadSceneNow(Gallery.SceneName);
+                code = host.Run();
+            }
+            Assert.Equal(0, code);
+            var png = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(960, png.Width);
+            Assert.Equal(540, png.Height);
+            // not a blank frame: many different colours were drawn
+            var colours = new HashSet<int>();
+            for (var i = 0; i < png.Data.Length; i += 4 * 97) colours.Add(png.Data[i] << 16 | png.Data[i + 1] << 8 | png.Data[i + 2]);
+            Assert.True(colours.Count > 50, $"{colours.Count} colours");
+        }
+        finally
+        {
+            File.Delete(path);
+            Log.ConsoleEnabled = true;
+        }
+    }
+}
