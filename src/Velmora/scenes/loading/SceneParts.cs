@@ -1,13 +1,12 @@
 using Velmora.App;
 using Velmora.Engine;
-using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Scenes.SignIn;
 using static Velmora.Engine.UI.UiBuild;
 
 namespace Velmora.Scenes.Loading;
 
-/// <summary>Pieces every scene carries: the message dialog and the mute button's image as a sprite target.</summary>
+/// <summary>Pieces every scene carries.</summary>
 public static class SceneParts
 {
     /// <summary>The message dialog: a dimmer over everything with a card, the message, the alternative button and "OK".</summary>
@@ -25,14 +24,4 @@ public static class SceneParts
         DialogLook.Wire(d, panel, text.Get<Label>(), alternative, close);
         return panel;
     }
-}
-
-/// <summary>An image seen as something a sprite can be put on (the mute button's face).</summary>
-public sealed class ImageSpriteTarget(Image image) : ISpriteTarget
-{
-    public Image Image { get; } = image;
-
-    public Sprite? Sprite { set => Image.Sprite = value; }
-
-    public Color Color { set => Image.Color = value; }
 }

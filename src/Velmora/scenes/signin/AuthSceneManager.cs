@@ -6,7 +6,6 @@ using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
-using Velmora.Scenes.Loading;
 using Velmora.UI;
 using Zelt.Protocol;
 
@@ -215,7 +214,7 @@ public sealed partial class AuthSceneManager : Component
     public void ToggleMute()
     {
         if (SoundManager.Instance is { } sound && muteButton is not null && muteSprite is not null && unmuteSprite is not null)
-            sound.ToggleMute(new ImageSpriteTarget(muteButton), muteSprite, unmuteSprite);
+            sound.ToggleMute(muteButton, muteSprite, unmuteSprite);
     }
 
     // ---- helpers ----
