@@ -85,7 +85,7 @@ public static class Program
           --screenshot PATH          save a PNG of frame N (see --frames) and quit
           --frames N                 frames to render before the screenshot (default 30)
           --size WxH                 window size (default 1600x900)
-          --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs,
+          --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs, clubs-all,
                                      member-form, new-form, member-info, thanks, error, lobby
           --Backend:Url=URL          use a running server instead of the embedded one
           --Location=off|fail|LAT,LON  the device location the app reports
@@ -105,7 +105,7 @@ internal static class StartViews
 {
     public const string Loading = "loading";
 
-    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "member-form", "new-form", "member-info", "thanks", "error", "lobby"];
+    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby"];
 
     public static bool Known(string name) => Names.Contains(name);
 
@@ -131,6 +131,12 @@ internal static class StartViews
             case "join": m.Navigate(AuthScene.JoinView); break;
             case "member-choice": m.Navigate(AuthScene.MemberChoiceView); break;
             case "clubs": if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); break;
+            case "clubs-all": m.NavigateNewRegister(); break;
+            case "clubs-end":
+                m.NavigateNewRegister();
+                host.RunFrame(1f / 60f);
+                if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
+                break;
             case "member-form":
                 m.selectedClub = firstClub?.id ?? 0;
                 m.Navigate(AuthSceneManager.MemberFormView);
