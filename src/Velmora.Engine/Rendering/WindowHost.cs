@@ -107,11 +107,27 @@ public sealed class WindowHost : GameHost
             if (shotPath is not null && frames == Options.ScreenshotFrames) Renderer.RequestScreenshot(shotPath);
             var dt = shotPath is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameTime);
             RunFrame(dt);
+            UpdateCursor();
             if (shotPath is not null && frames >= Options.ScreenshotFrames) break;
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
         if (!QuitRequested) Quit();
         return shotPath is not null && ScreenshotWritten != true ? 1 : 0;
+    }
+
+    private CursorKind cursor;
+
+    private void UpdateCursor()
+    {
+        var wanted = EventSystem.Current?.HoverCursor ?? CursorKind.Default;
+        if (wanted == cursor) return;
+        cursor = wanted;
+        Raylib.SetMouseCursor(wanted switch
+        {
+            CursorKind.Hand => MouseCursor.PointingHand,
+            CursorKind.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     public override void Dispose()

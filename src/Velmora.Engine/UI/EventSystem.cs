@@ -2,6 +2,8 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.UI;
 
+public enum CursorKind { Default, Hand, Text }
+
 /// <summary>What a touch hit: the graphic's object and its canvas.</summary>
 public readonly record struct RaycastResult(SceneObject Target, Graphic Graphic, Canvas Canvas);
 
@@ -140,6 +142,8 @@ public sealed class EventSystem : IEngineSystem
                 var d = pos - pointer.PressPosition;
                 if (d.X * d.X + d.Y * d.Y >= DragThreshold * DragThreshold)
                 {
+                    dragHandler = DragTargetFor(dragHandler, d);
+                    pointer.PointerDrag = dragHandler;
                     pointer.Dragging = true;
                     Send<IBeginDragHandler>(dragHandler, h => h.OnBeginDrag(pointer));
                     if (!ReferenceEquals(pressHandler, dragHandler) || !ReferenceEquals(clickHandler, dragHandler))
@@ -180,6 +184,37 @@ public sealed class EventSystem : IEngineSystem
         {
             pointer.ScrollDelta = wheel;
             Send<IScrollHandler>(FindHandler<IScrollHandler>(target), h => h.OnScroll(pointer));
+        }
+    }
+
+    /// <summary>
+    /// A scroll view that cannot move along the drag's main direction (a row of cards inside a
+    /// vertical list) hands the drag to the next drag handler above it.
+    /// </summary>
+    private static SceneObject DragTargetFor(SceneObject handler, Vec2 delta)
+    {
+        var vertical = Math.Abs(delta.Y) > Math.Abs(delta.X);
+        for (var n = handler; n is not null;)
+        {
+            var scroll = n.GetComponent<ScrollRect>();
+            if (scroll is null || !scroll.IsActiveAndEnabled || (vertical ? scroll.Vertical : scroll.Horizontal)) return n;
+            var next = FindHandler<IDragHandler>(n.Parent);
+            if (next is null) return handler;
+            n = next;
+        }
+        return handler;
+    }
+
+    /// <summary>What the pointer is over, for the window's cursor shape.</summary>
+    public CursorKind HoverCursor
+    {
+        get
+        {
+            var node = HoveredObject;
+            if (node is null) return CursorKind.Default;
+            if (FindHandler<Selectable>(node)?.GetComponent<Selectable>() is { } s && s.IsInteractable())
+                return s is InputField ? CursorKind.Text : CursorKind.Hand;
+            return CursorKind.Default;
         }
     }
 

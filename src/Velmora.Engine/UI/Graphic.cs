@@ -127,6 +127,12 @@ public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
     public float ShadowSize { get; set; }
     public float ShadowOffsetY { get; set; }
 
+    /// <summary>How much of the image shows, 0..1, cut from the far end of <see cref="FillMethod"/>.</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0, 1); }
+    private float fillAmount = 1;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
     public Vec2 PreferredSize(float width) =>
         sprite is null ? UiLayout.OwnSize(RectTransform) : new Vec2(sprite.Rect.Width, sprite.Rect.Height);
 
@@ -136,6 +142,18 @@ public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
         if (r.Width <= 0 || r.Height <= 0) return;
         var radius = CornerRadius * context.Scale;
         var renderer = context.Renderer;
+        if (FillMethod == FillMethod.Radial)
+        {
+            DrawRadial(context, r);
+            return;
+        }
+        var full = r;
+        if (FillMethod != FillMethod.None && fillAmount < 1)
+        {
+            if (fillAmount <= 0) return;
+            r = Crop(r, FillMethod, fillAmount);
+            radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
+        }
 
         if (ShadowColor.A > 0 && ShadowSize > 0)
         {
@@ -153,15 +171,21 @@ public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
 
         if (sprite is not null)
         {
-            var dest = r;
-            if (PreserveAspect && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
+            var dest = full;
+            var src = sprite.Rect;
+            if (PreserveAspect && src.Width > 0 && src.Height > 0)
             {
-                var s = Math.Min(r.Width / sprite.Rect.Width, r.Height / sprite.Rect.Height);
-                var w = sprite.Rect.Width * s;
-                var h = sprite.Rect.Height * s;
-                dest = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+                var k = Math.Min(full.Width / src.Width, full.Height / src.Height);
+                var w = src.Width * k;
+                var h = src.Height * k;
+                dest = new RectF(full.X + (full.Width - w) / 2, full.Y + (full.Height - h) / 2, w, h);
             }
-            renderer.DrawTexture(sprite.Texture, sprite.Rect, dest, Final(context, Color), radius);
+            if (FillMethod != FillMethod.None && fillAmount < 1)
+            {
+                dest = Crop(dest, FillMethod, fillAmount);
+                src = Crop(src, FillMethod, fillAmount);
+            }
+            renderer.DrawTexture(sprite.Texture, src, dest, Final(context, Color), radius);
         }
         else if (Gradient is { } g)
             renderer.FillRectGradient(r, Final(context, g.Top), Final(context, g.Bottom), radius);
@@ -169,9 +193,27 @@ public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
             renderer.FillRect(r, Final(context, Color), radius);
 
         if (OutlineWidth > 0 && OutlineColor.A > 0)
-            renderer.StrokeRect(r, Final(context, OutlineColor), Math.Max(1, OutlineWidth * context.Scale), radius);
+            renderer.StrokeRect(full, Final(context, OutlineColor), Math.Max(1, OutlineWidth * context.Scale), CornerRadius * context.Scale);
     }
+
+    /// <summary>The part that shows: from the left for horizontal fills, from the bottom for vertical ones.</summary>
+    private static RectF Crop(RectF r, FillMethod method, float amount) =>
+        method == FillMethod.Horizontal ? r with { Width = r.Width * amount } : new RectF(r.X, r.Bottom - r.Height * amount, r.Width, r.Height * amount);
+
+    /// <summary>A ring (or disc) filled clockwise from the top by <see cref="FillAmount"/>.</summary>
+    private void DrawRadial(UiDrawContext context, RectF r)
+    {
+        var outer = Math.Min(r.Width, r.Height) / 2;
+        var inner = Math.Clamp(RingThickness <= 0 ? 0 : outer - RingThickness * context.Scale, 0, outer);
+        var c = new Vec2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (fillAmount > 0) context.Renderer.DrawRing(c, inner, outer, -90, -90 + 360 * fillAmount, Final(context, Color));
+    }
+
+    /// <summary>Thickness of a radial fill's ring in canvas units (0: a full disc).</summary>
+    public float RingThickness { get; set; }
 }
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
 
 /// <summary>A turning arc that shows work in progress.</summary>
 public sealed class Spinner : Graphic

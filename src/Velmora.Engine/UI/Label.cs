@@ -114,6 +114,9 @@ public sealed class Label : Graphic, ILayoutSource
     private FontFace? font;
     private TextOverflow overflow = TextOverflow.Ellipsis;
     private float lineSpacing = 1.2f;
+    private bool autoSize;
+    private float minFontSize = 12;
+    private float effectiveSize = 28;
 
     // cached layout
     private List<string>? lines;
@@ -153,14 +156,23 @@ public sealed class Label : Graphic, ILayoutSource
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get => lineSpacing; set { lineSpacing = value; lines = null; MarkLayoutIfFitted(); } }
 
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool AutoSize { get => autoSize; set { autoSize = value; lines = null; } }
+
+    public float MinFontSize { get => minFontSize; set { minFontSize = value; lines = null; } }
+
+    /// <summary>The size the text is drawn at: the font size, or less when auto-sized.</summary>
+    public float EffectiveFontSize { get { GetLines(); return effectiveSize; } }
+
     /// <summary>Shows every character as this one (password fields).</summary>
     public char? MaskChar { get; set; }
 
     private void MarkLayoutIfFitted()
     {
         if (SceneObject is null) return;
-        if (SceneObject.GetComponent<ContentSizeFitter>() is not null || SceneObject.Parent?.GetComponent<LayoutGroup>() is not null
-            || SceneObject.Parent?.GetComponent<ContentSizeFitter>() is not null)
+        // only a fitter on the label or a parent group that sizes its children reads the text's size
+        if (SceneObject.GetComponent<ContentSizeFitter>() is { Enabled: true }
+            || SceneObject.Parent?.GetComponent<LineLayoutGroup>() is { Enabled: true } g && (g.ChildControlWidth || g.ChildControlHeight))
             UiLayout.MarkDirty();
     }
 
@@ -195,11 +207,33 @@ public sealed class Label : Graphic, ILayoutSource
         var key = (shown, fontSize, r.Width, r.Height, face, wrap, overflow, face.GlyphVersion);
         if (lines is null || cacheKey != key)
         {
-            lines = TextLayout.Lines(shown, face, fontSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
-                overflow == TextOverflow.Overflow ? 0 : r.Height, fontSize * lineSpacing);
+            effectiveSize = autoSize ? FitSize(shown, face, r) : fontSize;
+            lines = TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
+                overflow == TextOverflow.Overflow ? 0 : r.Height, effectiveSize * lineSpacing);
             cacheKey = key;
         }
         return lines;
+    }
+
+    /// <summary>The largest size from the font size down that fits the rectangle.</summary>
+    private float FitSize(string shown, FontFace face, RectF r)
+    {
+        var min = Math.Min(minFontSize, fontSize);
+        if (r.Width <= 0) return fontSize;
+        if (!wrap)
+        {
+            var widest = shown.Split('\n').Max(l => face.Measure(l, fontSize));
+            var count = shown.Split('\n').Length;
+            var byWidth = widest <= r.Width ? fontSize : fontSize * r.Width / widest;
+            var byHeight = r.Height <= 0 ? fontSize : r.Height / (1 + (count - 1) * lineSpacing);
+            return Math.Clamp(MathF.Floor(Math.Min(byWidth, byHeight) * 10) / 10, min, fontSize);
+        }
+        for (var size = fontSize; size > min; size -= 1)
+        {
+            var ls = TextLayout.Lines(shown, face, size, r.Width, true, TextOverflow.Overflow, 0, size * lineSpacing);
+            if (size + (ls.Count - 1) * size * lineSpacing <= r.Height + 0.01f) return size;
+        }
+        return min;
     }
 
     public override void Draw(UiDrawContext context)
@@ -207,8 +241,8 @@ public sealed class Label : Graphic, ILayoutSource
         if (text.Length == 0) return;
         var ls = GetLines();
         var s = context.Scale;
-        var size = fontSize * s;
-        var lineH = fontSize * lineSpacing * s;
+        var size = effectiveSize * s;
+        var lineH = effectiveSize * lineSpacing * s;
         var r = context.Rect;
         var total = ls.Count == 0 ? 0 : size + (ls.Count - 1) * lineH;
         var y = r.Y + (r.Height - total) * Alignment.Y();

@@ -80,4 +80,34 @@ public class DrawingTests
         Assert.Equal(face.Measure("abc", 20) * 2, face.Measure("abc", 40), 2);
         Assert.True(face.Measure("\u2022\u20AC", 30) > 0);
     }
+
+    [Fact]
+    public void Auto_sized_label_shrinks_to_fit_and_keeps_its_size_when_it_fits()
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("jackpot", "1,234,567,890", 40, bold: true).At(Anchors.TopLeft, 0, 0).Size(150, 50);
+        var l = label.Get<Label>();
+        l.AutoSize = true;
+        l.MinFontSize = 10;
+        ui.Canvas(label);
+        ui.Frames();
+        Assert.True(l.EffectiveFontSize < 40);
+        Assert.True(l.Font.Measure("1,234,567,890", l.EffectiveFontSize) <= 150.01f);
+        Assert.Equal("1,234,567,890", Assert.Single(l.GetLines()));
+        l.Text = "12";
+        Assert.Equal(40, l.EffectiveFontSize);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, 0, 0, 50, 100)]
+    [InlineData(FillMethod.Vertical, 0.25f, 0, 75, 200, 25)]
+    [InlineData(FillMethod.None, 0.25f, 0, 0, 200, 100)]
+    public void Fill_amount_cuts_the_image(FillMethod method, float amount, float x, float y, float w, float h)
+    {
+        using var ui = new UiFixture();
+        var bar = UiBuild.Node("bar", new Image { Color = Color.White, FillMethod = method, FillAmount = amount }).At(Anchors.TopLeft, 0, 0).Size(200, 100);
+        ui.Canvas(bar);
+        ui.Frames();
+        Assert.Equal(new RectF(x, y, w, h), Assert.Single(ui.Renderer.LastFrame).Rect);
+    }
 }

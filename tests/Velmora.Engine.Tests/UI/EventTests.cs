@@ -218,4 +218,53 @@ public class EventTests
         }
         Assert.Equal([true, false, false], downs);
     }
+
+    [Fact]
+    public void A_vertical_drag_over_a_horizontal_row_scrolls_the_list_around_it()
+    {
+        using var ui = new UiFixture();
+        var row = Ui.ScrollList("row", vertical: false, 10, null, [.. Enumerable.Range(0, 8).Select(i => UiBuild.Node($"c{i}", new Image()).Layout(preferredWidth: 200))])
+            .Layout(preferredHeight: 200);
+        var list = Ui.ScrollList("list", true, 10, null, [row, .. Enumerable.Range(0, 6).Select(i => UiBuild.Node($"r{i}", new Image()).Layout(preferredHeight: 200))])
+            .At(Anchors.TopLeft, 0, 0).Size(600, 500);
+        ui.Canvas(list);
+        ui.Frames();
+        var rowContent = Ui.ContentOf(row).Get<RectTransform>();
+        var listContent = Ui.ContentOf(list).Get<RectTransform>();
+
+        ui.Input.Drag(new Vec2(300, 150), new Vec2(300, 50), steps: 4); // up, over the row
+        ui.Drain();
+        Assert.True(listContent.AnchoredPosition.Y > 50, $"list moved {listContent.AnchoredPosition.Y}");
+        Assert.Equal(0, rowContent.AnchoredPosition.X);
+
+        list.Get<ScrollRect>().VerticalNormalizedPosition = 1;
+        list.Get<ScrollRect>().StopMovement();
+        ui.Frames();
+        ui.Input.Drag(new Vec2(400, 100), new Vec2(200, 100), steps: 4); // sideways, over the row
+        ui.Drain();
+        Assert.True(rowContent.AnchoredPosition.X < -50, $"row moved {rowContent.AnchoredPosition.X}");
+    }
+
+    [Fact]
+    public void Cursor_shows_a_hand_over_controls_and_a_text_bar_over_fields()
+    {
+        using var ui = new UiFixture();
+        var button = Ui.GoldButton("b", "Go").At(Anchors.TopLeft, 0, 0);
+        var field = Ui.Input("f", "name").At(Anchors.TopLeft, 0, -200);
+        var off = Ui.GoldButton("off", "No").At(Anchors.TopLeft, 0, -400).Set<Button>(b => b.Interactable = false);
+        ui.Canvas(button, field, off);
+        ui.Frames();
+        var kinds = new List<CursorKind>();
+        foreach (var o in new[] { button, field, off })
+        {
+            var c = ui.Center(o);
+            ui.Input.MoveTo(c.X, c.Y);
+            ui.Drain();
+            kinds.Add(ui.Events.HoverCursor);
+        }
+        ui.Input.MoveTo(1500, 900);
+        ui.Drain();
+        kinds.Add(ui.Events.HoverCursor);
+        Assert.Equal([CursorKind.Hand, CursorKind.Text, CursorKind.Default, CursorKind.Default], kinds);
+    }
 }

@@ -232,4 +232,25 @@ public class LayoutTests
         Assert.EndsWith("\u2026", line);
         Assert.Contains(ui.Renderer.Texts, t => t == line);
     }
+
+    [Fact]
+    public void Text_changes_lay_out_again_only_where_the_text_size_is_read()
+    {
+        using var ui = new UiFixture();
+        var fitted = Ui.Text("fitted", "12", 30).At(Anchors.TopLeft, 0, 0).Add<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        var plain = Ui.Text("plain", "12", 30).At(Anchors.TopLeft, 0, -100).Size(300, 40);
+        ui.Canvas(fitted, plain);
+        ui.Frames();
+        var passes = ui.System.LayoutPasses;
+        plain.Get<Label>().Text = "1,000,000";
+        ui.Frames();
+        Assert.Equal(passes, ui.System.LayoutPasses);
+
+        var narrow = fitted.Get<RectTransform>().Width;
+        fitted.Get<Label>().Text = "1,000,000";
+        ui.Frames();
+        Assert.Equal(passes + 1, ui.System.LayoutPasses);
+        Assert.True(fitted.Get<RectTransform>().Width > narrow * 3);
+        Assert.Equal(MathF.Ceiling(fitted.Get<Label>().PreferredWidth), fitted.Get<RectTransform>().Width, 2);
+    }
 }

@@ -172,7 +172,8 @@ public static class Gallery
             Ui.Row("small spinners", 18, TextAnchor.MiddleLeft,
                 Ui.Spinner("s1", 38),
                 Ui.Spinner("s2", 38, Theme.Purple),
-                Ui.Spinner("s3", 38, Theme.Emerald),
+                UiBuild.Node("countdown", new Image { Color = new Color(255, 255, 255, 20), FillMethod = FillMethod.Radial, RingThickness = 6, RaycastTarget = false })
+                    .Size(38, 38).With(UiBuild.Node("fill", new Image { Color = Theme.Emerald, FillMethod = FillMethod.Radial, FillAmount = 0.7f, RingThickness = 6, RaycastTarget = false }).Anchor(Anchors.Fill)),
                 Ui.Pill("online", "\u25CF ONLINE", new Color(61, 220, 132, 36), Theme.Success, 136, 34),
                 Ui.Pill("offline", "\u25CF OFFLINE", new Color(255, 90, 110, 36), Theme.Error, 144, 34))
                 .Anchor(Anchors.TopStretch).At(0, -128).Height(42),
@@ -180,8 +181,8 @@ public static class Gallery
             Ui.Text("progress time", "04:59:12", Theme.Small, Theme.GoldBright, true, TextAnchor.MiddleRight).At(Anchors.TopRight, 0, -180).Size(200, 28),
             UiBuild.Node("progress", new Image { Color = Theme.Field, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.FieldBorder, OutlineWidth = 1 })
                 .Anchor(Anchors.TopStretch).At(0, -214).Height(16).With(
-                    UiBuild.Node("fill", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill })
-                        .Also(o => { var r = o.Rect(); r.AnchorMin = Vec2.Zero; r.AnchorMax = new Vec2(0.62f, 1); r.SizeDelta = Vec2.Zero; })),
+                    UiBuild.Node("fill", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, FillMethod = FillMethod.Horizontal, FillAmount = 0.62f })
+                        .Anchor(Anchors.Fill)),
             Ui.Text("wrap", "Long texts wrap inside their box and end with an ellipsis once they run out of room, like this one about tonight's progressive jackpot draw.", Theme.Small, Theme.TextMuted, false, TextAnchor.UpperLeft, wrap: true)
                 .Anchor(Anchors.BottomStretch).Height(52));
 
