@@ -57,6 +57,13 @@ public sealed class SceneContentTests
             Assert.Contains("Warning: overlay check", lines);
             Assert.Equal(shell.DebugLineCount, lines.Count);
 
+            // a reply of many kilobytes (club logos) is cut to a line that can be laid out at once
+            Log.Info(new string('x', 400_000));
+            app.Step();
+            var last = shell.debugContainer.Children[^1].GetComponent<Label>()!.Text;
+            Assert.Equal(AppManager.MaxDebugLineLength + 1, last.Length);
+            Assert.EndsWith("\u2026", last);
+
             app.Host.Scenes.LoadScene("Lobby");
             app.Step();
             Assert.False(shell.debugContainer.IsDestroyed);

@@ -70,7 +70,7 @@ public static class LoadingScene
             Spacing = 2, ChildAlignment = TextAnchor.LowerLeft, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true,
             Padding = new RectOffset(14, 14, 10, 10),
         }).Anchor(Anchors.Fill);
-        var panel = Node("DebugOverlay", new Image { Color = new Color(5, 3, 10, 170), CornerRadius = 12, RaycastTarget = false }, new RectMask())
+        var panel = Node("DebugOverlay", new Image { Color = new Color(5, 3, 10, 228), CornerRadius = 12, OutlineColor = Theme.CardBorder, OutlineWidth = 1, RaycastTarget = false }, new RectMask())
             .At(Anchors.BottomLeft, 16, 16).Size(940, 360).With(lines);
         root.With(panel);
         shell.debugContainer = lines;
@@ -78,6 +78,7 @@ public static class LoadingScene
         {
             var line = Ui.Text("DebugLine", "", Theme.Caption, Theme.TextMuted);
             line.Get<Label>().Overflow = TextOverflow.Ellipsis;
+            line.Get<Label>().RaycastTarget = false;
             return line.Layout(preferredHeight: 22);
         });
         return root;
