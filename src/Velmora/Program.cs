@@ -86,7 +86,7 @@ public static class Program
           --frames N                 frames to render before the screenshot (default 30)
           --size WxH                 window size (default 1600x900)
           --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs, clubs-all,
-                                     member-form, new-form, member-info, thanks, error, lobby
+                                     member-form, new-form, member-info, thanks, error, lobby, lobby-player
           --Backend:Url=URL          use a running server instead of the embedded one
           --Location=off|fail|LAT,LON  the device location the app reports
           --Debug:Overlay=true       show the log over the app
@@ -105,7 +105,7 @@ internal static class StartViews
 {
     public const string Loading = "loading";
 
-    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby"];
+    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player"];
 
     public static bool Known(string name) => Names.Contains(name);
 
@@ -140,7 +140,7 @@ internal static class StartViews
             case "member-form":
                 m.selectedClub = firstClub?.id ?? 0;
                 m.Navigate(AuthSceneManager.MemberFormView);
-                m.registerMemberBadge!.Text = "104 225";
+                m.registerMemberBadge!.Text = "104225";
                 m.registerMemberDisplayName!.Text = "Ann";
                 SelectText(m.registerMemberBirthDay, "14");
                 SelectText(m.registerMemberBirthMonth, "7");
@@ -161,6 +161,25 @@ internal static class StartViews
             case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;
             case "error": DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials); break;
             case "lobby": m.LoginAsGuest(); break;
+            case "lobby-player":
+                // a fresh player registered through the new-player form, as a player would
+                m.isNewRegistration = true;
+                m.selectedClub = firstClub?.id ?? 0;
+                m.registerNewFirstName!.Text = "Ann";
+                m.registerNewLastName!.Text = "Marsh";
+                m.registerNewDisplayName!.Text = "AnnM";
+                m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+                m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+                SelectText(m.registerNewBirthDay, "14");
+                SelectText(m.registerNewBirthMonth, "7");
+                SelectText(m.registerNewBirthYear, "1990");
+                m.RegisterNew();
+                while (host.Scenes.ActiveSceneName != "Lobby")
+                {
+                    if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
+                    host.RunFrame(1f / 60f);
+                }
+                break;
         }
         return true;
     }

@@ -2,7 +2,9 @@ using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Storage;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
+using Velmora.UI;
 
 namespace Velmora.Scenes.Lobby;
 
@@ -15,7 +17,18 @@ public sealed class LobbyPlaceholder : Component
     public Label? clubText;
     public Label? logoutText;
 
-    protected override void Start() => Refresh();
+    public Image? muteButton;
+    public Sprite? muteSprite;
+    public Sprite? unmuteSprite;
+
+    protected override void Start()
+    {
+        SoundManager.Instance?.StopAll();
+        SoundManager.Instance?.PlayLobbyAudio();
+        Refresh();
+    }
+
+    public void ToggleMute() => SoundManager.Instance?.ToggleMute(muteButton, muteSprite, unmuteSprite);
 
     public void Refresh()
     {

@@ -26,6 +26,7 @@ public static class LobbyScene
                 Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(96, 96),
                 Ui.Text("Title", "VELMORA", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.Left, 156, 0).Size(400, 60),
                 Ui.OutlineButton("Logout", "Log out", lobby.Logout).At(Anchors.Right, -40, 0).Size(220, 72).Also(b => lobby.logoutText = b.Find("Text")!.Get<Label>()),
+                MuteButton(lobby).At(Anchors.Right, -290, 0),
                 Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.7f), Theme.Gold.WithAlpha(0.1f)), RaycastTarget = false })
                     .At(Anchors.BottomStretch, 0, 0).Height(2));
 
@@ -39,6 +40,16 @@ public static class LobbyScene
         var dialog = SceneParts.MessageDialog(out var dialogManager);
         root.AddComponent(dialogManager);
         scene.Add(Ui.Canvas("LobbyCanvas", Ui.Background(), header, greeting, club, coins, dazid, note, dialog).With(root));
+    }
+
+    private static SceneObject MuteButton(LobbyPlaceholder lobby)
+    {
+        lobby.muteSprite = Artwork.SoundOff();
+        lobby.unmuteSprite = Artwork.SoundOn();
+        var icon = Node("Icon", new Image { Sprite = lobby.unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(44, 44);
+        lobby.muteButton = icon.Get<Image>();
+        return Node("Mute", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
+            .Size(72, 72).With(icon).OnClick(lobby.ToggleMute);
     }
 
     private static SceneObject Balance(string name, string caption, Gradient accent, string glyph, Color glyphColor, out Label amount)

@@ -72,11 +72,12 @@ public static class AuthScene
 
     private static SceneObject LoginScreen(AuthSceneManager m, AuthSceneButtonManager buttons)
     {
-        var email = Ui.Input("loginEmail", "Username or e-mail", ContentType.Email);
+        var email = Ui.Input("loginEmail", "Username or e-mail", ContentType.Standard, 120);
         var password = Ui.Input("loginPassword", "Password", ContentType.Password);
         m.loginEmail = email.Get<InputField>();
         m.loginPassword = password.Get<InputField>();
-        m.loginPassword.OnSubmit.AddListener(_ => m.Login());
+        m.loginPassword.OnSubmit.AddListener(_ => { if (m.loadingOverlay is not { ActiveSelf: true }) m.Login(); });
+        m.loginEmail.OnSubmit.AddListener(_ => m.loginPassword.Select());
 
         var brand = Node("Brand").At(Anchors.Center, -430, 20).Size(760, 720).With(
             Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Top, 0, -20).Size(320, 320),
@@ -230,7 +231,7 @@ public static class AuthScene
 
     private static SceneObject MemberForm(AuthSceneManager m, AuthSceneButtonManager buttons)
     {
-        var badge = Ui.Input("registerMemberBadge", "e.g. 104 225", ContentType.Alphanumeric, 32);
+        var badge = Ui.Input("registerMemberBadge", "e.g. 104225", ContentType.Standard, 32);
         var name = Ui.Input("registerMemberDisplayName", "How other players see you", ContentType.Standard, 24);
         var email = Ui.Input("registerMemberEmail", "you@example.com", ContentType.Email, 120);
         var password = Ui.Input("registerMemberPassword", "At least 8 characters", ContentType.Password, 64);
