@@ -180,7 +180,8 @@ public static class AuthScene
             Node("Routes").Anchor(Anchors.Fill).Stretch(0, 100, 0, 0).With(nearby, all));
 
         return Node("Clubs").Anchor(Anchors.Fill).With(
-            Header("Choose your club", "Your club's rewards, events and jackpots come with you", () => m.Navigate(JoinView)),
+            Header("Choose your club", "Your club's rewards, events and jackpots come with you",
+                () => m.Navigate(m.isNewRegistration ? JoinView : MemberChoiceView)),
             content);
     }
 
