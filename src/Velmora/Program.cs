@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
@@ -45,6 +46,15 @@ public static class Program
         }
 
         using var host = new WindowHost(WindowOptions.FromArgs(args));
+        // Ctrl+C and a stop request end the loop on the frame thread, so the server and the stores shut down cleanly.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info("Stopping: " + context.Signal);
+            MainThread.Post(host.Quit);
+        }
         AudioSystem.For(host);
         Platform.Clipboard = new RaylibClipboard();
         AppSettings.Current = settings;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velmora.Backend;
 using Velmora.Engine;
@@ -61,6 +63,8 @@ public sealed class VelmoraApp : IAsyncDisposable
             options.Configuration["Logging:LogLevel:Default"] = "Warning";
             options.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
             options.ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning);
+            // The app owns Ctrl+C and the window: the embedded server stops when the app does, not on its own.
+            options.ConfigureServices = services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServer?.Invoke(options);
             server = await ZeltServer.StartEmbeddedAsync(options).ConfigureAwait(false);
             httpBase = server.BaseAddress;
@@ -136,4 +140,12 @@ public sealed class VelmoraApp : IAsyncDisposable
         await client.DisposeAsync().ConfigureAwait(false);
         if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
     }
+}
+
+/// <summary>A host lifetime that leaves signals alone, for the server that runs inside the app.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
