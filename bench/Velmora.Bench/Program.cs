@@ -11,6 +11,7 @@ public static class Program
         ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
         ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
         ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
+        ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
     ];
 
     public static int Main(string[] args)
@@ -25,6 +26,8 @@ public static class Program
                 return Load.LoadCommand.Run(rest);
             case "ui":
                 return Ui.UiBench.Run(rest);
+            case "rtp":
+                return Rtp.RtpSimulation.Run(rest);
             default:
                 Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
                 foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");

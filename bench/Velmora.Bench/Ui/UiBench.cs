@@ -55,11 +55,11 @@ public static class UiBench
 
         // a full layout of the whole tree, for comparison with the per-frame (move-only) cost
         var full = new List<double>();
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 80; i++)
         {
             var sw = Stopwatch.StartNew();
             ui.LayoutNow(force: true);
-            full.Add(sw.Elapsed.TotalMilliseconds);
+            if (i >= 40) full.Add(sw.Elapsed.TotalMilliseconds); // the first passes warm the code up
         }
 
         var samples = new List<Sample>(frames);

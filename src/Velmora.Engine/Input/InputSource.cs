@@ -5,7 +5,7 @@ namespace Velmora.Engine;
 /// <summary>What the devices reported for one frame; an <see cref="IInputSource"/> fills it.</summary>
 public sealed class InputFrame
 {
-    /// <summary>Pointer position in window pixels, y growing downwards.</summary>
+    /// <summary>Pointer position in window units (pixels, or logical units on a high-DPI screen), y growing downwards.</summary>
     public Vec2 PointerPosition { get; set; }
 
     /// <summary>False when the pointer is outside the window or there is none.</summary>

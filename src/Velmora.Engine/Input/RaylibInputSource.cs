@@ -10,12 +10,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputFrame frame)
     {
+        // the window's logical units, the same the renderer draws in
         var mouse = Raylib.GetMousePosition();
-        var sw = Math.Max(1, Raylib.GetScreenWidth());
-        var sh = Math.Max(1, Raylib.GetScreenHeight());
-        var kx = Raylib.GetRenderWidth() / (float)sw;
-        var ky = Raylib.GetRenderHeight() / (float)sh;
-        frame.PointerPosition = new Vec2(mouse.X * kx, mouse.Y * ky);
+        frame.PointerPosition = new Vec2(mouse.X, mouse.Y);
         frame.HasPointer = Raylib.IsCursorOnScreen();
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);

@@ -32,53 +32,16 @@ public static class ImageDownload
     /// <summary>Starts a download; yield the request from a routine to wait for it.</summary>
     public static DownloadRequest Get(string url) => Downloader.Get(url);
 
-    /// <summary>
-    /// Downloads the address and hands the texture, or the error text and HTTP status (0 when no
-    /// response came), to the callbacks on the frame thread.
-    /// </summary>
-    public static IEnumerator Download(string url, Action<Texture> onTexture, Action<string, long>? onError = null)
-    {
-        ArgumentNullException.ThrowIfNull(onTexture);
-        var request = Get(url);
-        yield return request;
-        if (request.Texture is { } texture) onTexture(texture);
-        else onError?.Invoke(request.Error ?? "Request failed", request.ResponseCode);
-    }
+    /// <inheritdoc cref="ImageDownloader.Download"/>
+    public static IEnumerator Download(string url, Action<Texture> onTexture, Action<string, long>? onError = null) =>
+        Downloader.Download(url, onTexture, onError);
 
-    /// <summary>
-    /// Downloads the address into an image: on a network error or an error status, logs the error text
-    /// and changes nothing; on success sets the colour to opaque white and shows a sprite of the whole
-    /// texture with its pivot at the centre, then calls <paramref name="onShown"/>. A target that is a
-    /// component destroyed while the download ran is left alone.
-    /// </summary>
-    public static IEnumerator IntoImage(string url, ISpriteTarget target, Action<Sprite>? onShown = null)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        return IntoImage(url, s => target.Sprite = s, () => target.Color = Color.White, onShown,
-            () => target is not Component c || !(c.IsDestroyed || c.SceneObject is null || c.SceneObject.IsDestroyed));
-    }
+    /// <inheritdoc cref="ImageDownloader.IntoImage(string, ISpriteTarget, Action{Sprite}?)"/>
+    public static IEnumerator IntoImage(string url, ISpriteTarget target, Action<Sprite>? onShown = null) =>
+        Downloader.IntoImage(url, target, onShown);
 
-    /// <summary>The same, for any image given as two setters; <paramref name="isAlive"/> drops late results.</summary>
+    /// <inheritdoc cref="ImageDownloader.IntoImage(string, Action{Sprite}, Action, Action{Sprite}?, Func{bool}?)"/>
     public static IEnumerator IntoImage(string url, Action<Sprite> setSprite, Action setOpaqueWhite,
-        Action<Sprite>? onShown = null, Func<bool>? isAlive = null)
-    {
-        ArgumentNullException.ThrowIfNull(setSprite);
-        ArgumentNullException.ThrowIfNull(setOpaqueWhite);
-        var request = Get(url);
-        yield return request;
-        if (request.Texture is not { } texture)
-        {
-            Log.Info(request.Error ?? "Request failed");
-            yield break;
-        }
-        if (isAlive is not null && !isAlive())
-        {
-            texture.Dispose();
-            yield break;
-        }
-        var sprite = Sprite.Create(texture);
-        setOpaqueWhite();
-        setSprite(sprite);
-        onShown?.Invoke(sprite);
-    }
+        Action<Sprite>? onShown = null, Func<bool>? isAlive = null) =>
+        Downloader.IntoImage(url, setSprite, setOpaqueWhite, onShown, isAlive);
 }

@@ -90,7 +90,18 @@ public sealed class FontFace
         return true;
     }
 
-    private unsafe void AddGlyphs(int[] add)
+    private void AddGlyphs(int[] add)
+    {
+        try { LoadGlyphs(add); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // no native font loader on this machine: keep approximate metrics
+            Log.Warning($"Font '{Name}' metrics are approximate: {e.Message}");
+            FileData = null;
+        }
+    }
+
+    private unsafe void LoadGlyphs(int[] add)
     {
         if (FileData is null) return;
         var fresh = add.Where(c => !codepoints.Contains(c)).ToArray();

@@ -15,7 +15,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<(FontFace face, int size), (Font font, int version)> fonts = [];
     private readonly List<Vector2> outline = [];
     private readonly List<Vector2> inner = [];
-    private readonly Dictionary<(Texture tex, int w, int h, int radius), (Texture2D tex, int version)> rounded = [];
+    // one rounded copy per texture: the latest size asked for (sizes are rounded up to steps of 8)
+    private readonly Dictionary<Texture, (int w, int h, int radius, int version, Texture2D tex)> rounded = [];
     private string? screenshot;
     private bool clipOn;
 
@@ -24,8 +25,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed += OnTextureDisposed;
     }
 
-    public int Width => Raylib.GetRenderWidth();
-    public int Height => Raylib.GetRenderHeight();
+    // Drawing happens in the window's logical units; on a high-DPI screen the window library scales
+    // them to pixels (and scissor rectangles with them), so text atlases are picked for the pixel size.
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    private static float Dpi => Math.Max(1, Raylib.GetWindowScaleDPI().X);
 
     public event Action<string, bool>? ScreenshotSaved;
 
@@ -212,12 +217,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A copy of the sprite's pixels with transparent rounded corners, cached per size.</summary>
     private Texture2D Rounded(Texture texture, RectF source, RectF dest, float radius)
     {
-        var w = Math.Max(1, (int)MathF.Round(Math.Min(source.Width, dest.Width * 2)));
-        var h = Math.Max(1, (int)MathF.Round(Math.Min(source.Height, dest.Height * 2)));
+        static int Step(float v) => Math.Max(8, ((int)MathF.Ceiling(v) + 7) / 8 * 8);
+        var w = Math.Min(Step(Math.Min(source.Width, dest.Width * 2)), Math.Max(1, (int)source.Width));
+        var h = Math.Min(Step(Math.Min(source.Height, dest.Height * 2)), Math.Max(1, (int)source.Height));
         var r = (int)MathF.Round(radius * w / dest.Width);
-        var key = (texture, w, h, r);
-        if (rounded.TryGetValue(key, out var cached) && cached.version == texture.Version) return cached.tex;
-        if (rounded.TryGetValue(key, out var old)) Raylib.UnloadTexture(old.tex);
+        if (rounded.TryGetValue(texture, out var cached))
+        {
+            if (cached.w == w && cached.h == h && cached.radius == r && cached.version == texture.Version) return cached.tex;
+            Raylib.UnloadTexture(cached.tex);
+            rounded.Remove(texture);
+        }
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
@@ -240,7 +249,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        rounded[key] = (gpu, texture.Version);
+        rounded[texture] = (w, h, r, texture.Version, gpu);
         return gpu;
     }
 
@@ -257,11 +266,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture.RendererHandle is Texture2D gpu && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         texture.RendererHandle = null;
-        foreach (var key in rounded.Keys.Where(k => ReferenceEquals(k.tex, texture)).ToArray())
-        {
-            if (Raylib.IsWindowReady()) Raylib.UnloadTexture(rounded[key].tex);
-            rounded.Remove(key);
-        }
+        if (rounded.Remove(texture, out var copy) && Raylib.IsWindowReady()) Raylib.UnloadTexture(copy.tex);
     }
 
     public void DrawText(string text, FontFace face, float size, Vec2 position, Color color)
@@ -288,8 +293,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Font FontFor(FontFace face, float size)
     {
         var bucket = Buckets[^1];
+        var pixels = size * Dpi;
         foreach (var b in Buckets)
-            if (b >= size - 0.5f) { bucket = b; break; }
+            if (b >= pixels - 0.5f) { bucket = b; break; }
         var key = (face, bucket);
         if (fonts.TryGetValue(key, out var entry) && entry.version == face.GlyphVersion) return entry.font;
         if (fonts.TryGetValue(key, out var old)) Raylib.UnloadFont(old.font);
@@ -306,7 +312,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
         foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
-        foreach (var (tex, _) in rounded.Values) Raylib.UnloadTexture(tex);
+        foreach (var copy in rounded.Values) Raylib.UnloadTexture(copy.tex);
         fonts.Clear();
         rounded.Clear();
     }

@@ -108,6 +108,7 @@ public sealed class WindowHost : GameHost
             var dt = shotPath is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameTime);
             RunFrame(dt);
             UpdateCursor();
+            TrackFocus();
             if (shotPath is not null && frames >= Options.ScreenshotFrames) break;
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
@@ -116,6 +117,30 @@ public sealed class WindowHost : GameHost
     }
 
     private CursorKind cursor;
+    private bool focused, seenFocus, minimized;
+
+    /// <summary>Tells components when the window gains or loses focus and when it is minimized or restored.</summary>
+    private void TrackFocus()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        if (!seenFocus)
+        {
+            // a window that never had focus (a virtual display without a window manager) reports nothing
+            if (!nowFocused) return;
+            seenFocus = focused = true;
+        }
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            SetFocus(nowFocused);
+        }
+        var nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            SetPaused(nowMinimized);
+        }
+    }
 
     private void UpdateCursor()
     {

@@ -195,6 +195,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             }
         }
         popup.AddComponent<RectTransform>().Stretch();
+        popup.AddComponent(new LayoutElement { IgnoreLayout = true });
         popup.SetParent(root);
         popup.SetAsLastSibling();
 

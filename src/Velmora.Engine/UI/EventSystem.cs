@@ -189,7 +189,7 @@ public sealed class EventSystem : IEngineSystem
 
     /// <summary>
     /// A scroll view that cannot move along the drag's main direction (a row of cards inside a
-    /// vertical list) hands the drag to the next drag handler above it.
+    /// vertical list), or a text field dragged up or down, hands the drag to the next drag handler above it.
     /// </summary>
     private static SceneObject DragTargetFor(SceneObject handler, Vec2 delta)
     {
@@ -197,7 +197,10 @@ public sealed class EventSystem : IEngineSystem
         for (var n = handler; n is not null;)
         {
             var scroll = n.GetComponent<ScrollRect>();
-            if (scroll is null || !scroll.IsActiveAndEnabled || (vertical ? scroll.Vertical : scroll.Horizontal)) return n;
+            // a one-line field selects text with sideways drags only; an up-down drag moves the form around it
+            var passes = scroll is { IsActiveAndEnabled: true } ? !(vertical ? scroll.Vertical : scroll.Horizontal)
+                : vertical && n.GetComponent<InputField>() is { IsActiveAndEnabled: true };
+            if (!passes) return n;
             var next = FindHandler<IDragHandler>(n.Parent);
             if (next is null) return handler;
             n = next;
@@ -291,13 +294,13 @@ public sealed class EventSystem : IEngineSystem
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var p = canvas.ScreenToCanvas(screen);
-            if (Hit(canvas.SceneObject, p, canvas) is { } hit) return hit;
+            if (Hit(canvas.SceneObject, p, canvas, null) is { } hit) return hit;
         }
         return null;
     }
 
     /// <summary>Every raycast target under the point of one subtree, top-most first; hidden and clipped ones skipped.</summary>
-    private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas)
+    private static RaycastResult? Hit(SceneObject node, Vec2 p, Canvas canvas, RectF? clip)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
         RectTransform? rt = null;
@@ -313,10 +316,16 @@ public sealed class EventSystem : IEngineSystem
         }
         if (rt is null) return null;
         var rect = rt.WorldRect;
-        if (masked && !rect.Contains(p)) return null;
+        // what lies wholly outside its clipping parent is not drawn, so it is not hit either
+        if (clip is { } cl && (rect.Right < cl.X || rect.X > cl.Right || rect.Bottom < cl.Y || rect.Y > cl.Bottom)) return null;
+        if (masked)
+        {
+            if (!rect.Contains(p)) return null;
+            clip = clip is { } outer ? rect.Intersect(outer) : rect;
+        }
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
-            if (Hit(children[i], p, canvas) is { } h) return h;
+            if (Hit(children[i], p, canvas, clip) is { } h) return h;
         if (!rect.Contains(p)) return null;
         foreach (var c in node.Components)
             if (c is Graphic { RaycastTarget: true } gr && gr.IsActiveAndEnabled) return new RaycastResult(node, gr, canvas);

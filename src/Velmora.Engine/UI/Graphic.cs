@@ -104,7 +104,7 @@ public abstract class Graphic : UiBehaviour, IUiDrawable
 public readonly record struct Gradient(Color Top, Color Bottom);
 
 /// <summary>A solid colour or a sprite, with rounded corners, an outline, a gradient and a soft shadow.</summary>
-public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
+public sealed class Image : Graphic, ISpriteTarget
 {
     private Sprite? sprite;
 
@@ -133,8 +133,14 @@ public sealed class Image : Graphic, ILayoutSource, ISpriteTarget
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 
-    public Vec2 PreferredSize(float width) =>
-        sprite is null ? UiLayout.OwnSize(RectTransform) : new Vec2(sprite.Rect.Width, sprite.Rect.Height);
+    /// <summary>Sizes the rectangle to the sprite's pixel size (canvas units).</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is null) return;
+        var r = RectTransform;
+        r.AnchorMax = r.AnchorMin;
+        r.SizeDelta = new Vec2(sprite.Rect.Width, sprite.Rect.Height);
+    }
 
     public override void Draw(UiDrawContext context)
     {

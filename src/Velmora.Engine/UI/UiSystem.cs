@@ -83,7 +83,12 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>True when a change since the last pass needs a new one.</summary>
     public bool LayoutPending =>
-        host.World.StructureVersion != seenStructure || UiLayout.Version != seenLayout || UiLayout.IsDirty || (Renderer.Width, Renderer.Height) != seenScreen;
+        host.World.StructureVersion != seenStructure || UiLayout.Version != seenLayout || UiLayout.IsDirty || screenNow != seenScreen;
+
+    // the surface size, read once per frame (and at each layout pass)
+    private (int w, int h) screenNow;
+
+    public void BeginFrame() => screenNow = (Renderer.Width, Renderer.Height);
 
     /// <summary>Runs a pending layout pass now, so rectangles read during updates are current.</summary>
     public void EnsureLayout()
@@ -103,7 +108,7 @@ public sealed class UiSystem : IEngineSystem
     public void LayoutNow(bool force)
     {
         var structure = host.World.StructureVersion;
-        var screen = (Renderer.Width, Renderer.Height);
+        (int Width, int Height) screen = screenNow = (Renderer.Width, Renderer.Height);
         var sortChanged = canvases.Count > 1 && !canvases.Zip(canvases.Skip(1)).All(p => p.First.SortingOrder <= p.Second.SortingOrder);
         if (sortChanged) seenStructure = -1;
         if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;

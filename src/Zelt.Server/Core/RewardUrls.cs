@@ -6,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Zelt.Server.Core;
 
 /// <summary>
-/// Absolute addresses of the server's own reward pictures. The base is the setting "Server:PublicUrl"
+/// Absolute addresses of the server's own reward pictures. The base is the setting "Server:PublicBaseUrl"
 /// when set, else the first address the server listens on (loopback for the embedded server).
 /// </summary>
 public sealed class RewardUrls(IConfiguration configuration, IServiceProvider services)
@@ -17,7 +17,7 @@ public sealed class RewardUrls(IConfiguration configuration, IServiceProvider se
     {
         get
         {
-            var configured = configuration["Server:PublicUrl"];
+            var configured = configuration["Server:PublicBaseUrl"];
             if (!string.IsNullOrWhiteSpace(configured)) return configured.TrimEnd('/');
             var address = services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
             if (address == null) return "";

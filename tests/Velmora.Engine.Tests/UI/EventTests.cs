@@ -246,6 +246,20 @@ public class EventTests
     }
 
     [Fact]
+    public void An_up_down_drag_on_a_field_in_a_form_scrolls_the_form()
+    {
+        using var ui = new UiFixture();
+        var fields = Enumerable.Range(0, 8).Select(i => Ui.Input($"f{i}", $"field {i}").Layout(preferredHeight: 100)).ToArray();
+        var form = Ui.ScrollList("form", true, 10, null, fields).At(Anchors.TopLeft, 0, 0).Size(600, 400);
+        ui.Canvas(form);
+        ui.Frames();
+        var content = Ui.ContentOf(form).Get<RectTransform>();
+        ui.Input.Drag(new Vec2(300, 250), new Vec2(300, 100), steps: 4);
+        ui.Drain();
+        Assert.True(content.AnchoredPosition.Y > 50, $"form moved {content.AnchoredPosition.Y}");
+    }
+
+    [Fact]
     public void Cursor_shows_a_hand_over_controls_and_a_text_bar_over_fields()
     {
         using var ui = new UiFixture();

@@ -7,6 +7,27 @@ namespace Velmora.Engine.Tests.UI;
 public class WindowTests
 {
     [Fact]
+    public void Gallery_builds_headless_with_its_live_states_and_no_errors()
+    {
+        using var ui = new UiFixture();
+        var errors = new List<string>();
+        void Sink(LogMessage m) { if (m.Kind is LogKind.Error or LogKind.Exception) errors.Add(m.Text); }
+        Log.AddSink(Sink);
+        try
+        {
+            ui.Host.Scenes.Register(Gallery.SceneName, Gallery.Build);
+            ui.Host.Scenes.LoadSceneNow(Gallery.SceneName);
+            ui.Frames(5);
+        }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Empty(errors);
+        Assert.Equal("focused", ui.Events.CurrentSelected?.Name);
+        Assert.Contains(ui.Host.World.Find("Canvas")!.GetComponentsInChildren<Engine.UI.Dropdown>(), d => d.IsExpanded);
+        foreach (var text in new[] { "Normal", "Hover", "Pressed", "Disabled", "User name", "\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022", "Harbour", "Newsletter", "Lucky Wheel" })
+            Assert.Contains(text, ui.Renderer.Texts);
+    }
+
+    [Fact]
     public void Gallery_runs_in_a_window_and_saves_a_screenshot()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)

@@ -26,6 +26,9 @@ public static class ImageDecoder
         var format = Sniff(bytes);
         if (format is null) throw new ImageDecodeException("Data is not a PNG or JPEG image");
 
+        if (format == "JPEG" && JpegStructure.Check(bytes) is { } fault)
+            throw new ImageDecodeException($"Corrupt JPEG image: {fault}");
+
         var copy = bytes.ToArray();
         ImageInfo? info;
         try

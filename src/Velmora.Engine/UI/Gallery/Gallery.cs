@@ -156,13 +156,34 @@ public static class Gallery
     public static SceneObject GameCard(string title, string info, Color a, Color b, string tag, int index) =>
         UiBuild.Node($"card {index}", new Image { Gradient = new Gradient(new Color(255, 255, 255, 12), new Color(255, 255, 255, 5)), CornerRadius = 16, OutlineColor = new Color(255, 255, 255, 20), OutlineWidth = 1 })
             .Layout(preferredHeight: 92).With(
-                UiBuild.Node("art", new Image { Gradient = new Gradient(a, b), CornerRadius = 12 }).At(Anchors.Left, 12, 0).Size(68, 68).With(
+                UiBuild.Node("art", new Image { Sprite = Art(a, b), CornerRadius = 12 }).At(Anchors.Left, 12, 0).Size(68, 68).With(
                     Ui.Caption(title[..1], 34, new Color(255, 255, 255, 235))),
                 Ui.Text("title", title, Theme.Body, Theme.Text, true).At(Anchors.TopLeft, 96, -16).Size(300, 32),
                 Ui.Text("info", info, Theme.Caption, Theme.TextMuted).At(Anchors.TopLeft, 96, -50).Size(300, 26),
                 tag.Length == 0 ? UiBuild.Node("no tag") : Ui.Pill("tag", tag, tag == "NEW" ? Theme.Ruby : tag == "HOT" ? Color.FromHex("#FF7A30") : Theme.Purple, Theme.Text, 58, 24)
                     .At(Anchors.TopLeft, 4, -2).Also(o => o.Find("Text")!.Get<Label>().FontSize = 14),
                 Ui.GoldButton("play", "PLAY").At(Anchors.Right, -14, 0).Size(104, 48).Also(o => o.Find("Text")!.Get<Label>().FontSize = Theme.Small));
+
+    /// <summary>A small generated tile texture: a diagonal blend of two colours with a soft shine.</summary>
+    private static Sprite Art(Color a, Color b)
+    {
+        const int n = 96;
+        var tex = new Texture(n, n) { Name = "art" };
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var t = (x + y) / (2f * (n - 1));
+            var dx = x - n * 0.3f;
+            var dy = y - n * 0.25f;
+            var shine = MathF.Max(0, 1 - MathF.Sqrt(dx * dx + dy * dy) / (n * 0.55f)) * 0.35f;
+            var i = (y * n + x) * 4;
+            tex.Pixels[i] = (byte)Math.Clamp(a.R + (b.R - a.R) * t + 255 * shine, 0, 255);
+            tex.Pixels[i + 1] = (byte)Math.Clamp(a.G + (b.G - a.G) * t + 255 * shine, 0, 255);
+            tex.Pixels[i + 2] = (byte)Math.Clamp(a.B + (b.B - a.B) * t + 255 * shine, 0, 255);
+            tex.Pixels[i + 3] = 255;
+        }
+        return Sprite.Create(tex);
+    }
 
     private static SceneObject StatusBody() =>
         UiBuild.Node("body").Stretch(28, 84, 28, 24).With(

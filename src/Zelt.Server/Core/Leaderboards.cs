@@ -1,0 +1,231 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Zelt.Server.Storage;
+
+namespace Zelt.Server.Core;
+
+public sealed class LeaderboardPrizes
+{
+    public int EntriesShown { get; init; } = 50;
+    public Dictionary<string, long[]> Boards { get; init; } = new();
+
+    public static LeaderboardPrizes Load(string path) =>
+        JsonSerializer.Deserialize<LeaderboardPrizes>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+        ?? new LeaderboardPrizes();
+}
+
+/// <summary>
+/// The club boards. "dailyLB", "weeklyLB" and "mainLB" (monthly) add up the coins won in the period;
+/// "dazidLB" keeps each player's latest Dazid balance for the month. Periods follow the club's time
+/// zone; when a period has ended its top finishers are paid once and get one reward message.
+/// </summary>
+public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger wallet, IPushHub push, LeaderboardPrizes prizes, ILogger<Leaderboards> log)
+{
+    public const string Daily = "dailyLB", Weekly = "weeklyLB", Monthly = "mainLB", Dazid = "dazidLB";
+    public static readonly string[] Boards = [Daily, Weekly, Monthly, Dazid];
+
+    public static TimeZoneInfo Zone(string? ianaId)
+    {
+        if (string.IsNullOrWhiteSpace(ianaId)) return TimeZoneInfo.Utc;
+        try { return TimeZoneInfo.FindSystemTimeZoneById(ianaId); }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException) { return TimeZoneInfo.Utc; }
+    }
+
+    /// <summary>The period key of a board at an instant, in the club's zone.</summary>
+    public static string PeriodOf(string board, DateTimeOffset at, TimeZoneInfo zone)
+    {
+        var local = TimeZoneInfo.ConvertTime(at, zone).DateTime.Date;
+        return board switch
+        {
+            Daily => "D" + local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Weekly => "W" + local.AddDays(-(((int)local.DayOfWeek + 6) % 7)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Monthly or Dazid => "M" + local.ToString("yyyy-MM", CultureInfo.InvariantCulture),
+            _ => throw new ArgumentOutOfRangeException(nameof(board)),
+        };
+    }
+
+    private static string Describe(string board, string period)
+    {
+        var date = period[1..];
+        return board switch
+        {
+            Daily => $"daily leaderboard of {DateTime.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture):d MMMM yyyy}",
+            Weekly => $"weekly leaderboard of the week starting {DateTime.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture):d MMMM yyyy}",
+            Dazid => $"Dazid leaderboard of {DateTime.ParseExact(date, "yyyy-MM", CultureInfo.InvariantCulture):MMMM yyyy}",
+            _ => $"monthly leaderboard of {DateTime.ParseExact(date, "yyyy-MM", CultureInfo.InvariantCulture):MMMM yyyy}",
+        };
+    }
+
+    internal sealed record PlayerClub(long ClubId, string? TimeZone);
+
+    internal static async Task<PlayerClub> ClubOfAsync(DbConnection conn, DbTransaction? tx, long playerId) =>
+        await conn.QuerySingleOrDefaultAsync<PlayerClub>(
+            "SELECT CAST(COALESCE(p.club_id, 0) AS BIGINT) AS ClubId, c.time_zone AS TimeZone FROM players p LEFT JOIN clubs c ON c.id = p.club_id WHERE p.id = @playerId",
+            new { playerId }, tx) ?? new PlayerClub(0, null);
+
+    /// <summary>Records a round on the player's boards inside the round's transaction.</summary>
+    internal async Task RecordRoundAsync(DbConnection conn, DbTransaction tx, long playerId, long coinsWon, long dazidBalance)
+    {
+        var club = await ClubOfAsync(conn, tx, playerId);
+        var zone = Zone(club.TimeZone);
+        var now = clock.UtcNow;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        foreach (var board in new[] { Daily, Weekly, Monthly })
+            await conn.ExecuteAsync(
+                """
+                INSERT INTO lb_scores (board, club_id, period, player_id, score, updated_ms) VALUES (@board, @club, @period, @playerId, @coinsWon, @nowMs)
+                ON CONFLICT (board, club_id, period, player_id) DO UPDATE SET score = lb_scores.score + excluded.score, updated_ms = excluded.updated_ms
+                """,
+                new { board, club = club.ClubId, period = PeriodOf(board, now, zone), playerId, coinsWon, nowMs }, tx);
+        await conn.ExecuteAsync(
+            """
+            INSERT INTO lb_scores (board, club_id, period, player_id, score, updated_ms) VALUES (@board, @club, @period, @playerId, @dazidBalance, @nowMs)
+            ON CONFLICT (board, club_id, period, player_id) DO UPDATE SET score = excluded.score, updated_ms = excluded.updated_ms
+            """,
+            new { board = Dazid, club = club.ClubId, period = PeriodOf(Dazid, now, zone), playerId, dazidBalance, nowMs }, tx);
+    }
+
+    private sealed record DuePeriod(string Board, string Period);
+    private sealed record Finisher(long PlayerId, long Score);
+    private sealed record Paid(long PlayerId, string Message, long Coins, string Board, long Rank);
+
+    /// <summary>Pays every ended, unsettled period of the club once. Safe to run from many nodes at once.</summary>
+    public async Task SettleDueAsync(long clubId, CancellationToken ct = default)
+    {
+        string? zoneId;
+        List<DuePeriod> due;
+        await using (var conn = await db.OpenAsync(ct))
+        {
+            zoneId = await conn.QuerySingleOrDefaultAsync<string?>("SELECT time_zone FROM clubs WHERE id = @clubId", new { clubId });
+            due = (await conn.QueryAsync<DuePeriod>(
+                """
+                SELECT DISTINCT s.board AS Board, s.period AS Period FROM lb_scores s
+                WHERE s.club_id = @clubId AND NOT EXISTS (
+                    SELECT 1 FROM lb_settlements t WHERE t.board = s.board AND t.club_id = s.club_id AND t.period = s.period)
+                """, new { clubId })).ToList();
+        }
+        var zone = Zone(zoneId);
+        var now = clock.UtcNow;
+        foreach (var d in due.Where(d => Boards.Contains(d.Board) && d.Period != PeriodOf(d.Board, now, zone)).OrderBy(d => d.Period, StringComparer.Ordinal))
+        {
+            var paid = await db.InTransactionAsync(async (conn, tx) =>
+            {
+                var list = new List<Paid>();
+                var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+                var claimed = await conn.ExecuteAsync(
+                    "INSERT INTO lb_settlements (board, club_id, period, settled_ms) VALUES (@Board, @clubId, @Period, @nowMs) ON CONFLICT (board, club_id, period) DO NOTHING",
+                    new { d.Board, clubId, d.Period, nowMs }, tx);
+                if (claimed != 1) return list;
+                var table = prizes.Boards.GetValueOrDefault(d.Board) ?? [];
+                if (table.Length == 0) return list;
+                var top = await conn.QueryAsync<Finisher>(
+                    """
+                    SELECT player_id AS PlayerId, score AS Score FROM lb_scores
+                    WHERE board = @Board AND club_id = @clubId AND period = @Period AND score > 0
+                    ORDER BY score DESC, updated_ms ASC, player_id ASC LIMIT @n
+                    """, new { d.Board, clubId, d.Period, n = table.Length }, tx);
+                var rank = 0;
+                foreach (var f in top)
+                {
+                    var coins = table[rank++];
+                    var message = $"Congratulations! You finished #{rank} on the {Describe(d.Board, d.Period)} with {f.Score.ToString("N0", CultureInfo.InvariantCulture)} points and won {coins.ToString("N0", CultureInfo.InvariantCulture)} coins.";
+                    await wallet.ApplyAsync(conn, tx, f.PlayerId, coins, 0, "leaderboard-prize", $"lb:{d.Board}:{clubId}:{d.Period}:{rank}");
+                    await conn.ExecuteAsync(
+                        """
+                        INSERT INTO lb_rewards (player_id, board, club_id, period, rank, coins, message, created_ms)
+                        VALUES (@PlayerId, @Board, @clubId, @Period, @rank, @coins, @message, @nowMs)
+                        """, new { f.PlayerId, d.Board, clubId, d.Period, rank = (long)rank, coins, message, nowMs }, tx);
+                    list.Add(new Paid(f.PlayerId, message, coins, d.Board, rank));
+                }
+                return list;
+            }, ct);
+            foreach (var p in paid)
+            {
+                log.LogInformation("Leaderboard {Board} {Period} of club {Club}: rank {Rank} player {Player} paid {Coins}", p.Board, d.Period, clubId, p.Rank, p.PlayerId, p.Coins);
+                try
+                {
+                    await push.PushAsync(p.PlayerId, ".ScriptMessage_RewardMessage", new JsonObject
+                    {
+                        ["message"] = p.Message, ["coins"] = p.Coins, ["leaderboard"] = p.Board, ["rank"] = p.Rank,
+                    }, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogWarning(e, "Reward push to player {Player} failed", p.PlayerId);
+                }
+            }
+        }
+    }
+
+    /// <summary>Clubs that have scores; the background settler walks them.</summary>
+    public async Task<IReadOnlyList<long>> ClubsWithScoresAsync(CancellationToken ct = default)
+    {
+        await using var conn = await db.OpenAsync(ct);
+        return (await conn.QueryAsync<long>("SELECT DISTINCT club_id FROM lb_scores")).ToList();
+    }
+
+    private sealed record EntryRow(long PlayerId, long Score, string? DisplayName, long Coins, long Dazid);
+
+    /// <summary>The "GET_LBS_V2" script data: the player's club boards and the reward messages not yet delivered.</summary>
+    public async Task<JsonObject> GetForPlayerAsync(long playerId, CancellationToken ct = default)
+    {
+        long clubId;
+        TimeZoneInfo zone;
+        await using (var conn = await db.OpenAsync(ct))
+        {
+            var club = await ClubOfAsync(conn, null, playerId);
+            clubId = club.ClubId;
+            zone = Zone(club.TimeZone);
+        }
+        await SettleDueAsync(clubId, ct);
+
+        var now = clock.UtcNow;
+        var lbData = new JsonObject();
+        await using (var conn = await db.OpenAsync(ct))
+        {
+            foreach (var (name, board) in new[] { ("Daily", Daily), ("Weekly", Weekly), ("Monthly", Monthly) })
+            {
+                var rows = await conn.QueryAsync<EntryRow>(
+                    """
+                    SELECT s.player_id AS PlayerId, s.score AS Score, p.display_name AS DisplayName, p.coins AS Coins, p.dazid AS Dazid
+                    FROM lb_scores s JOIN players p ON p.id = s.player_id
+                    WHERE s.board = @board AND s.club_id = @clubId AND s.period = @period
+                    ORDER BY s.score DESC, s.updated_ms ASC, s.player_id ASC LIMIT @n
+                    """, new { board, clubId, period = PeriodOf(board, now, zone), n = prizes.EntriesShown });
+                var entries = new JsonArray();
+                var rank = 0;
+                foreach (var r in rows)
+                    entries.Add(new JsonObject
+                    {
+                        ["score"] = r.Score,
+                        ["userName"] = r.DisplayName ?? "Player",
+                        ["rank"] = ++rank,
+                        ["playerData"] = new JsonObject { ["totalCoins"] = r.Coins, ["totalDazid"] = r.Dazid }.ToJsonString(),
+                    });
+                lbData[name] = new JsonObject { ["leaderboardShortCode"] = board, ["entries"] = entries };
+            }
+        }
+
+        var messages = await db.InTransactionAsync(async (conn, tx) =>
+        {
+            var pending = (await conn.QueryAsync<(long Id, string Message)>(
+                "SELECT id, message FROM lb_rewards WHERE player_id = @playerId AND delivered_ms IS NULL ORDER BY id", new { playerId }, tx)).ToList();
+            var delivered = new List<string>();
+            foreach (var (id, message) in pending)
+                if (await conn.ExecuteAsync("UPDATE lb_rewards SET delivered_ms = @now WHERE id = @id AND delivered_ms IS NULL",
+                        new { id, now = clock.UtcNow.ToUnixTimeMilliseconds() }, tx) == 1)
+                    delivered.Add(message);
+            return delivered;
+        }, ct);
+
+        return new JsonObject
+        {
+            ["lbData"] = lbData,
+            ["rewards"] = new JsonArray(messages.Select(m => (JsonNode?)new JsonObject { ["message"] = m }).ToArray()),
+        };
+    }
+}

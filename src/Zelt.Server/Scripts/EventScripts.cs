@@ -1,0 +1,16 @@
+using System.Text.Json.Nodes;
+using Zelt.Server.Core;
+
+namespace Zelt.Server.Scripts;
+
+/// <summary>"GET_EVENTS": the coming events of the player's club; a guest has no club and gets an empty feed.</summary>
+public sealed class GetEventsScript(EventFeed feed) : IEventScript
+{
+    public string EventKey => "GET_EVENTS";
+    public ScriptAccess Access => ScriptAccess.Device;
+
+    public async Task<ScriptResult> RunAsync(ScriptContext context) =>
+        ScriptResult.Ok(context.PlayerId is { } playerId
+            ? await feed.FeedAsync(playerId, context.Cancel)
+            : new JsonObject { ["newFeed"] = new JsonArray() });
+}

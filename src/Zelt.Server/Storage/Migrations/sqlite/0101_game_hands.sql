@@ -1,0 +1,6 @@
+-- The open hand of a multi-step game (blackjack), one per game session.
+CREATE TABLE game_hands (
+    session_id INTEGER PRIMARY KEY,
+    state      TEXT    NOT NULL,
+    updated_ms INTEGER NOT NULL
+);

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dapper;
+using Zelt.Tests.Server;
+
+namespace Zelt.Tests.Games;
+
+public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture>
+{
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_daily_reset_pays_each_top_finisher_once_with_one_message(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        fixture.Random.Reset();
+        // Club 1 keeps London time; this is 22:00 on a Monday there.
+        var clubId = 1;
+        server.Clock.UtcNow = new DateTimeOffset(2026, 6, 15, 21, 0, 0, TimeSpan.Zero); // 22:00 in London
+        var players = new List<RegisteredPlayer>();
+        try
+        {
+            var wins = new[] { 5, 4, 3, -1 }; // ×50, ×20, ×10, nothing
+            foreach (var symbol in wins)
+            {
+                var p = await server.RegisterPlayerAsync(clubId: clubId);
+                players.Add(p);
+                var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Scratch);
+                fixture.Random.Enqueue(GameApi.ScratchDraw(symbol));
+                Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["bet"] = 100 })).Status);
+            }
+            var today = await players[0].Socket.EventAsync("GET_LBS_V2");
+            var daily = today["scriptData"]!["lbData"]!["Daily"]!["entries"]!.AsArray();
+            Assert.True(daily.Count >= 4);
+            var top = daily[0]!;
+            Assert.Equal(1, top["rank"]!.GetValue<long>());
+            Assert.Equal(5_000, top["score"]!.GetValue<long>());
+            var pd = JsonNode.Parse(top["playerData"]!.GetValue<string>())!;
+            Assert.True(pd["totalCoins"]!.GetValue<long>() > 0);
+            Assert.NotNull(pd["totalDazid"]);
+            Assert.Empty(today["scriptData"]!["rewards"]!.AsArray());
+
+            var before = new List<long>();
+            foreach (var p in players) before.Add(await GameApi.CoinsAsync(server, p.PlayerId));
+
+            server.Clock.Advance(TimeSpan.FromHours(2)); // 00:00 Tuesday in London: a new day, same week and month
+            var replies = new List<JsonObject>();
+            foreach (var p in players) replies.Add(await p.Socket.EventAsync("GET_LBS_V2"));
+            var prizes = new long[] { 5_000, 2_500, 1_000, 0 };
+            for (var i = 0; i < players.Count; i++)
+            {
+                var rewards = replies[i]["scriptData"]!["rewards"]!.AsArray();
+                if (prizes[i] == 0) { Assert.Empty(rewards); continue; }
+                var message = Assert.Single(rewards)!["message"]!.GetValue<string>();
+                Assert.Contains($"#{i + 1}", message);
+                Assert.Contains("daily", message);
+                Assert.Equal(before[i] + prizes[i], await GameApi.CoinsAsync(server, players[i].PlayerId));
+                var pushed = await players[i].Socket.NextUnmatchedAsync();
+                Assert.Equal(".ScriptMessage_RewardMessage", pushed["@class"]!.GetValue<string>());
+                Assert.Equal(message, pushed["data"]!["message"]!.GetValue<string>());
+            }
+            // The new day's board is empty; the week still holds the scores.
+            Assert.Empty(replies[0]["scriptData"]!["lbData"]!["Daily"]!["entries"]!.AsArray());
+            Assert.True(replies[0]["scriptData"]!["lbData"]!["Weekly"]!["entries"]!.AsArray().Count >= 4);
+
+            // Asking again delivers nothing more and pays nothing more.
+            foreach (var p in players)
+                Assert.Empty((await p.Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["rewards"]!.AsArray());
+            await using var c = await server.Database.OpenAsync();
+            foreach (var p in players.Take(3))
+                Assert.Equal(1L, await c.ExecuteScalarAsync<long>(
+                    "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'leaderboard-prize'", new { id = p.PlayerId }));
+        }
+        finally
+        {
+            foreach (var p in players) await p.Socket.DisposeAsync();
+        }
+    }
+}
