@@ -20,6 +20,9 @@ public static class Log
     /// <summary>Sees every message with its kind, text and stack trace, on the frame thread.</summary>
     public static event Action<LogMessage>? MessageReceived;
 
+    /// <summary>Rewrites every message before anyone sees it; the app masks secrets with it.</summary>
+    public static Func<string, string>? Redactor { get; set; }
+
     /// <summary>Writes to the console; set false to keep tests quiet.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
@@ -50,6 +53,11 @@ public static class Log
 
     public static void Write(LogKind kind, string text, string? stackTrace)
     {
+        if (Redactor is { } redact)
+        {
+            try { text = redact(text); }
+            catch { text = "(message withheld: it could not be checked for secrets)"; }
+        }
         var message = new LogMessage(kind, text, stackTrace ?? (kind is LogKind.Error or LogKind.Exception ? new StackTrace(2, false).ToString() : ""));
         Action<LogMessage>[] sinks;
         lock (Gate) sinks = [.. Sinks];

@@ -67,6 +67,7 @@ public sealed class AppManager : Component
 
     protected override void Start()
     {
+        SecretRedaction.Install();
         startUp = StartRoutine(StartUp());
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Zelt.Server.Core;
 using Zelt.Server.Storage;
@@ -74,13 +75,28 @@ internal static class OutsidePagesEndpoints
     private static IResult Html(string html, int status = 200) =>
         Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
 
+    /// <summary>The posted form, or null when it is not a form, is malformed or is larger than the limit (with or without a Content-Length).</summary>
+    private static async Task<IFormCollection?> ReadFormAsync(HttpContext http)
+    {
+        if (http.Request.ContentLength is > MaxFormBytes || !http.Request.HasFormContentType) return null;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxFormBytes;
+        try
+        {
+            return await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     private static async Task<IResult> SubmitAsync(HttpContext http, OutsideForm form)
     {
         var db = http.RequestServices.GetRequiredService<IDatabase>();
         var clock = http.RequestServices.GetRequiredService<IServerClock>();
-        if (http.Request.ContentLength is > MaxFormBytes || !http.Request.HasFormContentType)
+        var posted = await ReadFormAsync(http);
+        if (posted == null)
             return Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "The form could not be read. Please try again."), 400);
-        var posted = await http.Request.ReadFormAsync(http.RequestAborted);
         var fields = new JsonObject();
         foreach (var name in form.Fields)
         {
@@ -112,9 +128,9 @@ internal static class OutsidePagesEndpoints
 
     private static async Task<IResult> ResetPostAsync(HttpContext http, OutsidePagesPasswordReset resets)
     {
-        if (http.Request.ContentLength is > MaxFormBytes || !http.Request.HasFormContentType)
+        var posted = await ReadFormAsync(http);
+        if (posted == null)
             return Html(OutsidePages.ResetRequestPage(resets.CanSendMail, "The form could not be read. Please try again.", bad: true), 400);
-        var posted = await http.Request.ReadFormAsync(http.RequestAborted);
         var token = posted["token"].ToString();
         if (token.Length > 0)
         {

@@ -17,6 +17,9 @@ namespace Zelt.Server.Api;
 /// </summary>
 internal static class PointOfSaleEndpoints
 {
+    private const int MaxBodyBytes = 4096;
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 8, AllowDuplicateProperties = false };
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/pos/vouchers/lookup", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: false)));
@@ -34,8 +37,11 @@ internal static class PointOfSaleEndpoints
         JsonObject? body;
         try
         {
-            if (http.Request.ContentLength is > 4096) return Answer(400, "BAD_REQUEST", "The request is too large.");
-            body = await JsonSerializer.DeserializeAsync<JsonObject>(http.Request.Body, cancellationToken: http.RequestAborted);
+            if (http.Request.ContentLength is > MaxBodyBytes) return Answer(400, "BAD_REQUEST", "The request is too large.");
+            // A chunked body has no length up front: read at most one byte past the limit.
+            var bytes = await ReadAtMostAsync(http.Request.Body, MaxBodyBytes + 1, http.RequestAborted);
+            if (bytes.Length > MaxBodyBytes) return Answer(400, "BAD_REQUEST", "The request is too large.");
+            body = bytes.Length == 0 ? null : JsonNode.Parse(bytes, null, BodyOptions) as JsonObject;
         }
         catch (JsonException)
         {
@@ -68,6 +74,19 @@ internal static class PointOfSaleEndpoints
             _ => 400,
         };
         return Answer(status, result.ReasonCode, result.Message, result.Voucher);
+    }
+
+    private static async Task<byte[]> ReadAtMostAsync(Stream body, int limit, CancellationToken ct)
+    {
+        var buffer = new byte[limit];
+        var n = 0;
+        while (n < limit)
+        {
+            var read = await body.ReadAsync(buffer.AsMemory(n), ct);
+            if (read == 0) break;
+            n += read;
+        }
+        return buffer[..n];
     }
 
     private static IResult Answer(int status, string reason, string message, JsonObject? voucher = null) =>

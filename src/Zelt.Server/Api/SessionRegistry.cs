@@ -25,14 +25,24 @@ public sealed class SessionRegistry(IServerClock clock, IConfiguration config, I
 
     internal void Remove(ClientSession s) => _sessions.TryRemove(s.SessionId, out _);
 
-    internal void AttachPlayer(long playerId, ClientSession s) =>
-        _byPlayer.GetOrAdd(playerId, _ => new ConcurrentDictionary<long, ClientSession>())[s.SessionId] = s;
+    // Attach and detach take one lock: otherwise a detach that empties a player's set could drop it
+    // from the map just after an attach on another socket put a session into it.
+    private readonly object _playerGate = new();
+
+    internal void AttachPlayer(long playerId, ClientSession s)
+    {
+        lock (_playerGate)
+            _byPlayer.GetOrAdd(playerId, _ => new ConcurrentDictionary<long, ClientSession>())[s.SessionId] = s;
+    }
 
     internal void DetachPlayer(long playerId, ClientSession s)
     {
-        if (!_byPlayer.TryGetValue(playerId, out var set)) return;
-        set.TryRemove(s.SessionId, out _);
-        if (set.IsEmpty) _byPlayer.TryRemove(new KeyValuePair<long, ConcurrentDictionary<long, ClientSession>>(playerId, set));
+        lock (_playerGate)
+        {
+            if (!_byPlayer.TryGetValue(playerId, out var set)) return;
+            set.TryRemove(s.SessionId, out _);
+            if (set.IsEmpty) _byPlayer.TryRemove(playerId, out _);
+        }
     }
 
     /// <summary>Queues the frame on every local socket of the player; returns how many took it.</summary>

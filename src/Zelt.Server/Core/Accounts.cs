@@ -43,7 +43,8 @@ public sealed class Accounts(
 
     public async Task<SignInResult> SignInAsync(string? userName, string? password, string remoteAddress, CancellationToken ct = default)
     {
-        var accountKey = (userName ?? "").Trim().ToLowerInvariant();
+        var typed = (userName ?? "").Trim();
+        var accountKey = typed.ToLowerInvariant();
         if (accountKey.Length == 0 || string.IsNullOrEmpty(password) || accountKey.Length > 320 || password.Length > MaxPasswordLength)
             return new(Unrecognised, null, DailyBonus.Award.None);
 
@@ -55,7 +56,8 @@ public sealed class Accounts(
 
         PlayerRow? player;
         await using (var c = await db.OpenAsync(ct))
-            player = await PlayerProfile.FindByEmailAsync(c, accountKey);
+            // As typed: SQLite's lower() folds ASCII letters only, so a lowered "É" would never match a stored one.
+            player = await PlayerProfile.FindByEmailAsync(c, typed);
 
         // Unknown accounts cost the same hash check, so timing does not tell them apart.
         var verdict = Hasher.VerifyHashedPassword(player ?? new PlayerRow(), player?.PasswordHash ?? DummyHash.Value, password);

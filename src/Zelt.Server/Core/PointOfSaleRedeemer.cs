@@ -62,7 +62,15 @@ public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, Reward
         if (result.Item2 is { } redeemed)
         {
             log.LogInformation("Voucher {Voucher} redeemed at club {Club}", redeemed.Id, clubId);
-            await messages.VoucherRedeemedAsync(redeemed.PlayerId, redeemed.Name, redeemed.ToJson(urls), ct).ConfigureAwait(false);
+            try
+            {
+                await messages.VoucherRedeemedAsync(redeemed.PlayerId, redeemed.Name, redeemed.ToJson(urls), ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                // The redemption has committed: the till must hear so even when the player cannot be told.
+                log.LogWarning(e, "Player {Player} could not be told of the redemption of voucher {Voucher}", redeemed.PlayerId, redeemed.Id);
+            }
         }
         return result.Item1;
     }

@@ -5,13 +5,17 @@ namespace Zelt.Server.Core;
 
 /// <summary>
 /// The pictures of the demo rewards, drawn rather than downloaded: a dark card with a gold emblem
-/// chosen by the picture key. Each key is drawn once per process.
+/// chosen by the picture key. The first <see cref="MaxCached"/> keys asked for are kept once drawn;
+/// any key is valid in the address, so keys beyond those are drawn on each request and not kept.
 /// </summary>
 public static class RewardImages
 {
     public const int Width = 512;
     public const int Height = 384;
+    public const int MaxCached = 128;
     private static readonly ConcurrentDictionary<string, byte[]> Cache = new(StringComparer.Ordinal);
+
+    internal static int CachedCount => Cache.Count;
 
     private static readonly SKColor Gold = new(0xE8, 0xC1, 0x5A);
     private static readonly SKColor GoldDeep = new(0xB0, 0x84, 0x2B);
@@ -19,7 +23,17 @@ public static class RewardImages
     public static bool IsValidKey(string key) =>
         key.Length is > 0 and <= 40 && key.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
 
-    public static byte[] Render(string key) => Cache.GetOrAdd(key, Draw);
+    public static byte[] Render(string key)
+    {
+        if (Cache.TryGetValue(key, out var png)) return png;
+        png = Draw(key);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var kept)) return kept;
+            if (Cache.Count < MaxCached) Cache[key] = png;
+        }
+        return png;
+    }
 
     private static byte[] Draw(string key)
     {

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
+using Microsoft.Extensions.Logging;
 using Zelt.Server.Storage;
 
 namespace Zelt.Server.Core;
@@ -24,13 +25,27 @@ public static class RewardUnlocks
 /// <summary>
 /// Pushes ".ScriptMessage_VouchersUnlocked" when a player's coins played have crossed the tier of one or
 /// more of their club's rewards since the last announcement. Cheap and safe to call after any committed
-/// balance change (a settled bet, a purchase, a promo code); each unlock is announced once.
+/// balance change (a settled bet, a purchase, a promo code); each unlock is announced once. It never
+/// throws for a failed check or push (it logs it): the change it follows has committed already.
 /// </summary>
-public sealed class RewardUnlockNotifier(IDatabase db, IPushHub push, RewardUrls urls)
+public sealed class RewardUnlockNotifier(IDatabase db, IPushHub push, RewardUrls urls,
+    ILogger<RewardUnlockNotifier> log)
 {
     public const string Tag = ".ScriptMessage_VouchersUnlocked";
 
     public async Task CheckAsync(long playerId, CancellationToken ct = default)
+    {
+        try
+        {
+            await AnnounceAsync(playerId, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            log.LogWarning(e, "Reward unlocks of player {Player} could not be announced", playerId);
+        }
+    }
+
+    private async Task AnnounceAsync(long playerId, CancellationToken ct)
     {
         var unlocked = await db.InTransactionAsync(async (c, t) =>
         {
