@@ -1,6 +1,203 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Device;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Engine.UI.Gallery;
+using Velmora.Scenes.Loading;
+using Velmora.Scenes.SignIn;
+
 namespace Velmora;
 
+/// <summary>
+/// The program: reads the settings, opens the window, starts the backend and the app, runs the loop
+/// and shuts everything down cleanly.
+/// <para>Switches: --gallery (the widget gallery), --screenshot PATH --frames N (save a frame and quit),
+/// --size WxH, --start-view NAME (open a screen of the sign-in scene at once, for screenshots).
+/// Settings: --Section:Key=value, VELMORA_Section__Key, or appsettings.json.</para>
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (args.Contains("--gallery")) return Gallery.Run(args);
+
+        AppSettings settings;
+        try { settings = AppSettings.Load(args); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
+        {
+            Console.Error.WriteLine("The settings could not be read: " + e.Message);
+            return 2;
+        }
+        var startView = ValueOf(args, "--start-view");
+        if (startView is not null && !StartViews.Known(startView))
+        {
+            Console.Error.WriteLine($"Unknown start view \"{startView}\". Known: {string.Join(", ", StartViews.Names)}");
+            return 2;
+        }
+
+        using var host = new WindowHost(WindowOptions.FromArgs(args));
+        // Ctrl+C and a stop request end the loop on the frame thread, so the server and the stores shut down cleanly.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info("Stopping: " + context.Signal);
+            MainThread.Post(host.Quit);
+        }
+        AudioSystem.For(host);
+        Platform.Clipboard = new RaylibClipboard();
+        AppSettings.Current = settings;
+
+        if (startView == StartViews.Loading)
+        {
+            // the loading screen as the player sees it while the backend is not there yet
+            host.Scenes.Register("LoadingScene", LoadingScene.Build);
+            host.Scenes.LoadSceneNow("LoadingScene");
+            return host.Run();
+        }
+
+        VelmoraApp app;
+        try { app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error("The app could not start: " + e.Message);
+            return 3;
+        }
+        try
+        {
+            app.Run();
+            if (startView is not null && !StartViews.Open(host, startView)) return 4;
+            return host.Run();
+        }
+        finally
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private const string Usage = """
+        Velmora — the club app.
+
+          dotnet run --project src/Velmora [-- options]
+
+          --gallery                  show the widget gallery
+          --screenshot PATH          save a PNG of frame N (see --frames) and quit
+          --frames N                 frames to render before the screenshot (default 30)
+          --size WxH                 window size (default 1600x900)
+          --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs, clubs-all,
+                                     member-form, new-form, member-info, thanks, error, lobby, lobby-player
+          --Backend:Url=URL          use a running server instead of the embedded one
+          --Location=off|fail|LAT,LON  the device location the app reports
+          --Debug:Overlay=true       show the log over the app
+        """;
+
+    private static string? ValueOf(string[] args, string name)
+    {
+        for (var i = 0; i < args.Length - 1; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+}
+
+/// <summary>Reaches a screen of the sign-in scene directly: a debugging aid for screenshots.</summary>
+internal static class StartViews
+{
+    public const string Loading = "loading";
+
+    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player"];
+
+    public static bool Known(string name) => Names.Contains(name);
+
+    /// <summary>Runs frames until the sign-in scene is up (at most a minute), then opens the screen.</summary>
+    public static bool Open(GameHost host, string name)
+    {
+        var clock = Stopwatch.StartNew();
+        while (host.Scenes.ActiveSceneName != "AuthScene" || Component.FindObjectOfType<AuthSceneManager>() is null)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                Log.Error("The sign-in scene did not open within a minute; is a player signed in already?");
+                return false;
+            }
+            host.RunFrame(1f / 60f);
+            if (host.QuitRequested) return false;
+        }
+        host.RunFrame(1f / 60f);
+        var m = Component.FindObjectOfType<AuthSceneManager>()!;
+        var firstClub = BackendService.clubs.FirstOrDefault(c => !c.isComingSoon);
+        switch (name)
+        {
+            case "join": m.Navigate(AuthScene.JoinView); break;
+            case "member-choice": m.Navigate(AuthScene.MemberChoiceView); break;
+            case "clubs": if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); break;
+            case "clubs-all": m.NavigateNewRegister(); break;
+            case "clubs-end":
+                m.NavigateNewRegister();
+                host.RunFrame(1f / 60f);
+                if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
+                break;
+            case "member-form":
+                m.selectedClub = firstClub?.id ?? 0;
+                m.Navigate(AuthSceneManager.MemberFormView);
+                m.registerMemberBadge!.Text = "104225";
+                m.registerMemberDisplayName!.Text = "Ann";
+                SelectText(m.registerMemberBirthDay, "14");
+                SelectText(m.registerMemberBirthMonth, "7");
+                SelectText(m.registerMemberBirthYear, "1990");
+                m.marketingComms!.IsOn = true;
+                m.registerMemberEmail!.Select();
+                break;
+            case "new-form":
+                m.isNewRegistration = true;
+                m.selectedClub = firstClub?.id ?? 0;
+                m.Navigate(AuthSceneManager.NewPlayerFormView);
+                m.registerNewFirstName!.Text = "Bob";
+                m.registerNewLastName!.Text = "Stone";
+                m.registerNewDisplayName!.HasError = true; // as after sending the form without it
+                m.registerNewEmail!.Select();
+                break;
+            case "member-info": m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); break;
+            case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;
+            case "error": DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials); break;
+            case "lobby": m.LoginAsGuest(); break;
+            case "lobby-player":
+                // a fresh player registered through the new-player form, as a player would
+                m.isNewRegistration = true;
+                m.selectedClub = firstClub?.id ?? 0;
+                m.registerNewFirstName!.Text = "Ann";
+                m.registerNewLastName!.Text = "Marsh";
+                m.registerNewDisplayName!.Text = "AnnM";
+                m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+                m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+                SelectText(m.registerNewBirthDay, "14");
+                SelectText(m.registerNewBirthMonth, "7");
+                SelectText(m.registerNewBirthYear, "1990");
+                m.RegisterNew();
+                while (host.Scenes.ActiveSceneName != "Lobby")
+                {
+                    if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
+                    host.RunFrame(1f / 60f);
+                }
+                break;
+        }
+        return true;
+    }
+
+    private static void SelectText(Dropdown? dropdown, string text)
+    {
+        if (dropdown is null) return;
+        var index = dropdown.Options.FindIndex(o => o.Text == text);
+        if (index >= 0) dropdown.Value = index;
+    }
 }

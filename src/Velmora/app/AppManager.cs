@@ -19,6 +19,9 @@ public sealed class AppManager : Component
     /// <summary>Lines the debug overlay keeps; older lines are dropped.</summary>
     public const int MaxDebugLines = 300;
 
+    /// <summary>Characters an overlay line shows; the rest of a longer message is cut.</summary>
+    public const int MaxDebugLineLength = 400;
+
     private static AppManager? instance;
 
     /// <summary>When set, start-up deletes the saved credential first, so the app lands in the sign-in scene.</summary>
@@ -141,6 +144,8 @@ public sealed class AppManager : Component
 
     private static void SetLineText(SceneObject line, string text)
     {
+        // A line is for reading on screen: replies of many kilobytes are cut, so the overlay stays fast.
+        if (text.Length > MaxDebugLineLength) text = text[..MaxDebugLineLength] + "\u2026";
         if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
     }
 

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Device;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// One run of the whole app with no window: a headless host with the real interface, the embedded
+/// server on the given SQLite file and the stores in the given data folder. A new run over the same
+/// folder is what starting the app again looks like: the statics start fresh, the files stay.
+/// </summary>
+public sealed class AppRun : IAsyncDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private AppRun(HeadlessHost host, VelmoraApp app)
+    {
+        Host = host;
+        App = app;
+        Host.Scenes.SceneLoaded += name => Scenes.Add(name);
+    }
+
+    public HeadlessHost Host { get; }
+    public VelmoraApp App { get; }
+
+    /// <summary>Every scene loaded in this run, in order.</summary>
+    public List<string> Scenes { get; } = [];
+
+    public string? Scene => Host.Scenes.ActiveSceneName;
+
+    public static async Task<AppRun> StartAsync(string dataFolder)
+    {
+        Log.ConsoleEnabled = false;
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
+        Prefs.Store = new PreferenceStore(dataFolder);
+        Credentials.Store = new CredentialStore(dataFolder);
+        Platform.Reset();
+        Platform.Browser = new NoBrowser();
+        BackendService.ResetSession();
+
+        var host = new HeadlessHost();
+        UiSystem.Install(host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
+        host.AddSystem(new AudioSystem(new SilentAudioBackend()));
+        var settings = AppSettings.From(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Backend:Database"] = Path.Combine(dataFolder, "velmora.db"),
+                ["Location"] = "off",
+            }).Build());
+        var app = await VelmoraApp.StartAsync(host, settings);
+        var run = new AppRun(host, app);
+        app.Run();
+        return run;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. The server answers on its own threads, so the bound is
+    /// generous; it only ends a run that would otherwise never finish.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience) return false;
+            Host.Step(Frame);
+        }
+        return true;
+    }
+
+    public void Frames(int count) => Host.RunFrames(count, Frame);
+
+    public static T Find<T>() where T : class =>
+        Component.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Quit();
+        await App.DisposeAsync();
+        Host.Dispose();
+        BackendService.ResetSession();
+        Prefs.Reset();
+        Credentials.Reset();
+        Platform.Reset();
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, null);
+    }
+
+    private sealed class NoBrowser : IBrowser
+    {
+        public bool OpenUrl(string address) => true;
+        public bool OpenInAppWindow(string address) => true;
+    }
+}

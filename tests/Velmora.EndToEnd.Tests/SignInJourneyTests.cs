@@ -1,0 +1,99 @@
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Scenes.Lobby;
+using Velmora.Scenes.SignIn;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>The app against the real embedded server: register, start again, log out, a wrong password.</summary>
+public sealed class SignInJourneyTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public SignInJourneyTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void Choose(Dropdown? dropdown, string text) => dropdown!.Value = dropdown.Options.FindIndex(o => o.Text == text);
+
+    [Fact]
+    public async Task A_new_player_registers_signs_in_again_at_the_next_start_logs_out_and_is_refused_a_wrong_password()
+    {
+        const string email = "e2e.player@example.com";
+        const string password = "Correct-Horse-9";
+
+        // first start: no credential, so the sign-in scene opens after device sign-in
+        await using (var run = await AppRun.StartAsync(folder))
+        {
+            Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.clubs.Count > 0), "the sign-in scene did not open");
+            run.Frames(2);
+            var m = AppRun.Find<AuthSceneManager>();
+
+            m.NavigateNewRegister();
+            run.Frames(2);
+            var club = BackendService.clubs.First(c => !c.isComingSoon);
+            var tile = m.clubsAllContainer!.Children.Select(t => t.GetComponentInChildren<ClubCard>(true)!).First(t => t.clubID == club.id);
+            tile.GoToRegisterChoices();
+            Assert.True(m.views[AuthSceneManager.NewPlayerFormView].ActiveSelf);
+
+            m.registerNewFirstName!.Text = "Erin";
+            m.registerNewLastName!.Text = "Tester";
+            m.registerNewDisplayName!.Text = "ErinT";
+            m.registerNewEmail!.Text = email;
+            m.registerNewPassword!.Text = password;
+            Choose(m.registerNewBirthDay, "14");
+            Choose(m.registerNewBirthMonth, "7");
+            Choose(m.registerNewBirthYear, "1990");
+            m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Submit")!.GetComponent<Button>()!.Press();
+
+            Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "registration did not reach the lobby: " + DialogManager.Instance?.Message);
+            run.Frames(2);
+            Assert.Equal(email, Credentials.GetString("UserId"));
+            Assert.Equal(password, Credentials.GetString("UserPass"));
+            Assert.Equal("ErinT", GameUtility.GetAppManager()!.CurrentUser!.displayName);
+            Assert.Equal("Welcome back, ErinT", AppRun.Find<LobbyPlaceholder>().greeting!.Text);
+            Assert.True(GameUtility.GetAppManager()!.isFirstReg);
+        }
+
+        // second start: the saved credential signs the player in without the sign-in scene
+        await using (var run = await AppRun.StartAsync(folder))
+        {
+            Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "automatic sign-in did not reach the lobby");
+            run.Frames(2);
+            Assert.Equal(["LoadingScene", "Lobby"], run.Scenes);
+            Assert.Equal(email, GameUtility.GetAppManager()!.CurrentUser!.email);
+
+            // log out: back through start-up to the sign-in scene, the credential gone
+            AppRun.Find<LobbyPlaceholder>().Logout();
+            Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "log-out did not reach the sign-in scene");
+            Assert.False(Credentials.HasKey("UserId"));
+            Assert.False(Credentials.HasKey("UserPass"));
+            Assert.False(BackendService.IsGuest);
+            run.Frames(2);
+
+            // a wrong password is refused with the credentials text
+            var m = AppRun.Find<AuthSceneManager>();
+            m.loginEmail!.Text = email;
+            m.loginPassword!.Text = "not-the-password";
+            m.Login();
+            Assert.True(m.loadingOverlay!.ActiveSelf);
+            Assert.True(run.RunUntil(() => DialogManager.Instance?.Message == "Incorrect credentials. Please use another Username or Password."),
+                "the refusal was not shown: " + DialogManager.Instance?.Message);
+            Assert.False(m.loadingOverlay.ActiveSelf);
+            Assert.Equal("AuthScene", run.Scene);
+            Assert.False(Credentials.HasKey("UserPass"));
+
+            // and the right one gets in
+            DialogManager.Instance!.Close();
+            m.loginPassword.Text = password;
+            m.Login();
+            Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "the right password did not reach the lobby");
+        }
+    }
+}

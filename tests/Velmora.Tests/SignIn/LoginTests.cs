@@ -1,0 +1,134 @@
+using Velmora.Backend;
+using Velmora.Engine.Storage;
+using Velmora.Scenes.SignIn;
+using Velmora.Tests.Fakes;
+
+namespace Velmora.Tests.SignIn;
+
+public sealed class LoginTests : IDisposable
+{
+    private readonly SignInFixture scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    private void TypeLogin(string user, string password)
+    {
+        scene.Manager.loginEmail!.Text = user;
+        scene.Manager.loginPassword!.Text = password;
+    }
+
+    [Theory]
+    [InlineData("UNRECOGNISED", "Incorrect credentials. Please use another Username or Password.")]
+    [InlineData("invalid-membership-details", "Invalid membership details")]
+    [InlineData("ACCOUNT_LOCKED", "Something went wrong. Please try again")]
+    [InlineData(null, "Service unavailable, please try again later.")]
+    public void A_rejected_login_hides_the_overlay_forgets_the_credential_and_shows_the_text_for_DETAILS(string? details, string expected)
+    {
+        scene.App.Backend.UserAnswer = _ => Replies.AuthError(details);
+        TypeLogin("ann", "wrong-pass");
+
+        scene.Manager.Login();
+        Assert.True(scene.OverlayShown);
+        Assert.Equal("wrong-pass", Credentials.GetString("UserPass")); // saved before the reply
+        scene.App.Frames(3);
+
+        Assert.Equal(expected, scene.Dialog.Message);
+        Assert.True(scene.Dialog.IsOpen);
+        Assert.False(scene.OverlayShown);
+        Assert.False(Credentials.HasKey("UserId"));
+        Assert.False(Credentials.HasKey("UserPass"));
+        Assert.Equal("AuthScene", scene.App.Scene);
+    }
+
+    [Theory]
+    [InlineData("", "pw")]
+    [InlineData("ann", "")]
+    public void A_login_with_an_empty_field_does_nothing_at_all(string user, string password)
+    {
+        TypeLogin(user, password);
+        var before = scene.App.Backend.Sent.Count;
+
+        scene.Manager.Login();
+        scene.App.Frames(2);
+
+        Assert.Equal(before, scene.App.Backend.Sent.Count);
+        Assert.False(scene.OverlayShown);
+        Assert.False(scene.Dialog.IsOpen);
+        Assert.False(Credentials.HasKey("UserId"));
+    }
+
+    [Fact]
+    public void A_login_before_device_sign_in_does_nothing()
+    {
+        BackendService.DeviceAuthenticated = false;
+        TypeLogin("ann", "pw");
+
+        scene.Manager.Login();
+        scene.App.Frames(2);
+
+        Assert.Empty(scene.App.Backend.OfKind("user"));
+        Assert.False(scene.OverlayShown);
+    }
+
+    [Fact]
+    public void After_a_rejection_a_good_login_loads_the_lobby_exactly_once_and_never_logs_the_password()
+    {
+        var answers = new Queue<string>([Replies.AuthError("UNRECOGNISED"), Replies.UserOk(Replies.Player())]);
+        scene.App.Backend.UserAnswer = _ => answers.Dequeue();
+
+        TypeLogin("ann", "first-Secret");
+        scene.Manager.Login();
+        scene.App.Frames(3);
+        Assert.Equal(LoginFailureText.IncorrectCredentials, scene.Dialog.Message);
+        scene.Dialog.Close();
+
+        TypeLogin("ann", "second-Secret");
+        scene.Manager.Login();
+        Assert.True(scene.App.RunUntil(() => scene.App.Scene == "Lobby", 20));
+        scene.App.Frames(5);
+
+        Assert.Equal(1, scene.LobbyLoads);
+        Assert.Equal("ann", Credentials.GetString("UserId"));
+        Assert.Equal("second-Secret", Credentials.GetString("UserPass"));
+        Assert.Contains("Logging in with Username: ann", scene.App.Texts);
+        Assert.DoesNotContain(scene.App.Texts, t => t.Contains("Secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_guest_enters_the_lobby_without_a_request()
+    {
+        var before = scene.App.Backend.Sent.Count;
+
+        scene.Manager.LoginAsGuest();
+        scene.App.Step();
+
+        Assert.True(BackendService.IsGuest);
+        Assert.Equal("Lobby", scene.App.Scene);
+        Assert.Equal(before, scene.App.Backend.Sent.Count);
+    }
+
+    [Fact]
+    public void The_outside_pages_open_their_fixed_paths_in_the_browser_the_action_names()
+    {
+        var buttons = new AuthSceneButtonManager();
+        scene.Manager.HelpCenter();
+        scene.Manager.SupportButton();
+        scene.Manager.NavigateForgottenPassword();
+        buttons.OpenForgottenPassword();
+        scene.Manager.NavigateMemberRegister();
+        scene.Manager.NavigateNewMemberForm();
+
+        Assert.Equal(
+        [
+            ("http://127.0.0.1:5000/servicedesk/customer/portals", false),
+            ("http://127.0.0.1:5000/membership-enquiry-app/", true),
+            ("http://127.0.0.1:5000/validate-email", true),
+            ("http://127.0.0.1:5000/validate-email", false),
+            ("http://127.0.0.1:5000/app-register", false),
+            ("http://127.0.0.1:5000/forms/clubregistration", false),
+        ], scene.Browser.Opened);
+        Assert.True(scene.Manager.NewMemberThanksModal!.ActiveSelf);
+        Assert.True(scene.App.Shell!.isFirstReg);
+        Assert.False(scene.Manager.isNewRegistration);
+    }
+}
