@@ -71,9 +71,9 @@ public sealed class Product(ProductDefinition definition, ProductMetadata metada
 {
     public ProductDefinition Definition { get; } = definition;
     public ProductMetadata Metadata { get; } = metadata;
-    public bool AvailableToPurchase { get; internal set; } = true;
-    public string? Receipt { get; internal set; }
-    public string? TransactionId { get; internal set; }
+    public bool AvailableToPurchase { get; set; } = true;
+    public string? Receipt { get; set; }
+    public string? TransactionId { get; set; }
     public bool HasReceipt => !string.IsNullOrEmpty(Receipt);
 
     public override string ToString() => Definition.Id;

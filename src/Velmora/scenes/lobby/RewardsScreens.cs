@@ -52,8 +52,10 @@ public static class RewardScreens
         lobby.firstCoinsPurchasedModal ??= Add(modals, Notice("FirstCoinsPurchasedModal", "Coins added",
             "Thank you! Your coins and Dazid are in your balance.", "Play now", lobby.HideFirstIAPPurchaseModal));
 
-        if (FindNamed(layout.Canvas, "RedeemSuccessModal") is { } redeem) AttachVideo(redeem);
-        else modals.With(RedeemSuccessModalObject(lobby).Hidden());
+        // The success modal of promotional codes gets its video; the modal itself is the lobby's when it made one.
+        lobby.RedeemSuccessModal ??= FindNamed(layout.Canvas, "RedeemSuccessModal");
+        if (lobby.RedeemSuccessModal is { } redeem) AttachVideo(redeem);
+        else lobby.RedeemSuccessModal = Add(modals, RedeemSuccessModalObject(lobby));
     }
 
     // ---- placing ----

@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Purchasing;
+using Velmora.Engine.UI;
+using Velmora.Scenes.Lobby;
+using Velmora.Tests.Fakes;
+using Velmora.Tests.Store;
+using Velmora.UI;
+using static Velmora.Engine.UI.UiBuild;
+
+namespace Velmora.Tests.Rewards;
+
+/// <summary>
+/// A signed-in player in a lobby that carries the reward, voucher and shop screens, on the fake
+/// backend. Screen 2 has the tab bar whose routes 0, 1 and 2 are the rewards, vouchers and shop slots.
+/// The lobby's start-up requests wait until a test answers them.
+/// </summary>
+public sealed class RewardsFixture : IDisposable
+{
+    public const string QrBase = "http://qr.test/v1/create-qr-code/";
+
+    private readonly OutsideLinks links = AppSettings.CurrentLinks;
+
+    public RewardsFixture(IPurchaseService? store = null, long dazid = 1200, bool isFirstReg = false)
+    {
+        Images = FakeImageHandler.Install();
+        AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings { QrService = "http://qr.test" }, new Uri("http://127.0.0.1/"));
+        PurchaseServices.Current = store ?? new FakePurchaseService();
+        App.Host.Scenes.Register("Lobby", BuildLobby);
+        App.Backend.UserAnswer = _ => Replies.UserOk(Replies.Player(dazid: dazid));
+        AppFixture.SaveCredential("ann", "secret");
+        App.Start();
+        Assert.True(App.RunUntil(() => App.Scene == "Lobby" && LobbySceneManager.Instance is not null));
+        App.Shell!.isFirstReg = isFirstReg;
+        App.Step();
+    }
+
+    public AppFixture App { get; } = new();
+    public FakeImageHandler Images { get; }
+    public FakeBackendClient Backend => App.Backend;
+    public LobbySceneManager Lobby => LobbySceneManager.Instance!;
+    public SceneObject[] Screens { get; private set; } = [];
+    public TabRouting Tabs { get; private set; } = null!;
+
+    public DialogManager Dialog => App.Dialogs[^1];
+
+    private void BuildLobby(Scene scene)
+    {
+        var root = new SceneObject("LobbyRoot");
+        var lobby = new LobbySceneManager();
+        var container = Node("Screens").Anchor(Anchors.Fill);
+        var modals = Node("Modals").Anchor(Anchors.Fill);
+        var header = Node("Header");
+        var canvas = Ui.Canvas("LobbyCanvas", container, modals, header).With(root);
+
+        var routes = new[] { Node("Rewards").Anchor(Anchors.Fill), Node("Vouchers").Anchor(Anchors.Fill), Node("Shop").Anchor(Anchors.Fill), Node("Settings").Anchor(Anchors.Fill) };
+        var tabs = routes.Select(r => Node(r.Name + "Tab").AddComponentAnd(new Tab())).ToArray();
+        var tabbed = Node("Screen2").Anchor(Anchors.Fill).With(routes).With(tabs);
+        Tabs = tabbed.AddComponent(new TabRouting { routes = routes, navigationTabs = tabs.Select(t => t.Get<Tab>()).ToArray() });
+        Screens = [Node("Screen0").Anchor(Anchors.Fill), Node("Screen1").Anchor(Anchors.Fill).With(Node("Tabs1")), tabbed];
+        container.With(Screens);
+        lobby.screens = Screens;
+        lobby.settingsLoading = Node("settingsLoading").Hidden();
+        modals.With(lobby.settingsLoading);
+
+        root.AddComponent(lobby);
+        var dialogPanel = new SceneObject("dialog", root);
+        dialogPanel.SetActive(false);
+        App.Dialogs.Add(root.AddComponent<DialogManager>(d => d.dialog = dialogPanel));
+        RewardScreens.Build(new LobbyLayout(canvas, container, modals, header, lobby));
+        scene.Add(canvas);
+    }
+
+    /// <summary>The oldest unanswered event of a key.</summary>
+    public SentRequest Pending(string eventKey) =>
+        Backend.Events(eventKey).FirstOrDefault(r => !r.Answered) ?? throw new InvalidOperationException("no pending " + eventKey);
+
+    public bool HasPending(string eventKey) => Backend.Events(eventKey).Any(r => !r.Answered);
+
+    /// <summary>Answers every pending request of a key with the same script data, then steps so replies land.</summary>
+    public void AnswerAll(string eventKey, string scriptData)
+    {
+        foreach (var request in Backend.Events(eventKey).Where(r => !r.Answered).ToList()) request.Reply(Replies.Event(scriptData));
+        App.Step();
+    }
+
+    /// <summary>Steps, letting every image download finish, until nothing is in flight.</summary>
+    public void Settle(int frames = 3)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            FakeImageHandler.WaitIdle();
+            App.Step();
+        }
+    }
+
+    public static string RewardList(params (string name, int id, int cost, bool unlocked, string? image)[] rewards) =>
+        new JsonObject
+        {
+            ["voucherList"] = new JsonArray(rewards.Select(r => (JsonNode)new JsonObject
+            {
+                ["name"] = r.name, ["summary"] = r.name + " summary", ["voucherID"] = r.id, ["cost"] = r.cost,
+                ["unlocked"] = r.unlocked, ["imageURL"] = r.image,
+            }).ToArray()),
+        }.ToJsonString();
+
+    public static string VoucherList(params (string name, int id, string code, long issued, bool redeemed)[] vouchers) =>
+        new JsonObject
+        {
+            ["vouchersIssued"] = new JsonArray(vouchers.Select(v => (JsonNode)new JsonObject
+            {
+                ["name"] = v.name, ["voucherID"] = v.id, ["cost"] = 500, ["epos"] = "E-" + v.id, ["voucherCode"] = v.code,
+                ["summary"] = v.name, ["issueDate"] = v.issued, ["expiryDate"] = v.issued + 30L * 86_400_000, ["imageURL"] = null,
+                ["redeemed"] = v.redeemed,
+            }).ToArray()),
+        }.ToJsonString();
+
+    public void Dispose()
+    {
+        App.Dispose();
+        FakeImageHandler.Uninstall();
+        AppSettings.CurrentLinks = links;
+        PurchaseServices.Current = null;
+    }
+}
+
+internal static class SceneObjectSetup
+{
+    public static SceneObject AddComponentAnd(this SceneObject o, Component c)
+    {
+        o.AddComponent(c);
+        return o;
+    }
+}
