@@ -36,6 +36,12 @@ public sealed class StoreManager : Component, IStoreListener
     /// <summary>The purchase service; the app's default when the scene sets none.</summary>
     public IPurchaseService? purchaseService;
 
+    /// <summary>The backend's refusals that no later attempt can change.</summary>
+    public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "ORDER_ALREADY_CREDITED", "SIGNATURE_INVALID", "RECEIPT_MISSING", "RECEIPT_INVALID", "PACKAGE_MISMATCH", "PRODUCT_UNKNOWN", "PURCHASE_NOT_PAID",
+    };
+
     private bool initialised;
     private string? buyingProductId;
 
@@ -138,7 +144,13 @@ public sealed class StoreManager : Component, IStoreListener
         if (isProcessed || product.Definition.Id != buyingProductId)
         {
             // Paid in an earlier run and never confirmed (the app closed first): the backend credits
-            // each order once, so it is sent again and finished once the backend has decided.
+            // each order once, so it is sent again and finished once the backend has decided. A guest
+            // has no account to credit: it stays open for the next signed-in start.
+            if (BackendService.IsGuest)
+            {
+                Log.Info("Unfinished purchase of " + product.Definition.Id + " kept for a signed-in player");
+                return PurchaseProcessingResult.Pending;
+            }
             Log.Info("Unfinished purchase of " + product.Definition.Id + " sent for validation");
             BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, reply => FinishEarlier(product, reply));
             return PurchaseProcessingResult.Pending;
@@ -167,7 +179,7 @@ public sealed class StoreManager : Component, IStoreListener
             return;
         }
         var code = ErrorCode(reply);
-        if (code is ErrorShapes.Timeout or ErrorShapes.NotConnected or ErrorShapes.ConnectionLost or ErrorShapes.BadReply)
+        if (!FinalRefusals.Contains(code))
         {
             Log.Warning("Unfinished purchase of " + product.Definition.Id + " not validated (" + code + "); kept for the next start");
             return;

@@ -48,29 +48,9 @@ public sealed class RewardsFixture : IDisposable
 
     private void BuildLobby(Scene scene)
     {
-        var root = new SceneObject("LobbyRoot");
-        var lobby = new LobbySceneManager();
-        var container = Node("Screens").Anchor(Anchors.Fill);
-        var modals = Node("Modals").Anchor(Anchors.Fill);
-        var header = Node("Header");
-        var canvas = Ui.Canvas("LobbyCanvas", container, modals, header).With(root);
-
-        var routes = new[] { Node("Rewards").Anchor(Anchors.Fill), Node("Vouchers").Anchor(Anchors.Fill), Node("Shop").Anchor(Anchors.Fill), Node("Settings").Anchor(Anchors.Fill) };
-        var tabs = routes.Select(r => Node(r.Name + "Tab").AddComponentAnd(new Tab())).ToArray();
-        var tabbed = Node("Screen2").Anchor(Anchors.Fill).With(routes).With(tabs);
-        Tabs = tabbed.AddComponent(new TabRouting { routes = routes, navigationTabs = tabs.Select(t => t.Get<Tab>()).ToArray() });
-        Screens = [Node("Screen0").Anchor(Anchors.Fill), Node("Screen1").Anchor(Anchors.Fill).With(Node("Tabs1")), tabbed];
-        container.With(Screens);
-        lobby.screens = Screens;
-        lobby.settingsLoading = Node("settingsLoading").Hidden();
-        modals.With(lobby.settingsLoading);
-
-        root.AddComponent(lobby);
-        var dialogPanel = new SceneObject("dialog", root);
-        dialogPanel.SetActive(false);
-        App.Dialogs.Add(root.AddComponent<DialogManager>(d => d.dialog = dialogPanel));
-        RewardScreens.Build(new LobbyLayout(canvas, container, modals, header, lobby));
-        scene.Add(canvas);
+        var built = TestLobby.Build(scene, App.Dialogs);
+        Screens = built.screens;
+        Tabs = built.tabs;
     }
 
     /// <summary>The oldest unanswered event of a key.</summary>
@@ -123,6 +103,41 @@ public sealed class RewardsFixture : IDisposable
         FakeImageHandler.Uninstall();
         AppSettings.CurrentLinks = links;
         PurchaseServices.Current = null;
+    }
+}
+
+/// <summary>
+/// A lobby scene for tests: the controller, three screens (screen 2 with the tab bar whose routes are the
+/// rewards, vouchers and shop slots), a modal layer, a message dialog, and the reward screens built by the hook.
+/// </summary>
+public static class TestLobby
+{
+    public static (SceneObject[] screens, TabRouting tabs) Build(Scene scene, List<DialogManager> dialogs)
+    {
+        var root = new SceneObject("LobbyRoot");
+        var lobby = new LobbySceneManager();
+        var container = Node("Screens").Anchor(Anchors.Fill);
+        var modals = Node("Modals").Anchor(Anchors.Fill);
+        var header = Node("Header");
+        var canvas = Ui.Canvas("LobbyCanvas", container, modals, header).With(root);
+
+        var routes = new[] { Node("Rewards").Anchor(Anchors.Fill), Node("Vouchers").Anchor(Anchors.Fill), Node("Shop").Anchor(Anchors.Fill), Node("Settings").Anchor(Anchors.Fill) };
+        var tabs = routes.Select(r => Node(r.Name + "Tab").AddComponentAnd(new Tab())).ToArray();
+        var tabbed = Node("Screen2").Anchor(Anchors.Fill).With(routes).With(tabs);
+        var routing = tabbed.AddComponent(new TabRouting { routes = routes, navigationTabs = tabs.Select(t => t.Get<Tab>()).ToArray() });
+        SceneObject[] screens = [Node("Screen0").Anchor(Anchors.Fill), Node("Screen1").Anchor(Anchors.Fill), tabbed];
+        container.With(screens);
+        lobby.screens = screens;
+        lobby.settingsLoading = Node("settingsLoading").Hidden();
+        modals.With(lobby.settingsLoading);
+
+        root.AddComponent(lobby);
+        var dialogPanel = new SceneObject("dialog", root);
+        dialogPanel.SetActive(false);
+        dialogs.Add(root.AddComponent<DialogManager>(d => d.dialog = dialogPanel));
+        RewardScreens.Build(new LobbyLayout(canvas, container, modals, header, lobby));
+        scene.Add(canvas);
+        return (screens, routing);
     }
 }
 
