@@ -87,11 +87,19 @@ public static class Log
         }
     }
 
+    /// <summary>Longest text the console shows of one message; replies with images run to megabytes.</summary>
+    public const int ConsoleMaxLength = 4000;
+
+    internal static string ForConsole(string text) =>
+        text.Length <= ConsoleMaxLength
+            ? text
+            : string.Concat(text.AsSpan(0, ConsoleMaxLength), $"… ({text.Length - ConsoleMaxLength} more characters)");
+
     private static void ConsoleSink(LogMessage message)
     {
         if (!ConsoleEnabled) return;
         if (message.Kind == LogKind.Log && !ConsoleShowsInfo) return;
         var writer = message.Kind is LogKind.Log ? Console.Out : Console.Error;
-        writer.WriteLine($"{message.Kind}: {message.Text}");
+        writer.WriteLine($"{message.Kind}: {ForConsole(message.Text)}");
     }
 }
