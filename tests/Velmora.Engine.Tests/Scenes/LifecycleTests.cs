@@ -162,6 +162,27 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_log_handler_that_throws_on_an_exception_does_not_break_the_frame()
+    {
+        void Failing(LogMessage m) => throw new InvalidOperationException("handler broke");
+        Log.MessageReceived += Failing;
+        try
+        {
+            var obj = new SceneObject("a");
+            obj.AddComponent<Thrower>();
+            Add(obj, "ok");
+            host.World.AddRoot(obj);
+            host.Step();
+            host.Step();
+            Assert.Equal(2, journal.Count(j => j == "ok.Update"));
+        }
+        finally
+        {
+            Log.MessageReceived -= Failing;
+        }
+    }
+
     private sealed class TestSingleton : SingletonComponent<TestSingleton>;
 
     private sealed class Thrower : Component
