@@ -105,6 +105,7 @@ public sealed class FrameRoutine
         wait = null;
         awaited = null;
         Owner.ForgetRoutine(this);
-        Ended?.Invoke(this);
+        try { Ended?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

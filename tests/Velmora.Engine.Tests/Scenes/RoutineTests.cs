@@ -123,6 +123,31 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_ended_handler_is_logged_and_the_frame_goes_on()
+    {
+        var ticks = 0;
+        IEnumerator Short()
+        {
+            yield return null;
+        }
+        IEnumerator Forever()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+
+        var ending = owner.StartRoutine(Short());
+        ending.Ended += _ => throw new InvalidOperationException("ended handler broke");
+        var stopped = owner.StartRoutine(Forever());
+        stopped.Ended += _ => throw new InvalidOperationException("ended handler broke");
+        host.Step();
+        Assert.False(ending.IsRunning);
+        owner.StopRoutine(stopped);
+        Assert.False(stopped.IsRunning);
+        host.Step();
+        Assert.Equal(0, host.World.RoutineCount);
+    }
+
+    [Fact]
     public void Posts_from_other_threads_run_on_the_frame_thread_in_order()
     {
         var frameThread = Environment.CurrentManagedThreadId;
