@@ -56,6 +56,18 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_scene_loaded_handler_does_not_break_the_frame()
+    {
+        host.Scenes.Register("A", scene => scene.Add(new SceneObject("a")).AddComponent<Recorder>(r => { r.Journal = journal; r.Id = "a"; }));
+        host.Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener broke");
+        SceneManager.LoadScene("A");
+        host.Step();
+        host.Step();
+        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.Contains("a.Update", journal);
+    }
+
+    [Fact]
     public void Objects_added_at_run_time_join_the_active_scene_and_go_with_it()
     {
         host.Scenes.Register("A", _ => { });
