@@ -29,6 +29,8 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, 1.0, 2)]
     [InlineData(0.25f, 1.0, 4)]
     [InlineData(1f / 60, 0.5, 30)]
+    [InlineData(0.7f, 1.4, 2)] // 0.7f is a little under 0.7: the sum must still count as 1.4
+    [InlineData(0.7f, 2.1, 3)]
     public void A_timed_wait_counts_the_frames_after_the_one_that_yielded(float frame, double seconds, int expectedFrame)
     {
         var doneAt = -1;
