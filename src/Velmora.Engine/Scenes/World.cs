@@ -262,8 +262,13 @@ public sealed class World
     /// <summary>Destroys every root that does not survive scene loads, at once.</summary>
     internal void UnloadScene()
     {
-        foreach (var root in roots.ToArray())
-            if (!root.SurvivesSceneLoads) DestroyNow(root);
+        // roots made by the unloading objects' callbacks belong to the old scene too
+        for (var guard = 0; guard < 16; guard++)
+        {
+            var doomed = roots.Where(static r => !r.SurvivesSceneLoads && !r.IsDestroyed).ToArray();
+            if (doomed.Length == 0) break;
+            foreach (var root in doomed) DestroyNow(root);
+        }
     }
 
     internal void DestroyAll()
