@@ -234,19 +234,28 @@ public sealed class GridLayoutGroup : LayoutGroup
                 cols = (n + rows - 1) / rows;
                 break;
             default:
+                // a cell with no extent (a size not known yet) puts every child on one line
                 if (startAxis == GridAxis.Horizontal)
                 {
-                    cols = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                    cols = Fit(width - Padding.Horizontal, cellSize.X, spacing.X, n);
                     rows = (n + cols - 1) / cols;
                 }
                 else
                 {
-                    rows = Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+                    rows = Fit(height - Padding.Vertical, cellSize.Y, spacing.Y, n);
                     cols = (n + rows - 1) / rows;
                 }
                 break;
         }
         return (cols, rows);
+    }
+
+    private static int Fit(float room, float cell, float spacing, int n)
+    {
+        var step = cell + spacing;
+        if (!(step > 0)) return n;
+        var fit = MathF.Floor((room + spacing + 0.001f) / step);
+        return (int)Math.Clamp(fit, 1, 1_000_000); // bounded, so row and column sums cannot overflow
     }
 
     internal override (Vec2 min, Vec2 preferred) Measure(List<RectTransform> children, float width)

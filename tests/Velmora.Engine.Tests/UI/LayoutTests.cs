@@ -160,6 +160,21 @@ public class LayoutTests
         Assert.Equal((cols, rows), grid.Cells(n, 450, 300));
     }
 
+    [Theory]
+    // cell width, spacing, start axis: a cell with no extent yet must not give absurd counts
+    [InlineData(0f, 0f, GridAxis.Horizontal)]
+    [InlineData(-10f, 0f, GridAxis.Horizontal)]
+    [InlineData(0f, 0f, GridAxis.Vertical)]
+    [InlineData(0.00001f, 0f, GridAxis.Horizontal)]
+    public void Flexible_grid_with_an_empty_cell_keeps_sane_counts(float cell, float spacing, GridAxis axis)
+    {
+        var grid = new GridLayoutGroup { CellSize = new Vec2(cell, cell), Spacing = new Vec2(spacing, spacing), StartAxis = axis };
+        var (cols, rows) = grid.Cells(3, 450, 300);
+        Assert.InRange(cols, 1, 1_000_000);
+        Assert.InRange(rows, 1, 1_000_000);
+        Assert.True(cols * rows >= 3);
+    }
+
     [Fact]
     public void Grid_places_cells_row_by_row_with_alignment()
     {
