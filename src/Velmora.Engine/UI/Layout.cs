@@ -273,8 +273,20 @@ public sealed class GridLayoutGroup : LayoutGroup
         var n = children.Count;
         var (cols, rows) = Cells(n, width, height);
         if (n == 0) return;
-        var usedW = cols * cellSize.X + (cols - 1) * spacing.X;
-        var usedH = rows * cellSize.Y + (rows - 1) * spacing.Y;
+        // alignment places the cells actually used: two children in a three-column grid are centred as two
+        int usedCols, usedRows;
+        if (startAxis == GridAxis.Horizontal)
+        {
+            usedCols = Math.Clamp(cols, 1, n);
+            usedRows = Math.Clamp(rows, 1, (n + cols - 1) / cols);
+        }
+        else
+        {
+            usedRows = Math.Clamp(rows, 1, n);
+            usedCols = Math.Clamp(cols, 1, (n + rows - 1) / rows);
+        }
+        var usedW = usedCols * cellSize.X + (usedCols - 1) * spacing.X;
+        var usedH = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
         var x0 = Padding.Left + (width - Padding.Horizontal - usedW) * ChildAlignment.X();
         var y0 = Padding.Top + (height - Padding.Vertical - usedH) * ChildAlignment.Y();
         for (var i = 0; i < n; i++)

@@ -176,6 +176,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Grid_aligns_the_cells_in_use_when_fewer_children_than_columns()
+    {
+        using var ui = new UiFixture();
+        var grid = UiBuild.Node("grid", new GridLayoutGroup
+        {
+            CellSize = new Vec2(100, 50), Spacing = new Vec2(10, 0), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            ChildAlignment = TextAnchor.MiddleCenter,
+        }).At(Anchors.TopLeft, 0, 0).Size(400, 300).With(Kids((1, 1), (1, 1)));
+        ui.Canvas(grid);
+        ui.Frames();
+        // two cells of 100 and a gap of 10 centred in 400: 95 on each side; one row centred in 300
+        Assert.Equal(new RectF(95, 125, 100, 50), Laid(grid.Child(0)));
+        Assert.Equal(new RectF(205, 125, 100, 50), Laid(grid.Child(1)));
+    }
+
+    [Fact]
     public void Grid_places_cells_row_by_row_with_alignment()
     {
         using var ui = new UiFixture();
