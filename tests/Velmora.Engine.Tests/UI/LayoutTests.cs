@@ -264,6 +264,26 @@ public class LayoutTests
         Assert.Contains(ui.Renderer.Texts, t => t == line);
     }
 
+    [Theory]
+    [InlineData(true, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Truncate)]
+    public void Cut_and_wrapped_lines_never_split_a_surrogate_pair(bool wrap, TextOverflow overflow)
+    {
+        const string text = "ab\U0001F600\U0001F600\U0001F600cd \U0001F600\U0001F600x";
+        for (var width = 1f; width <= 200; width += 3)
+        {
+            var lines = TextLayout.Lines(text, Fonts.Regular, 20, width, wrap, overflow, 0, 24);
+            foreach (var line in lines)
+                for (var i = 0; i < line.Length; i++)
+                {
+                    var c = line[i];
+                    var ok = !char.IsSurrogate(c) || (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[++i]));
+                    Assert.True(ok, $"width {width}: '{line}'");
+                }
+        }
+    }
+
     [Fact]
     public void Text_changes_lay_out_again_only_where_the_text_size_is_read()
     {
