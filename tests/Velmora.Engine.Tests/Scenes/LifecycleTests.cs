@@ -125,6 +125,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_taken_out_of_the_world_and_destroyed_still_ends_its_awoken_components()
+    {
+        var obj = new SceneObject("dialog");
+        var dialog = obj.AddComponent<TestSingleton>();
+        Add(obj, "d");
+        host.World.AddRoot(obj);
+        Assert.Same(dialog, TestSingleton.Instance);
+
+        obj.SetParent(new SceneObject("detached holder")); // leaves the world
+        obj.Destroy();
+        Assert.True(obj.IsDestroyed);
+        Assert.Null(TestSingleton.Instance);
+        Assert.Equal(["d.Awake", "d.OnEnable", "d.OnDisable", "d.OnDestroy"], journal);
+    }
+
+    [Fact]
     public void Templates_build_fresh_trees_and_children_are_rebuilt_per_record()
     {
         var list = new SceneObject("list");
