@@ -40,6 +40,22 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(expectedFrame, doneAt);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_bad_frame_time_counts_as_zero_and_later_waits_still_end(float bad)
+    {
+        var done = false;
+        owner.StartRoutine(WaitThen(Wait.Seconds(0.5), () => done = true));
+        host.Step(bad);
+        Assert.Equal(0, Time.DeltaTime);
+        Assert.True(double.IsFinite(Time.TimeSinceStart));
+        Assert.False(done);
+        host.RunFrames(2, 0.25f);
+        Assert.True(done);
+    }
+
     [Fact]
     public void Null_waits_one_frame_and_conditions_are_tested_once_per_frame()
     {
