@@ -165,6 +165,51 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, host.World.RoutineCount);
     }
 
+    [Theory]
+    [InlineData("StopRoutine")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("hide object")]
+    [InlineData("destroy object")]
+    [InlineData("stops itself")]
+    public void A_stopped_routine_runs_its_finally_blocks_innermost_first(string how)
+    {
+        var log = new List<string>();
+        FrameRoutine? routine = null;
+        var stopNow = false;
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (stopNow) owner.StopRoutine(routine);
+                    yield return null;
+                }
+            }
+            finally { log.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer"); }
+        }
+
+        routine = owner.StartRoutine(Outer());
+        host.Step();
+        Assert.Empty(log);
+        switch (how)
+        {
+            case "StopRoutine": owner.StopRoutine(routine); break;
+            case "StopAllRoutines": owner.StopAllRoutines(); break;
+            case "hide object": owner.SceneObject.SetActive(false); break;
+            case "destroy object": owner.SceneObject.Destroy(); break;
+            case "stops itself": stopNow = true; break;
+        }
+        host.Step();
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner", "outer"], log);
+    }
+
     [Fact]
     public void Posts_from_other_threads_run_on_the_frame_thread_in_order()
     {
