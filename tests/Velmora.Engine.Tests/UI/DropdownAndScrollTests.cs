@@ -164,6 +164,22 @@ public class ScrollTests
     }
 
     [Fact]
+    public void A_list_hidden_mid_drag_springs_back_once_shown_again()
+    {
+        var (ui, scroll, content) = List(MovementType.Elastic);
+        using var _ = ui;
+        ui.Input.Press(200, 100).MoveTo(200, 150).MoveTo(200, 250).MoveTo(200, 350);
+        ui.Drain();
+        Assert.True(content.AnchoredPosition.Y < -20);
+        scroll.SceneObject.SetActive(false);
+        ui.Input.Release(200, 350);
+        ui.Drain();
+        scroll.SceneObject.SetActive(true);
+        ui.Frames(60);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_flick_keeps_moving_and_slows_down()
     {
         var (ui, scroll, content) = List(MovementType.Clamped);
