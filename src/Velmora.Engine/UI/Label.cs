@@ -214,7 +214,8 @@ public sealed class Label : Graphic, ILayoutSource
         if (lines is null || cacheKey != key)
         {
             effectiveSize = autoSize ? FitSize(shown, face, r) : fontSize;
-            lines = TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
+            // a rectangle with no width holds nothing (a width of 0 would otherwise read as "no limit")
+            lines = overflow != TextOverflow.Overflow && !(r.Width > 0) ? [] : TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
                 overflow == TextOverflow.Overflow ? 0 : r.Height, effectiveSize * lineSpacing);
             cacheKey = key;
         }

@@ -265,6 +265,22 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(0f, TextOverflow.Ellipsis, new string[0])]
+    [InlineData(0f, TextOverflow.Truncate, new string[0])]
+    [InlineData(3f, TextOverflow.Ellipsis, new[] { "\u2026" })]
+    [InlineData(0f, TextOverflow.Overflow, new[] { "A very long title" })]
+    public void A_label_with_no_width_shows_nothing_unless_it_may_overflow(float width, TextOverflow overflow, string[] expected)
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("t", "A very long title", 20).At(Anchors.TopLeft, 0, 0).Size(width, 30);
+        label.Get<Label>().Overflow = overflow;
+        ui.Canvas(label);
+        ui.Frames();
+        Assert.Equal(expected, label.Get<Label>().GetLines());
+        Assert.Equal(expected.Length > 0, ui.Renderer.Texts.Any());
+    }
+
+    [Theory]
     [InlineData(true, TextOverflow.Ellipsis)]
     [InlineData(false, TextOverflow.Ellipsis)]
     [InlineData(false, TextOverflow.Truncate)]
