@@ -79,10 +79,12 @@ public static class Log
         foreach (Action<LogMessage> handler in handlers.GetInvocationList())
         {
             try { handler(message); }
-            catch (Exception e) when (message.Kind != LogKind.Exception)
+            catch (Exception e)
             {
-                // A handler that fails must not recurse through the log forever.
-                ConsoleSink(new LogMessage(LogKind.Exception, e.Message, e.StackTrace ?? ""));
+                // A handler that fails goes to the console only: through the log it could recurse
+                // forever, and thrown on it would escape from the frame's own exception guards.
+                try { ConsoleSink(new LogMessage(LogKind.Exception, e.Message, e.StackTrace ?? "")); }
+                catch { /* the console is gone */ }
             }
         }
     }

@@ -78,8 +78,10 @@ public static class TextLayout
         float w = 0;
         for (var i = 0; i < s.Length; i++)
         {
-            w += font.Advance(s[i], size);
-            if (w > maxWidth + 0.01f) return Math.Max(1, i);
+            var pair = i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]);
+            w += font.Advance(pair ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i], size);
+            if (w > maxWidth + 0.01f) return i > 0 ? i : pair ? 2 : 1;
+            if (pair) i++;
         }
         return s.Length;
     }
@@ -93,6 +95,7 @@ public static class TextLayout
         var ell = font.Measure(EllipsisText, size);
         var n = body.Length;
         while (n > 0 && font.Measure(body.AsSpan(0, n), size) + ell > maxWidth + 0.01f) n--;
+        n = WholeChars(body, n);
         return body[..n].TrimEnd() + EllipsisText;
     }
 
@@ -100,8 +103,11 @@ public static class TextLayout
     {
         var n = line.Length;
         while (n > 0 && font.Measure(line.AsSpan(0, n), size) > maxWidth + 0.01f) n--;
-        return line[..n];
+        return line[..WholeChars(line, n)];
     }
+
+    /// <summary>A cut at n that does not split a surrogate pair.</summary>
+    private static int WholeChars(string s, int n) => n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n]) ? n - 1 : n;
 }
 
 /// <summary>Text in a TrueType face: size, bold, colour, alignment, wrapping, overflow with ellipsis.</summary>
@@ -208,7 +214,8 @@ public sealed class Label : Graphic, ILayoutSource
         if (lines is null || cacheKey != key)
         {
             effectiveSize = autoSize ? FitSize(shown, face, r) : fontSize;
-            lines = TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
+            // a rectangle with no width holds nothing (a width of 0 would otherwise read as "no limit")
+            lines = overflow != TextOverflow.Overflow && !(r.Width > 0) ? [] : TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
                 overflow == TextOverflow.Overflow ? 0 : r.Height, effectiveSize * lineSpacing);
             cacheKey = key;
         }

@@ -160,6 +160,37 @@ public class LayoutTests
         Assert.Equal((cols, rows), grid.Cells(n, 450, 300));
     }
 
+    [Theory]
+    // cell width, spacing, start axis: a cell with no extent yet must not give absurd counts
+    [InlineData(0f, 0f, GridAxis.Horizontal)]
+    [InlineData(-10f, 0f, GridAxis.Horizontal)]
+    [InlineData(0f, 0f, GridAxis.Vertical)]
+    [InlineData(0.00001f, 0f, GridAxis.Horizontal)]
+    public void Flexible_grid_with_an_empty_cell_keeps_sane_counts(float cell, float spacing, GridAxis axis)
+    {
+        var grid = new GridLayoutGroup { CellSize = new Vec2(cell, cell), Spacing = new Vec2(spacing, spacing), StartAxis = axis };
+        var (cols, rows) = grid.Cells(3, 450, 300);
+        Assert.InRange(cols, 1, 1_000_000);
+        Assert.InRange(rows, 1, 1_000_000);
+        Assert.True(cols * rows >= 3);
+    }
+
+    [Fact]
+    public void Grid_aligns_the_cells_in_use_when_fewer_children_than_columns()
+    {
+        using var ui = new UiFixture();
+        var grid = UiBuild.Node("grid", new GridLayoutGroup
+        {
+            CellSize = new Vec2(100, 50), Spacing = new Vec2(10, 0), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            ChildAlignment = TextAnchor.MiddleCenter,
+        }).At(Anchors.TopLeft, 0, 0).Size(400, 300).With(Kids((1, 1), (1, 1)));
+        ui.Canvas(grid);
+        ui.Frames();
+        // two cells of 100 and a gap of 10 centred in 400: 95 on each side; one row centred in 300
+        Assert.Equal(new RectF(95, 125, 100, 50), Laid(grid.Child(0)));
+        Assert.Equal(new RectF(205, 125, 100, 50), Laid(grid.Child(1)));
+    }
+
     [Fact]
     public void Grid_places_cells_row_by_row_with_alignment()
     {
@@ -231,6 +262,42 @@ public class LayoutTests
         var line = Assert.Single(single.Get<Label>().GetLines());
         Assert.EndsWith("\u2026", line);
         Assert.Contains(ui.Renderer.Texts, t => t == line);
+    }
+
+    [Theory]
+    [InlineData(0f, TextOverflow.Ellipsis, new string[0])]
+    [InlineData(0f, TextOverflow.Truncate, new string[0])]
+    [InlineData(3f, TextOverflow.Ellipsis, new[] { "\u2026" })]
+    [InlineData(0f, TextOverflow.Overflow, new[] { "A very long title" })]
+    public void A_label_with_no_width_shows_nothing_unless_it_may_overflow(float width, TextOverflow overflow, string[] expected)
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("t", "A very long title", 20).At(Anchors.TopLeft, 0, 0).Size(width, 30);
+        label.Get<Label>().Overflow = overflow;
+        ui.Canvas(label);
+        ui.Frames();
+        Assert.Equal(expected, label.Get<Label>().GetLines());
+        Assert.Equal(expected.Length > 0, ui.Renderer.Texts.Any());
+    }
+
+    [Theory]
+    [InlineData(true, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Truncate)]
+    public void Cut_and_wrapped_lines_never_split_a_surrogate_pair(bool wrap, TextOverflow overflow)
+    {
+        const string text = "ab\U0001F600\U0001F600\U0001F600cd \U0001F600\U0001F600x";
+        for (var width = 1f; width <= 200; width += 3)
+        {
+            var lines = TextLayout.Lines(text, Fonts.Regular, 20, width, wrap, overflow, 0, 24);
+            foreach (var line in lines)
+                for (var i = 0; i < line.Length; i++)
+                {
+                    var c = line[i];
+                    var ok = !char.IsSurrogate(c) || (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[++i]));
+                    Assert.True(ok, $"width {width}: '{line}'");
+                }
+        }
     }
 
     [Fact]
