@@ -320,4 +320,21 @@ public class LayoutTests
         Assert.True(fitted.Get<RectTransform>().Width > narrow * 3);
         Assert.Equal(MathF.Ceiling(fitted.Get<Label>().PreferredWidth), fitted.Get<RectTransform>().Width, 2);
     }
+
+    [Fact]
+    public void A_huge_unbroken_word_wraps_into_full_lines_and_a_huge_line_ellipsizes_to_the_width()
+    {
+        // Replies carry base64 images hundreds of kilobytes long; they lay out in one pass.
+        var word = string.Concat(Enumerable.Repeat("QUJDREVGR0hJSktMTU5PUFFSU1RVVldYWVo", 6000));
+        const float width = 400;
+        var lines = TextLayout.Lines(word, Fonts.Regular, 20, width, wrap: true, TextOverflow.Overflow, 0, 24);
+        Assert.Equal(word, string.Concat(lines));
+        Assert.All(lines, l => Assert.True(Fonts.Regular.Measure(l, 20) <= width + 0.01f));
+        Assert.All(lines[..^1], l => Assert.True(Fonts.Regular.Measure(l + "W", 20) > width));
+
+        var cut = TextLayout.Lines(word, Fonts.Regular, 20, width, wrap: false, TextOverflow.Ellipsis, 0, 24).Single();
+        Assert.EndsWith(TextLayout.EllipsisText, cut);
+        Assert.True(Fonts.Regular.Measure(cut, 20) <= width + 0.01f);
+        Assert.StartsWith(cut[..^1], word);
+    }
 }
