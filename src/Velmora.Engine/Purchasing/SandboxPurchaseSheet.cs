@@ -75,7 +75,7 @@ public sealed class SandboxPurchaseSheet : Component
             Ui.Text("Note", "Test purchase \u2014 no money changes hands", Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 324, -60).Size(600, 40),
             title,
             price,
-            Ui.Text("Package", packageName + "  \u00B7  one-time purchase", Theme.Small, Theme.TextDim).At(Anchors.TopLeft, 64, -214).Size(860, 34),
+            Ui.Text("Package", packageName + "  \u00B7  in-app purchase", Theme.Small, Theme.TextDim).At(Anchors.TopLeft, 64, -214).Size(860, 34),
             Node("Rule", new Image { Color = Theme.CardBorder, RaycastTarget = false }).At(Anchors.Top, 0, -268).Size(872, 2),
             Ui.Text("Account", "Paying with the sandbox account", Theme.Body, Theme.Text).At(Anchors.TopLeft, 64, -292).Size(860, 40),
             Ui.GoldButton("Buy", "Buy", component.Buy).At(Anchors.BottomLeft, 64, 56).Size(360, Theme.ButtonHeight),

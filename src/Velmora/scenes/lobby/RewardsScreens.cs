@@ -93,7 +93,7 @@ public static class RewardScreens
         var controller = new RewardsController();
         lobby.rewardsController = controller;
 
-        var grid = ScrollGrid("RewardList", new Vec2(380, 470), 4, out var content);
+        var grid = ScrollGrid("RewardList", new Vec2(380, 440), 4, out var content);
         lobby.rewardsContainer = content;
         lobby.rewardsNotAvailable = EmptyNotice("RewardsNotAvailable", "No rewards yet",
             "Your club has not put up any rewards. Check back soon.").Hidden();
@@ -146,7 +146,7 @@ public static class RewardScreens
         card.descriptionText = name.Get<Label>();
         card.starCostText = cost.Get<Label>();
 
-        var root = Ui.Card(locked ? "RewardCardClosed" : "RewardCardOpen").Size(380, 470).With(
+        var root = Ui.Card(locked ? "RewardCardClosed" : "RewardCardOpen").Size(380, 440).With(
             picture, name,
             Node("CostPill", new Image { Color = Theme.Field, CornerRadius = Theme.RadiusPill, OutlineColor = locked ? Theme.CardBorder : Theme.GoldDeep, OutlineWidth = 1.5f, RaycastTarget = false })
                 .At(Anchors.BottomLeft, 20, 24).Size(200, 52).With(
@@ -156,6 +156,8 @@ public static class RewardScreens
                 ? Ui.Pill("Status", "LOCKED", Theme.CardBorder, Theme.TextMuted, 136, 52).At(Anchors.BottomRight, -20, 24)
                 : Node("Status", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusButton, RaycastTarget = false })
                     .At(Anchors.BottomRight, -20, 24).Size(136, 52).With(Ui.Caption("Claim", Theme.Small, Theme.TextOnGold)));
+        if (locked)
+            picture.With(Node("Veil", new Image { Color = new Color(8, 6, 14, 140), CornerRadius = 18, RaycastTarget = false }).Anchor(Anchors.Fill));
         if (locked)
             root.With(Ui.Pill("Lock", "\u25CF  Keep playing to unlock", new Color(10, 8, 16, 210), Theme.TextMuted, 300, 40).At(Anchors.Top, 0, -200));
         root.AddComponent(new Button());
@@ -172,7 +174,7 @@ public static class RewardScreens
         var controller = new VoucherQRController();
         lobby.voucherController = controller;
 
-        var grid = ScrollGrid("VoucherList", new Vec2(380, 430), 4, out var content);
+        var grid = ScrollGrid("VoucherList", new Vec2(380, 400), 4, out var content);
         lobby.vouchersContainer = content;
         lobby.vouchersNotAvailable = EmptyNotice("VouchersNotAvailable", "No vouchers yet",
             "Claim a reward and its voucher appears here, ready to show at the club.").Hidden();
@@ -189,17 +191,17 @@ public static class RewardScreens
 
         var code = Ui.Card("VoucherCodeScreen").Stretch(40, 40, 40, 30).With(
             Node("QrFrame", new Image { Color = Color.White, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 140), ShadowSize = 20, ShadowOffsetY = 8, RaycastTarget = false })
-                .At(Anchors.Left, 80, 24).Size(460, 460).With(
+                .At(Anchors.Left, 90, 30).Size(460, 460).With(
                     Ui.Spinner("Loading", 64, Theme.GoldDeep).At(Anchors.Center),
                     qr),
-            Ui.Text("Scan", "Scan at the club's point of sale", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.BottomLeft, 80, 60).Size(460, 40),
-            Node("Details").At(Anchors.TopLeft, 640, -60).Size(860, 620).With(
-                Ui.Pill("Badge", "VOUCHER", Theme.GoldDeep, Theme.TextOnGold, 150, 40),
+            Ui.Text("Scan", "Scan at the club's point of sale", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40),
+            Node("Details").At(Anchors.Left, 660, 40).Size(860, 560).With(
+                Ui.Pill("Badge", "VOUCHER", Theme.GoldDeep, Theme.TextOnGold, 150, 40).At(Anchors.TopLeft, 0, 0),
                 name,
                 Row("Number", "VOUCHER NUMBER", -200, out var id),
-                Row("Issued", "ISSUED", -290, out var issued),
-                Row("Expires", "EXPIRES", -380, out var expiry)),
-            Ui.OutlineButton("Close", "Back to vouchers", controller.ClearVoucher).At(Anchors.BottomLeft, 640, 64).Size(360, 84)).Hidden();
+                Row("Issued", "ISSUED", -300, out var issued),
+                Row("Expires", "EXPIRES", -400, out var expiry)),
+            Ui.OutlineButton("Close", "Back to vouchers", controller.ClearVoucher).At(Anchors.Left, 660, -300).Size(360, 84)).Hidden();
         controller.idText = id;
         controller.issuedDate = issued;
         controller.voucherExpiry = expiry;
@@ -233,7 +235,7 @@ public static class RewardScreens
         card.descriptionText = name.Get<Label>();
         card.voucherCost = cost.Get<Label>();
         card.isRedeemedOverlay = redeemed;
-        var root = Ui.Card("VoucherCard").Size(380, 430).With(
+        var root = Ui.Card("VoucherCard").Size(380, 400).With(
             picture, name, cost,
             Ui.Text("View", "View code \u203A", Theme.Small, Theme.GoldBright, bold: true, align: TextAnchor.MiddleRight).At(Anchors.BottomRight, -20, 30).Size(180, 40),
             redeemed);
@@ -281,8 +283,9 @@ public static class RewardScreens
     private static Prefab PackTile() => new("StoreProduct", () =>
     {
         var product = new StoreProduct();
-        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 168, -58).Size(280, 60);
-        var dazid = Ui.Text("Dazid", "", Theme.Body, Theme.Text, bold: true).At(Anchors.TopLeft, 206, -150).Size(220, 40);
+        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 168, -58).Size(272, 60)
+            .Set<Label>(l => { l.AutoSize = true; l.MinFontSize = 28; });
+        var dazid = Ui.Text("Dazid", "", Theme.Body, Theme.Text, bold: true).Set<Label>(l => l.AutoSize = false);
         var flags = Node("Flags", new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleLeft }).At(Anchors.TopLeft, 24, -14).Size(420, 40);
         var buy = Ui.GoldButton("Buy", "", product.InitiatePurchase).At(Anchors.Bottom, 0, 28).Size(400, 80);
         product.coinsText = coins.Get<Label>();
@@ -297,9 +300,12 @@ public static class RewardScreens
                     Ui.Text("Glyph", "C", 56, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             coins,
             Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 170, -118).Size(200, 28),
-            Ui.Text("Plus", "+ " + DazidGlyph, Theme.Body, Theme.Purple, bold: true).At(Anchors.TopLeft, 168, -150).Size(60, 40),
-            dazid,
-            Ui.Text("DazidCaption", "DAZID", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 350, -156).Size(90, 28),
+            Node("Bonus", new Image { Color = Theme.PurpleDeep.WithAlpha(0.55f), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Purple.WithAlpha(0.6f), OutlineWidth = 1.5f, RaycastTarget = false },
+                    new HorizontalLayoutGroup { Spacing = 8, ChildAlignment = TextAnchor.MiddleCenter, ChildControlWidth = true, ChildControlHeight = true, Padding = new RectOffset(18, 18, 0, 0) })
+                .At(Anchors.TopLeft, 166, -150).Size(272, 44).With(
+                    Ui.Text("Plus", "+ " + DazidGlyph, Theme.Small, Theme.GoldLight, bold: true),
+                    dazid,
+                    Ui.Text("DazidCaption", "DAZID", Theme.Caption, Theme.TextMuted, bold: true)),
             flags,
             buy);
         root.AddComponent(product);
