@@ -24,6 +24,12 @@ public sealed class SandboxPurchaseSheet : Component
 
     public void Buy() => Answer(SandboxAnswer.Buy);
 
+    /// <summary>The back key closes the sheet as a cancel, as the phone store's sheet does.</summary>
+    protected internal override void Update()
+    {
+        if (Input.BackKeyDown) Cancel();
+    }
+
     public void Cancel() => Answer(SandboxAnswer.Cancel);
 
     public void Decline() => Answer(SandboxAnswer.Decline);
