@@ -121,11 +121,9 @@ public static class TestLobby
         var header = Node("Header");
         var canvas = Ui.Canvas("LobbyCanvas", container, modals, header).With(root);
 
-        var routes = new[] { Node("Rewards").Anchor(Anchors.Fill), Node("Vouchers").Anchor(Anchors.Fill), Node("Shop").Anchor(Anchors.Fill), Node("Settings").Anchor(Anchors.Fill) };
-        var tabs = routes.Select(r => Node(r.Name + "Tab").AddComponentAnd(new Tab())).ToArray();
-        var tabbed = Node("Screen2").Anchor(Anchors.Fill).With(routes).With(tabs);
-        var routing = tabbed.AddComponent(new TabRouting { routes = routes, navigationTabs = tabs.Select(t => t.Get<Tab>()).ToArray() });
-        SceneObject[] screens = [Node("Screen0").Anchor(Anchors.Fill), Node("Screen1").Anchor(Anchors.Fill), tabbed];
+        var (wallet, _) = Tabbed("Screen1", "Rewards", "My vouchers");
+        var (club, routing) = Tabbed("Screen2", "Rewards", "Vouchers", "Shop", "Account");
+        SceneObject[] screens = [Node("Screen0").Anchor(Anchors.Fill), wallet, club];
         container.With(screens);
         lobby.screens = screens;
         lobby.settingsLoading = Node("settingsLoading").Hidden();
@@ -138,6 +136,17 @@ public static class TestLobby
         RewardScreens.Build(new LobbyLayout(canvas, container, modals, header, lobby));
         scene.Add(canvas);
         return (screens, routing);
+    }
+
+    /// <summary>A screen with a tab bar; each route holds a placeholder, as the lobby's do.</summary>
+    private static (SceneObject screen, TabRouting routing) Tabbed(string name, params string[] titles)
+    {
+        var routes = titles.Select(t => Node(t).Anchor(Anchors.Fill).With(Node("Placeholder"))).ToArray();
+        var tabs = routes.Select(r => Node(r.Name + "Tab").AddComponentAnd(new Tab())).ToArray();
+        var screen = Node(name).Anchor(Anchors.Fill).With(routes).With(tabs);
+        foreach (var route in routes.Skip(1)) route.SetActive(false);
+        var routing = screen.AddComponent(new TabRouting { routes = routes, navigationTabs = tabs.Select(t => t.Get<Tab>()).ToArray() });
+        return (screen, routing);
     }
 }
 

@@ -81,6 +81,8 @@ public sealed class VoucherTests : IDisposable
         Assert.Equal(("Spent", "500 Dazid"), (spent.descriptionText!.Text, spent.voucherCost!.Text));
         Assert.Equal(["Spent", "Fresh"], Panel.vouchers.Select(v => v.name));
 
+        f.Lobby.NavigateVouchers();
+        f.App.Step();
         spent.button!.Press();
         f.Settle();
         Assert.Equal("USED", Panel.Shown!.voucherCode);
@@ -157,5 +159,42 @@ public sealed class VoucherTests : IDisposable
         f.AnswerAll("GET_PLAYER_VOUCHERS", RewardsFixture.VoucherList());
         Assert.True(f.HasPending("GET_VOUCHERS"));
         Assert.True(f.HasPending("FORCE_VOUCHER_REFRESH"));
+    }
+}
+
+public sealed class PanelPlacementTests : IDisposable
+{
+    private readonly RewardsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_voucher_panel_shows_on_the_wallet_after_a_claim_and_on_the_club_hub_when_opened_there()
+    {
+        var panel = f.Lobby.voucherController!.SceneObject;
+        f.Lobby.NavigateAfterPurchase();
+        f.App.Step();
+        Assert.Equal("My vouchers", panel.Parent!.Name);
+        Assert.Same(f.Screens[1], panel.Parent.Parent);
+        Assert.True(panel.ActiveInHierarchy);
+
+        f.Lobby.NavigateVouchers();
+        f.App.Step();
+        Assert.Same(f.Screens[2], panel.Parent!.Parent);
+        Assert.True(panel.ActiveInHierarchy);
+        var filled = f.Screens[1..].SelectMany(s => s.Children).Where(r => r.Name is "Rewards" or "Vouchers" or "My vouchers" or "Shop").ToList();
+        Assert.Equal(5, filled.Count);
+        Assert.All(filled, route => Assert.Null(route.Find("Placeholder")));
+        Assert.NotNull(f.Screens[2].Find("Account/Placeholder"));
+    }
+
+    [Fact]
+    public void The_shop_fills_the_club_hubs_shop_tab()
+    {
+        f.Lobby.NavigateShop();
+        f.App.Step();
+        var shop = f.Screens[2].Find("Shop/StorePanel");
+        Assert.NotNull(shop);
+        Assert.True(shop!.ActiveInHierarchy);
     }
 }

@@ -74,7 +74,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(6, tiles.Count);
         var tile = tiles[index];
         Assert.Equal((id, coins, dazid), (tile.productId, tile.coinsText!.Text, tile.dazidText!.Text));
-        Assert.Equal("$" + index + ".99", tile.buyButton!.SceneObject.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        Assert.Equal("$" + index + ".99", tile.buyButton!.SceneObject.GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!.Text);
         Assert.Equal(flag, string.Join(",", tile.flagContainer!.Children.Select(c => c.Name)));
         Assert.False(Store.notAvailableText!.ActiveSelf);
     }

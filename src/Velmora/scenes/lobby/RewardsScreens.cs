@@ -3,6 +3,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Engine.Video;
 using Velmora.Store;
+using Velmora.UI;
 using static Velmora.Engine.UI.UiBuild;
 
 namespace Velmora.Scenes.Lobby;
@@ -14,10 +15,10 @@ namespace Velmora.Scenes.Lobby;
 /// </summary>
 public static class RewardScreens
 {
-    /// <summary>Names of the route slots the lobby may leave for these panels.</summary>
-    public const string RewardsSlot = "Rewards";
-    public const string VouchersSlot = "Vouchers";
-    public const string ShopSlot = "Shop";
+    /// <summary>Names of the tab routes these panels fill (the lobby names a route after its tab).</summary>
+    public static readonly string[] RewardsRoutes = ["Rewards"];
+    public static readonly string[] VouchersRoutes = ["Vouchers", "My vouchers"];
+    public static readonly string[] ShopRoutes = ["Shop"];
 
     private const string DazidGlyph = "\u2726";
 
@@ -30,9 +31,9 @@ public static class RewardScreens
 
         var vouchers = VouchersPanel(lobby);
         var rewards = RewardsPanel(lobby);
-        Place(layout, RewardsSlot, rewards);
-        Place(layout, VouchersSlot, vouchers);
-        Place(layout, ShopSlot, StorePanel(layout));
+        Place(layout, RewardsRoutes, rewards);
+        Place(layout, VouchersRoutes, vouchers);
+        Place(layout, ShopRoutes, StorePanel(layout));
 
         var modals = layout.ModalLayer;
         lobby.PrePurchaseLoader = Ui.LoadingOverlay("PrePurchaseLoader", "Claiming your reward\u2026").Hidden();
@@ -60,16 +61,28 @@ public static class RewardScreens
 
     // ---- placing ----
 
-    /// <summary>Puts a panel into the lobby's slot of that name, or registers it as a screen of its own.</summary>
-    private static void Place(LobbyLayout layout, string slot, SceneObject panel)
+    /// <summary>
+    /// Puts a panel into every tab route of those names (replacing the route's placeholder); it shows in
+    /// whichever of them is open. Without such a route the panel becomes a screen of its own.
+    /// </summary>
+    private static void Place(LobbyLayout layout, string[] routeNames, SceneObject panel)
     {
-        if (FindNamed(layout.ScreenContainer, slot) is { } target && !ReferenceEquals(target, layout.ScreenContainer))
+        var routes = layout.ScreenContainer.GetComponentsInChildren<TabRouting>(includeInactive: true)
+            .SelectMany(r => r.routes)
+            .Where(r => r is not null && routeNames.Contains(r.Name))
+            .ToList();
+        if (routes.Count == 0)
         {
-            panel.Anchor(Anchors.Fill);
-            target.With(panel);
+            layout.RegisterScreen(routeNames[0], panel);
             return;
         }
-        layout.RegisterScreen(slot, panel);
+        panel.Anchor(Anchors.Fill);
+        routes[0].With(panel);
+        foreach (var route in routes)
+        {
+            route.Find("Placeholder")?.Destroy();
+            route.AddComponent(new RewardsPanelMount { panel = panel });
+        }
     }
 
     private static SceneObject? FindNamed(SceneObject root, string name)
