@@ -19,6 +19,7 @@ public sealed class RewardsPanelMount : Component
     {
         if (panel is not { IsDestroyed: false } shared || ReferenceEquals(shared.Parent, SceneObject)) return;
         shared.SetParent(SceneObject);
+        shared.SetAsFirstSibling(); // under what else the route shows (a coming-soon notice)
         shared.Anchor(Anchors.Fill);
     }
 }

@@ -78,6 +78,7 @@ public static class RewardScreens
         }
         panel.Anchor(Anchors.Fill);
         routes[0].With(panel);
+        panel.SetAsFirstSibling();
         foreach (var route in routes)
         {
             route.Find("Placeholder")?.Destroy();
