@@ -43,7 +43,14 @@ public static class RewardScreens
             lobby.FirstRegModal = FirstRegModal(lobby).Hidden();
             modals.With(lobby.FirstRegModal);
         }
-        else lobby.registerRewardsContainer ??= RegisterList(lobby.FirstRegModal);
+        else if (lobby.registerRewardsContainer is null)
+        {
+            // The lobby's modal leaves a content area for the list; the card grows to hold a row of tiles.
+            var card = lobby.FirstRegModal.Find("background");
+            if (card is not null) card.Rect().SizeDelta = new Vec2(Math.Max(card.Rect().SizeDelta.X, 1320), card.Rect().SizeDelta.Y + 130);
+            var area = lobby.FirstRegModal.Find("background/Content");
+            lobby.registerRewardsContainer = area is null ? RegisterList(lobby.FirstRegModal, 200) : RegisterList(area, 0);
+        }
         lobby.rewardsController!.firstRegModal = lobby.FirstRegModal;
 
         lobby.VoucherLoader ??= Add(modals, Notice("VoucherLoader", "Your voucher is ready",
@@ -340,14 +347,15 @@ public static class RewardScreens
             balance,
             Ui.LinkButton("Later", "Maybe later", lobby.HideFirstRegModal).At(Anchors.BottomRight, -40, 24).Size(260, 70));
         var modal = Ui.Overlay("FirstRegModal", card);
-        lobby.registerRewardsContainer = RegisterList(card);
+        lobby.registerRewardsContainer = RegisterList(card, 200);
         return modal;
     }
 
     /// <summary>The modal's horizontal reward list.</summary>
-    private static SceneObject RegisterList(SceneObject parent)
+    private static SceneObject RegisterList(SceneObject parent, float top)
     {
-        var scroll = Ui.ScrollList("RegisterRewards", vertical: false, spacing: 28, padding: new RectOffset(20, 20, 10, 10)).Stretch(40, 200, 40, 110);
+        var inset = top > 0 ? 40 : 0;
+        var scroll = Ui.ScrollList("RegisterRewards", vertical: false, spacing: 28, padding: new RectOffset(20, 20, 10, 10)).Stretch(inset, top, inset, top > 0 ? 110 : 0);
         var content = Ui.ContentOf(scroll);
         content.Get<HorizontalLayoutGroup>().ChildControlWidth = false;
         content.Get<HorizontalLayoutGroup>().ChildForceExpandHeight = false;
@@ -376,19 +384,32 @@ public static class RewardScreens
         return modal;
     }
 
-    /// <summary>Adds the video surface and the player to a success modal.</summary>
+    /// <summary>
+    /// Adds the video surface and the player to a success modal: inside the given frame, or, for a modal
+    /// the lobby laid out itself, as a glowing backdrop behind its card.
+    /// </summary>
     private static void AttachVideo(SceneObject modal, SceneObject? frame = null)
     {
         if (modal.GetComponent<RedeemSuccessModal>() is not null) return;
-        var surface = Node("Video", new Image { CornerRadius = 20, RaycastTarget = false }).At(Anchors.Top, 0, -40).Size(864, 486).Hidden();
-        (frame ?? modal).With(surface);
+        SceneObject surface;
+        if (frame is null)
+        {
+            surface = Node("Video", new Image { Color = Color.White.WithAlpha(0.7f), RaycastTarget = false }).Anchor(Anchors.Fill).Hidden();
+            modal.With(surface);
+            surface.SetAsFirstSibling();
+        }
+        else
+        {
+            surface = Node("Video", new Image { CornerRadius = 20, RaycastTarget = false }).At(Anchors.Top, 0, -40).Size(864, 486).Hidden();
+            frame.With(surface);
+        }
         var player = new VideoPlayer { Clip = RewardsCelebrationClip.Create(), IsLooping = true };
         modal.AddComponent(player);
         modal.AddComponent(new RedeemSuccessModal
         {
             rawImage = surface.Get<Image>(),
             videoPlayer = player,
-            MessageText = (frame ?? modal).Find("Message"),
+            MessageText = FindNamed(modal, "RedeemMessage") ?? FindNamed(modal, "Message"),
         });
     }
 
