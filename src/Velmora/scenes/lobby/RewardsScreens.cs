@@ -293,6 +293,7 @@ public static class RewardScreens
         // so purchases left open by an earlier run are settled at start.
         var host = Node("StoreManager").Anchor(Anchors.TopLeft).Size(0, 0);
         host.AddComponent(store);
+        host.AddComponent(new RewardsStartView());
         layout.Canvas.With(host);
         return panel;
     }
