@@ -279,9 +279,9 @@ public static class RewardScreens
         };
         var grid = Node("Packs", new GridLayoutGroup
         {
-            CellSize = new Vec2(460, 330), Spacing = new Vec2(36, 36), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            CellSize = new Vec2(460, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
             ChildAlignment = TextAnchor.UpperCenter,
-        }).Stretch(40, 150, 40, 20);
+        }).Stretch(40, 140, 40, 10);
         store.productsContainer = grid;
         store.notAvailableText = EmptyNotice("NotAvailable", "The shop is closed right now",
             "Coin packs could not be loaded from the store. Try again later.").Hidden();
@@ -305,26 +305,26 @@ public static class RewardScreens
     private static Prefab PackTile() => new("StoreProduct", () =>
     {
         var product = new StoreProduct();
-        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 168, -58).Size(272, 60)
+        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 160, -50).Size(280, 60)
             .Set<Label>(l => { l.AutoSize = true; l.MinFontSize = 28; });
         var dazid = Ui.Text("Dazid", "", Theme.Body, Theme.Text, bold: true).Set<Label>(l => l.AutoSize = false);
         var flags = Node("Flags", new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleLeft }).At(Anchors.TopLeft, 24, -14).Size(420, 40);
-        var buy = Ui.GoldButton("Buy", "", product.InitiatePurchase).At(Anchors.Bottom, 0, 28).Size(400, 80);
+        var buy = Ui.GoldButton("Buy", "", product.InitiatePurchase).At(Anchors.Bottom, 0, 24).Size(400, 72);
         product.coinsText = coins.Get<Label>();
         product.dazidText = dazid.Get<Label>();
         product.flagContainer = flags;
         product.buyButton = buy.Get<Button>();
-        var root = Ui.Card("StoreProduct").Size(460, 330).With(
+        var root = Ui.Card("StoreProduct").Size(460, 300).With(
             Node("Coin", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.GoldLight.WithAlpha(0.6f), OutlineWidth = 3, RaycastTarget = false })
-                .At(Anchors.TopLeft, 36, -66).Size(112, 112).With(
+                .At(Anchors.TopLeft, 32, -62).Size(104, 104).With(
                     Node("Rim", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.TextOnGold.WithAlpha(0.35f), OutlineWidth = 3, RaycastTarget = false })
-                        .At(Anchors.Center).Size(84, 84),
-                    Ui.Text("Glyph", "C", 56, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+                        .At(Anchors.Center).Size(78, 78),
+                    Ui.Text("Glyph", "C", 52, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             coins,
-            Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 170, -118).Size(200, 28),
+            Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 162, -108).Size(200, 28),
             Node("Bonus", new Image { Color = Theme.PurpleDeep.WithAlpha(0.55f), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Purple.WithAlpha(0.6f), OutlineWidth = 1.5f, RaycastTarget = false },
                     new HorizontalLayoutGroup { Spacing = 8, ChildAlignment = TextAnchor.MiddleCenter, ChildControlWidth = true, ChildControlHeight = true, Padding = new RectOffset(18, 18, 0, 0) })
-                .At(Anchors.TopLeft, 166, -150).Size(272, 44).With(
+                .At(Anchors.TopLeft, 158, -140).Size(272, 44).With(
                     Ui.Text("Plus", "+ " + DazidGlyph, Theme.Small, Theme.GoldLight, bold: true),
                     dazid,
                     Ui.Text("DazidCaption", "DAZID", Theme.Caption, Theme.TextMuted, bold: true)),
