@@ -42,8 +42,8 @@ public sealed class RedeemSuccessModal : Component
 /// <summary>The success modal's clip, drawn by code: a gold burst with turning rays and falling coins.</summary>
 public static class RewardsCelebrationClip
 {
-    public const int Width = 480;
-    public const int Height = 270;
+    public const int Width = 512;
+    public const int Height = 288;
     public const double FrameRate = 30;
     public const int FrameCount = 90;
 
@@ -54,7 +54,7 @@ public static class RewardsCelebrationClip
     private static (float, float, float, float)[] MakeCoins()
     {
         var random = new Random(7);
-        return Enumerable.Range(0, 18).Select(_ => ((float)random.NextDouble(), 0.6f + (float)random.NextDouble() * 0.8f,
+        return Enumerable.Range(0, 14).Select(_ => ((float)random.NextDouble(), 0.6f + (float)random.NextDouble() * 0.8f,
             8 + (float)random.NextDouble() * 10, (float)random.NextDouble())).ToArray();
     }
 
@@ -84,7 +84,9 @@ public static class RewardsCelebrationClip
                 var b = 40 + 30 * glow;
                 // rays
                 var angle = MathF.Atan2(dy, dx) + spin;
-                var ray = MathF.Pow(MathF.Max(0, MathF.Cos(angle * 6)), 8) * MathF.Max(0, 1 - d * 1.3f);
+                var c = MathF.Max(0, MathF.Cos(angle * 6));
+                c *= c; c *= c; c *= c; // the eighth power: narrow rays
+                var ray = c * MathF.Max(0, 1 - d * 1.3f);
                 r += 120 * ray;
                 g += 90 * ray;
                 b += 20 * ray;
@@ -97,7 +99,7 @@ public static class RewardsCelebrationClip
         }
         foreach (var (fx, speed, size, phase) in Coins)
         {
-            var fall = (phase + t * MathF.Round(speed * 2) / 1) % 1f; // whole laps per loop
+            var fall = (phase + t * MathF.Max(1, MathF.Round(speed * 2))) % 1f; // whole laps per loop
             var coinX = fx * w + MathF.Sin((t + phase) * MathF.Tau) * 12;
             var coinY = -size + fall * (h + size * 2);
             var radius = size * scale / 270f;
@@ -111,22 +113,24 @@ public static class RewardsCelebrationClip
     private static void DrawCoin(byte[] px, int w, int h, float cx, float cy, float radius, float squash)
     {
         var rx = Math.Max(1, radius * squash);
-        for (var y = (int)(cy - radius); y <= (int)(cy + radius); y++)
+        for (var y = (int)(cy - radius - 1); y <= (int)(cy + radius + 1); y++)
         {
             if (y < 0 || y >= h) continue;
-            for (var x = (int)(cx - rx); x <= (int)(cx + rx); x++)
+            for (var x = (int)(cx - rx - 1); x <= (int)(cx + rx + 1); x++)
             {
                 if (x < 0 || x >= w) continue;
                 var nx = (x - cx) / rx;
                 var ny = (y - cy) / radius;
-                var d = nx * nx + ny * ny;
-                if (d > 1) continue;
+                var d = MathF.Sqrt(nx * nx + ny * ny);
+                // one pixel of soft edge, so the coins stay round when the clip is scaled up
+                var edge = Math.Clamp((1 - d) * Math.Min(rx, radius), 0, 1);
+                if (edge <= 0) continue;
                 var shade = 0.75f + 0.25f * (1 - ny) / 2;
-                var rim = d > 0.6f ? 0.8f : 1f;
+                var rim = d > 0.78f ? 0.78f : 1f;
                 var i = (y * w + x) * 4;
-                px[i] = Clamp(245 * shade * rim);
-                px[i + 1] = Clamp(197 * shade * rim);
-                px[i + 2] = Clamp(66 * shade * rim);
+                px[i] = Clamp(px[i] + (245 * shade * rim - px[i]) * edge);
+                px[i + 1] = Clamp(px[i + 1] + (197 * shade * rim - px[i + 1]) * edge);
+                px[i + 2] = Clamp(px[i + 2] + (66 * shade * rim - px[i + 2]) * edge);
             }
         }
     }

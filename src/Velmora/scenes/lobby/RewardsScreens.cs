@@ -139,7 +139,7 @@ public static class RewardScreens
         var info = Ui.Card("RewardInfoScreen").Stretch(40, 40, 40, 30).With(
             Node("Frame", new Image { Color = Theme.Field, CornerRadius = 24, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
                 .At(Anchors.Left, 48, 0).Size(720, 560).With(picture),
-            Node("Details").At(Anchors.TopLeft, 840, -70).Size(820, 600).With(
+            Node("Details").At(Anchors.TopLeft, 840, -100).Size(820, 600).With(
                 Ui.Pill("Badge", "REWARD", Theme.PurpleDeep, Theme.GoldLight, 150, 40).At(Anchors.TopLeft, 0, 48),
                 name, desc,
                 Ui.Text("Glyph", DazidGlyph, Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -346).Size(48, 52),
@@ -395,7 +395,7 @@ public static class RewardScreens
         SceneObject surface;
         if (frame is null)
         {
-            surface = Node("Video", new Image { Color = Color.White.WithAlpha(0.7f), RaycastTarget = false }).Anchor(Anchors.Fill).Hidden();
+            surface = Node("Video", new Image { Color = Color.White, PreserveAspect = false, RaycastTarget = false }).Anchor(Anchors.Fill).Hidden();
             modal.With(surface);
             surface.SetAsFirstSibling();
         }
@@ -436,7 +436,7 @@ public static class RewardScreens
             new GridLayoutGroup
             {
                 CellSize = cell, Spacing = new Vec2(32, 32), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = columns,
-                ChildAlignment = TextAnchor.UpperCenter, Padding = new RectOffset(8, 8, 8, 24),
+                ChildAlignment = TextAnchor.UpperLeft, Padding = new RectOffset(16, 8, 8, 24),
             },
             new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }).Anchor(Anchors.TopStretch);
         var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(content);
