@@ -7,8 +7,11 @@ using static Velmora.Engine.UI.UiBuild;
 namespace Velmora.Scenes.Lobby;
 
 /// <summary>The content of "Lobby" for now: a greeting, the two balances, the club and a log-out button.</summary>
-public static class LobbyScene
+public static partial class LobbyScene
 {
+    static partial void BuildRewardScreens(LobbyLayout layout);
+    static partial void BuildGameViewObjects(LobbyLayout layout);
+
     public static void Build(Scene scene)
     {
         var lobby = new LobbyPlaceholder();

@@ -1,0 +1,9 @@
+namespace Velmora.Scenes.Lobby;
+
+// Temporary: replaced by the rewards branch.
+public sealed partial class LobbySceneManager
+{
+    public void UpdateRegisterRewards(Action? callback) => callback?.Invoke();
+    public void UpdateRewardsAndVouchers(Action? callback) => callback?.Invoke();
+    public void FirstRegRewardEnable() { }
+}
