@@ -1,13 +1,107 @@
+using System.Collections;
+using System.Globalization;
 using Velmora.App;
 using Velmora.Engine;
+using Velmora.Engine.Net;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>One game tile in a lobby list.</summary>
+/// <summary>One game tile in a lobby list: name, banner and, for jackpot games, the running jackpot.</summary>
 public sealed class GameCard : Component
 {
     public GameData? data;
+    public Label? gameName;
+    public Image? gameImage;
+    /// <summary>On the template; the card writes nothing into it.</summary>
+    public Label? descText;
+    public SceneObject? jackpot;
+    public Label? jackpotText;
     public int jackpotAmount = -1;
+    /// <summary>Told the new amount each time the jackpot is set.</summary>
+    public Action<int>? jackpotChanged;
 
-    public void SetCard(GameData game) => data = game;
+    private FrameRoutine? download;
+
+    protected override void OnEnable() => DownloadImage();
+
+    protected override void Start() => DownloadImage();
+
+    protected override void Update()
+    {
+        if (data?.systemId is { } key && LobbySceneManager.Instance is { } lobby && lobby.jackpotAmounts.TryGetValue(key, out var amount))
+            SetJackpot(amount);
+    }
+
+    /// <summary>Stores the game and writes its name.</summary>
+    public void SetCard(GameData game)
+    {
+        data = game;
+        if (gameName is not null) gameName.Text = game.name ?? "";
+    }
+
+    /// <summary>Starts the banner download once, when the card has a game with a banner and no picture yet.</summary>
+    public void DownloadImage()
+    {
+        if (gameImage is null || string.IsNullOrEmpty(data?.bannerImageUrl) || gameImage.Sprite is not null) return;
+        if (download is { IsRunning: true } || !SceneObject.ActiveInHierarchy) return;
+        download = StartRoutine(Banner(data, data.bannerImageUrl));
+    }
+
+    private IEnumerator Banner(GameData game, string url)
+    {
+        var shell = GameUtility.GetAppManager();
+        if (shell is not null && shell.gameImages.TryGetValue(game.gameID, out var cached))
+        {
+            Show(cached);
+            yield break;
+        }
+        Texture? texture = null;
+        string? error = null;
+        yield return ImageDownload.Download(url, t => texture = t, (e, _) => error = e);
+        if (texture is null)
+        {
+            Log.Info(error ?? "Request failed");
+            yield break;
+        }
+        var sprite = Sprite.Create(texture);
+        shell = GameUtility.GetAppManager();
+        if (shell is not null) shell.gameImages.TryAdd(game.gameID, sprite);
+        Show(sprite);
+    }
+
+    private void Show(Sprite sprite)
+    {
+        if (gameImage is null) return;
+        gameImage.Color = Color.White;
+        gameImage.Sprite = sprite;
+    }
+
+    /// <summary>The action behind the card: opens the intro panel on this game.</summary>
+    public void OpenGameInfo()
+    {
+        var lobby = LobbySceneManager.Instance;
+        if (lobby is null || data is null) return;
+        lobby.gamesController?.OpenGameIntro(data, this, jackpotAmount);
+        lobby.NewsTicker?.SetActive(false);
+    }
+
+    /// <summary>Shows the jackpot badge with the amount.</summary>
+    public void SetJackpot(int n)
+    {
+        jackpotAmount = n;
+        jackpot?.SetActive(true);
+        if (jackpotText is not null) jackpotText.Text = FormatJackpot(n);
+        jackpotChanged?.Invoke(n);
+    }
+
+    /// <summary>Counts the card's own amount up; unused while the lobby's ticker runs.</summary>
+    public void JackpotTicker(int amount)
+    {
+        if (jackpotAmount > 0) SetJackpot(jackpotAmount + amount);
+    }
+
+    /// <summary>Digits in groups of three, at least two digits: 5 reads 05, 1234567 reads 1,234,567.</summary>
+    public static string FormatJackpot(int n) => n.ToString("0,0", CultureInfo.InvariantCulture);
 }

@@ -1,13 +1,197 @@
+using System.Collections;
 using Velmora.App;
+using Velmora.Backend;
 using Velmora.Engine;
+using Velmora.Engine.Device;
+using Velmora.Engine.Net;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.UI;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The game intro panel.</summary>
+/// <summary>
+/// The game intro panel: description, large banner, jackpot, the favourite toggle, and the play and
+/// wheel-page actions that hand over to the game view.
+/// </summary>
 public sealed class GamesController : Component
 {
-    public void OpenGameIntro(GameData game, GameCard? gameCard, int jackpot) { }
-    public void CloseGameIntro() { }
-    public void LaunchGame() { }
-    public void LaunchWheelSpin(string url) { }
+    public const string AddText = "Add to Favourites";
+    public const string RemoveText = "Remove Favourite";
+    public const string RemoveShortText = "Remove";
+
+    public SceneObject? mainContentScreen;
+    public SceneObject? gameIntroScreen;
+    /// <summary>The game's name over the description.</summary>
+    public Label? gameNameText;
+    public Label? gameDescriptionText;
+    public Image? gameImage;
+    public SceneObject? jackpotContainer;
+    public Label? jackpotText;
+    public Button? favoriteButton;
+    public Label? favoriteButtonText;
+
+    private GameData? gameData;
+    private GameCard? gameCard;
+    private bool favorited;
+
+    public GameData? GameData => gameData;
+    public GameCard? Card => gameCard;
+    public bool Favorited => favorited;
+
+    protected override void Update()
+    {
+        if (gameData?.systemId is { } key && LobbySceneManager.Instance is { } lobby && lobby.jackpotAmounts.TryGetValue(key, out var amount))
+            SetJackpot(amount);
+    }
+
+    /// <summary>Opens the panel on a game; <paramref name="jackpot"/> is the amount its card last showed.</summary>
+    public void OpenGameIntro(GameData game, GameCard? gameCard, int jackpot)
+    {
+        gameData = game;
+        this.gameCard = gameCard;
+        mainContentScreen?.SetActive(false);
+        gameIntroScreen?.SetActive(true);
+
+        favorited = LobbySceneManager.Instance?.FavoritedGames.Contains(game.gameID) == true;
+        SetText(favoriteButtonText, favorited ? RemoveText : AddText);
+        SetText(gameNameText, game.name);
+        SetText(gameDescriptionText, game.description);
+
+        if (jackpot <= 0) jackpotContainer?.SetActive(false);
+        else
+        {
+            jackpotContainer?.SetActive(true);
+            SetText(jackpotText, GameCard.FormatJackpot(jackpot));
+        }
+        DownloadImage(game.bannerImageLargeUrl ?? "");
+    }
+
+    public void CloseGameIntro()
+    {
+        mainContentScreen?.SetActive(true);
+        gameIntroScreen?.SetActive(false);
+        LobbySceneManager.Instance?.NewsTicker?.SetActive(true);
+        SetText(gameDescriptionText, "");
+        if (gameImage is not null) gameImage.Sprite = Sprite.Create(new Texture(250, 250));
+    }
+
+    /// <summary>Shows the panel's banner: from the shared cache, or downloaded and then cached.</summary>
+    public void DownloadImage(string url)
+    {
+        if (string.IsNullOrEmpty(url) || gameData is null) return;
+        if (!SceneObject.ActiveInHierarchy) return;
+        StartRoutine(Banner(gameData, url));
+    }
+
+    private IEnumerator Banner(GameData game, string url)
+    {
+        var shell = GameUtility.GetAppManager();
+        if (shell is not null && shell.gameImages.TryGetValue(game.gameID, out var cached))
+        {
+            if (gameImage is not null)
+            {
+                gameImage.Color = Color.White;
+                gameImage.Sprite = cached;
+            }
+            yield break;
+        }
+        Texture? texture = null;
+        string? error = null;
+        yield return ImageDownload.Download(url, t => texture = t, (e, _) => error = e);
+        if (texture is null)
+        {
+            Log.Info(error ?? "Request failed");
+            yield break;
+        }
+        var sprite = Sprite.Create(texture);
+        // A banner that arrives after the panel moved on to another game is only cached.
+        if (gameImage is not null && ReferenceEquals(gameData, game))
+        {
+            gameImage.Color = Color.White;
+            gameImage.Sprite = sprite;
+            gameImage.PreserveAspect = true;
+        }
+        shell = GameUtility.GetAppManager();
+        shell?.gameImages.TryAdd(game.gameID, sprite);
+    }
+
+    /// <summary>The favourite button: adds or removes the game, then refreshes every list.</summary>
+    public void FavoriteGame()
+    {
+        if (gameData is not { } game) return;
+        if (favoriteButton is not null) favoriteButton.Interactable = false;
+        if (favorited)
+        {
+            BackendService.FavoriteGame(RemoveText, game, _ =>
+            {
+                LobbySceneManager.Instance?.RemoveFavoriteGame(game);
+                SetText(favoriteButtonText, AddText);
+                favorited = false;
+                if (favoriteButton is not null) favoriteButton.Interactable = true;
+                LobbySceneManager.Instance?.UpdateAllGames();
+            });
+        }
+        else
+        {
+            BackendService.FavoriteGame("add", game, _ =>
+            {
+                SetText(favoriteButtonText, RemoveShortText);
+                favorited = true;
+                if (favoriteButton is not null) favoriteButton.Interactable = true;
+                LobbySceneManager.Instance?.UpdateAllGames();
+            });
+        }
+    }
+
+    /// <summary>The play button: hands the game to the game view behind the loading overlay.</summary>
+    public void LaunchGame()
+    {
+        if (gameData is not { } game) return;
+        SoundManager.Instance?.StopAll();
+        var lobby = LobbySceneManager.Instance;
+        var view = FindObjectOfType<GameView>();
+        Platform.Screen.Orientation = ScreenOrientation.AutoRotation;
+        lobby?.settingsLoading?.SetActive(true);
+        if (view is null)
+        {
+            Log.Warning("No game view in the lobby");
+            lobby?.settingsLoading?.SetActive(false);
+            return;
+        }
+        view.LaunchGame(game.gameID, () =>
+        {
+            CloseGameIntro();
+            LobbySceneManager.Instance?.settingsLoading?.SetActive(false);
+        });
+    }
+
+    /// <summary>Shows the wheel page (its HTML text) in the game view.</summary>
+    public void LaunchWheelSpin(string url)
+    {
+        SoundManager.Instance?.StopAll();
+        var lobby = LobbySceneManager.Instance;
+        var view = FindObjectOfType<GameView>();
+        Platform.Screen.Orientation = ScreenOrientation.AutoRotation;
+        lobby?.settingsLoading?.SetActive(true);
+        if (view is null)
+        {
+            Log.Warning("No game view in the lobby");
+            lobby?.settingsLoading?.SetActive(false);
+            return;
+        }
+        view.LaunchWheelSpin(url, () => LobbySceneManager.Instance?.settingsLoading?.SetActive(false));
+    }
+
+    /// <summary>Shows the jackpot with the amount.</summary>
+    public void SetJackpot(int n)
+    {
+        jackpotContainer?.SetActive(true);
+        SetText(jackpotText, GameCard.FormatJackpot(n));
+    }
+
+    private static void SetText(Label? label, string? text)
+    {
+        if (label is not null) label.Text = text ?? "";
+    }
 }

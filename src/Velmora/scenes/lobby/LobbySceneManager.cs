@@ -1,17 +1,40 @@
+using System.Collections;
+using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
-using Velmora.Engine.Rendering;
+using Velmora.Engine.Device;
+using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.UI;
+using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The lobby's controller: life cycle, the refresh chain, balances, greeting, branding and guest rules.</summary>
+/// <summary>
+/// The lobby's controller: created with the "Lobby" scene and reached through <see cref="Instance"/>.
+/// It runs the refresh chain (<see cref="Init"/>), keeps the balance labels, the greeting and the club
+/// branding, the delayed daily-bonus pop-up, the guest restrictions, the quit modal and log-out.
+/// The game lists, jackpots, leaderboards, navigation and news live in the other partial files.
+/// </summary>
 public sealed partial class LobbySceneManager : Component, IGuestRestriction
 {
-    /// <summary>The live lobby controller.</summary>
-    public static LobbySceneManager? Instance { get; private set; }
+    public const string GuestRegisterText = "This feature is available to club members. Please register to get full access!";
+    public const string GuestRegisterButton = "Register Now";
+
+    /// <summary>Seconds from the end of the refresh chain to the daily-bonus pop-up.</summary>
+    public const float DailyBonusDelay = 8f;
+
+    /// <summary>Seconds the quit modal stays open.</summary>
+    public const float QuitWindow = 5f;
+
+    /// <summary>The clubs with a logo group of their own.</summary>
+    public static readonly int[] LogoGroupClubs = [1, 2, 3, 4, 5, 7, 8, 9, 10, 11, 13, 16];
+
+    private static LobbySceneManager? instance;
+
+    /// <summary>The live lobby controller; null when no lobby is loaded.</summary>
+    public static LobbySceneManager? Instance => instance is { IsDestroyed: false } live ? live : null;
 
     public AppManager? appManager;
     public UserInfo? user;
@@ -47,17 +70,262 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public Dictionary<string, int> jackpotAmounts = new(StringComparer.Ordinal);
     public HashSet<int> FavoritedGames = [];
 
+    /// <summary>The referral address of the signed-in player, once the backend sent it.</summary>
+    public string? referralAddress;
+
+    private Action<ScriptMessage>? messageHandler;
+    private FrameRoutine? quitRoutine;
+
+    /// <summary>The shell's current player.</summary>
     public UserInfo? CurrentUser => appManager?.CurrentUser;
 
-    public void Init() { }
-    public void Newstart() { }
-    public void UIUpdate() { }
-    public void CloseViewUpdate() { }
-    public void ShowBonus() { }
-    public bool IsGuestRestictedButton() => false;
-    public void ShowGuestRegisterModal() { }
-    public void Logout() { }
-    public void closebutton() { }
-    public void Quityes() { }
-    public void HideQuitModal() { }
+    /// <summary>How many times <see cref="Init"/> has run in this lobby.</summary>
+    public int InitRuns { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance is null)
+        {
+            appManager = GameUtility.GetAppManager();
+            instance = this;
+        }
+        Destroyed += static c => { if (ReferenceEquals(instance, c)) instance = null; };
+
+        BackendService.GetRefURL(response =>
+        {
+            Log.Info(response.JSONString);
+            Log.Info("Wheel data returned");
+            OnReferralReply(response);
+        });
+
+        // Pushed messages are only logged here; the handler goes with the lobby, so reloads do not stack them.
+        messageHandler = message => Log.Info("MESSAGE :::::::: " + message.JSONString);
+        ScriptMessage.Listener += messageHandler;
+
+        if (BackendService.IsGuest)
+            foreach (var button in guestRegisterOverrideButtons)
+                button?.OnClick.AddListener(ShowGuestRegisterModal);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (messageHandler is not null) ScriptMessage.Listener -= messageHandler;
+        messageHandler = null;
+    }
+
+    protected override void Start()
+    {
+        var clubId = appManager?.CurrentUser?.clubID;
+        Init();
+        if (appManager?.isFirstReg == true) FirstRegRewardEnable();
+        if (clubId is 14 or 15) FirstRegModal?.SetActive(false);
+        SoundManager.Instance?.StopAll();
+        SoundManager.Instance?.PlayLobbyAudio();
+        SetText(versionText, "v " + Platform.Version);
+    }
+
+    protected override void Update() => JackpotTick(Time.DeltaTime);
+
+    /// <summary>The full lobby refresh.</summary>
+    public void Init()
+    {
+        InitRuns++;
+        IntroModal?.SetActive(true);
+        CheckJackpots(() => { });
+        UpdateAllGames();
+        UpdateRegisterRewards(() => UpdateRewardsAndVouchers(() =>
+        {
+            CheckJackpots(() => { });
+            leaderboards?.Refresh();
+            UpdateNews();
+            StartDailyBonusRoutine();
+        }));
+        appManager = GameUtility.GetAppManager();
+        UpdateInfoModals();
+
+        if (appManager?.CurrentUser is { } current)
+        {
+            user = current;
+            if (!BackendService.IsGuest)
+            {
+                var coins = GameUtility.FormatCurrency(current.coins);
+                var dazid = GameUtility.FormatCurrency(current.dazid);
+                SetText(coinsText, coins);
+                SetText(ModalText, coins);
+                SetText(accountCoinsText, coins);
+                SetText(dazidText, dazid);
+                SetText(firstregDazid, dazid);
+                SetText(accountDazidText, dazid);
+                leaderboards = new Leaderboards(OnLeaderboardUpdate);
+                SetText(firstNameText, "Hi, " + current.displayName);
+                ApplyClubBranding(current.clubID);
+                NewsTicker?.SetActive(true);
+                return;
+            }
+            UpdateFunGames(() => SetText(firstNameText, "Hi, Guest"));
+        }
+        NewsTicker?.SetActive(true);
+    }
+
+    /// <summary>The action behind the lobby's refresh control.</summary>
+    public void Newstart()
+    {
+        Log.Info("Newstart Triggers");
+        Init();
+    }
+
+    private void ApplyClubBranding(int clubId)
+    {
+        switch (clubId)
+        {
+            case 0:
+                NewsTicker?.SetActive(true);
+                return;
+            case 1 or 2 or 3 or 4 or 5 or 8 or 9 or 10 or 11 or 13 or 16:
+                ShowLogoGroup(clubId);
+                break;
+            case 7:
+                clubSpecificModal?.SetActive(true);
+                ShowLogoGroup(clubId);
+                break;
+        }
+
+        Log.Info(clubId.ToString(CultureInfo.InvariantCulture));
+        BackendService.clubDict.TryGetValue(clubId, out var club);
+        Log.Info("CLUB ID APPLIED");
+        if (club?.logo is { Length: > 0 } logo)
+        {
+            // A logo that does not decode leaves the scene's artwork in place.
+            if (GameUtility.TryBase64ToSprite(logo, 100, 100, out var sprite, out var error) && sprite is not null)
+            {
+                foreach (var image in clubLogos)
+                    if (image is not null) image.Sprite = sprite;
+            }
+            else Log.Warning("Club logo could not be read: " + error);
+        }
+        if (clubId is 14 or 15)
+        {
+            CominsoonModal?.SetActive(true);
+            RewardCominsoonModal?.SetActive(true);
+            if (appManager is not null) appManager.isFirstReg = false;
+            FirstRegModal?.SetActive(false);
+        }
+        NewsTicker?.SetActive(true);
+    }
+
+    private void ShowLogoGroup(int clubId)
+    {
+        if (clubLogoGroups.TryGetValue(clubId, out var group)) group?.SetActive(true);
+    }
+
+    /// <summary>Rewrites the balance labels when the player's balances changed.</summary>
+    public void UIUpdate()
+    {
+        if (appManager?.CurrentUser is not { } current) return;
+        var coins = GameUtility.FormatCurrency(current.coins);
+        var dazid = GameUtility.FormatCurrency(current.dazid);
+        if (coins != coinsText?.Text || dazid != dazidText?.Text)
+        {
+            SetText(coinsText, coins);
+            SetText(ModalText, coins);
+            SetText(dazidText, dazid);
+        }
+        if (coins != accountCoinsText?.Text || dazid != accountDazidText?.Text)
+        {
+            SetText(accountCoinsText, coins);
+            SetText(ModalText, coins);
+            SetText(accountDazidText, dazid);
+        }
+    }
+
+    /// <summary>The game view's completion after it closes: the same as <see cref="UIUpdate"/>.</summary>
+    public void CloseViewUpdate() => UIUpdate();
+
+    /// <summary>The routine that shows the daily bonus a little after the lobby has filled.</summary>
+    public FrameRoutine? DailyBonusRoutine { get; private set; }
+
+    private void StartDailyBonusRoutine()
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        DailyBonusRoutine = StartRoutine(DelayedBonus());
+    }
+
+    private IEnumerator DelayedBonus()
+    {
+        yield return Wait.Seconds(DailyBonusDelay);
+        ShowBonus();
+    }
+
+    /// <summary>Shows the daily-bonus modal when the last sign-in brought an active bonus.</summary>
+    public void ShowBonus()
+    {
+        var bonus = appManager?.DailyBonus ?? GameUtility.GetAppManager()?.DailyBonus;
+        if (bonus is not { isActive: true }) return;
+        Log.Info("Daily bonus fired");
+        NewdailybonusModal?.SetActive(true);
+        SoundManager.Instance?.PlayBonusPopup();
+    }
+
+    /// <summary>True when a guest has just pressed one of the controls kept for members.</summary>
+    public bool IsGuestRestictedButton()
+    {
+        if (!BackendService.IsGuest) return false;
+        if (EventSystem.Current?.CurrentSelected is not { } selected) return false;
+        var button = selected.GetComponent<Button>();
+        return button is not null && Array.IndexOf(guestRegisterOverrideButtons, button) >= 0;
+    }
+
+    /// <summary>Tells a guest that the feature is for members, with a way to register.</summary>
+    public void ShowGuestRegisterModal() =>
+        DialogManager.Instance?.Open(GuestRegisterText, GuestRegisterButton, () => GameUtility.GetAppManager()?.Restart());
+
+    /// <summary>Signs out and forgets the saved credential.</summary>
+    public void Logout()
+    {
+        (appManager is { IsDestroyed: false } ? appManager : GameUtility.GetAppManager())?.Logout();
+        Credentials.DeleteKey("UserId");
+        Credentials.DeleteKey("UserPass");
+    }
+
+    /// <summary>Opens the quit modal; it closes by itself after a few seconds.</summary>
+    public void closebutton()
+    {
+        quitobject?.SetActive(true);
+        StopRoutine(quitRoutine);
+        quitRoutine = StartRoutine(Quitting());
+    }
+
+    private IEnumerator Quitting()
+    {
+        yield return null;
+        var counter = 0f;
+        while (true)
+        {
+            counter += Time.DeltaTime;
+            if (counter >= QuitWindow) break;
+            yield return null;
+        }
+        Log.Info("Timer finished...Back Button was NOT pressed for the second time within: '" + QuitWindow.ToString(CultureInfo.InvariantCulture) + "' seconds");
+        quitobject?.SetActive(false);
+    }
+
+    public void Quityes() => Quit();
+
+    /// <summary>Ends the app's process at once.</summary>
+    public static void Quit() => Platform.Process.Quit();
+
+    public void HideQuitModal() => quitobject?.SetActive(false);
+
+    private void OnReferralReply(EventResponse response)
+    {
+        if (response.HasErrors) return;
+        var data = response.ScriptData;
+        referralAddress = data?.GetString("referralUrl") ?? data?.GetString("url");
+        if (referralAddress is not null) SetText(refurl, referralAddress);
+    }
+
+    internal static void SetText(Label? label, string? text)
+    {
+        if (label is not null) label.Text = text ?? "";
+    }
 }
