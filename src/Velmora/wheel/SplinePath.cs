@@ -3,7 +3,7 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Wheel;
 
 /// <summary>
-/// A smooth path through points (a Catmull-Rom spline, ends held by mirrored points), walked by
+/// A smooth path through points (a centripetal Catmull-Rom spline, ends held by mirrored points), walked by
 /// the fraction of its length: 0 is the first point, 1 the last.
 /// </summary>
 public sealed class SplinePath
@@ -63,12 +63,27 @@ public sealed class SplinePath
         var p2 = points[i + 1];
         var p0 = i > 0 ? points[i - 1] : p1 + (p1 - p2);
         var p3 = i + 2 <= last ? points[i + 2] : p2 + (p2 - p1);
-        var t2 = t * t;
-        var t3 = t2 * t;
-        return new Vec2(
-            0.5f * (2 * p1.X + (-p0.X + p2.X) * t + (2 * p0.X - 5 * p1.X + 4 * p2.X - p3.X) * t2 + (-p0.X + 3 * p1.X - 3 * p2.X + p3.X) * t3),
-            0.5f * (2 * p1.Y + (-p0.Y + p2.Y) * t + (2 * p0.Y - 5 * p1.Y + 4 * p2.Y - p3.Y) * t2 + (-p0.Y + 3 * p1.Y - 3 * p2.Y + p3.Y) * t3));
+        return Centripetal(p0, p1, p2, p3, t);
     }
+
+    // Centripetal knots (the square root of the distances): no loops or overshoot where points are unevenly spaced.
+    private static Vec2 Centripetal(Vec2 p0, Vec2 p1, Vec2 p2, Vec2 p3, float u)
+    {
+        const float tiny = 1e-4f;
+        var t0 = 0f;
+        var t1 = t0 + MathF.Max(tiny, MathF.Sqrt(Distance(p0, p1)));
+        var t2 = t1 + MathF.Max(tiny, MathF.Sqrt(Distance(p1, p2)));
+        var t3 = t2 + MathF.Max(tiny, MathF.Sqrt(Distance(p2, p3)));
+        var t = t1 + (t2 - t1) * u;
+        var a1 = Lerp(p0, p1, (t - t0) / (t1 - t0));
+        var a2 = Lerp(p1, p2, (t - t1) / (t2 - t1));
+        var a3 = Lerp(p2, p3, (t - t2) / (t3 - t2));
+        var b1 = Lerp(a1, a2, (t - t0) / (t2 - t0));
+        var b2 = Lerp(a2, a3, (t - t1) / (t3 - t1));
+        return Lerp(b1, b2, (t - t1) / (t2 - t1));
+    }
+
+    private static Vec2 Lerp(Vec2 a, Vec2 b, float k) => new(a.X + (b.X - a.X) * k, a.Y + (b.Y - a.Y) * k);
 
     private static float Distance(Vec2 a, Vec2 b)
     {
