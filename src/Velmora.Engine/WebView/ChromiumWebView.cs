@@ -247,7 +247,7 @@ public sealed class ChromiumWebView : IWebView
             catch (Exception e) when (!life.IsCancellationRequested)
             {
                 if (connection is not { IsOpen: true }) { Fail("Chromium stopped: " + e.Message); return; }
-                Log.Warning("Web view: " + e.Message);
+                Failed(Url, e.Message);
             }
             catch (Exception) { return; }
         }

@@ -21,7 +21,8 @@ public static partial class LobbyScene
         var wheel = WheelScreen.Build(out _, out _);
         layout.RegisterScreen(WheelScreenName, wheel);
         WheelScreen.CoinFlight(out _).SetParentTo(layout.Canvas);
-        GameViewPanel(CreateWebView()).SetParentTo(layout.Canvas);
+        var panel = GameViewPanel(CreateWebView()).SetParentTo(layout.Canvas);
+        panel.GetComponent<GameView>()!.header = layout.Header.GetComponent<RectTransform>();
     }
 
     /// <summary>The full-screen game view: the page, a loading indicator while it loads, and a close control.</summary>
@@ -29,15 +30,16 @@ public static partial class LobbyScene
     {
         var loading = Node("Loading", new Image { Color = new Color(7, 5, 12, 235), RaycastTarget = false }).Anchor(Anchors.Fill).With(
             Ui.Spinner("Spinner", 96).At(Anchors.Center, 0, 40),
-            Ui.Text("Text", "Loading game…", Theme.Subheading, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -60).Size(800, 50));
+            Ui.Text("Text", "Loading…", Theme.Subheading, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -60).Size(800, 50));
         var view = new GameView { webView = webView, loadingIndicator = loading };
+        // bottom left: game pages keep their own controls in the corners above
         var close = Node("Close", new Image
             {
-                Color = new Color(14, 11, 22, 200), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.8f), OutlineWidth = 2,
+                Color = new Color(14, 11, 22, 210), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.8f), OutlineWidth = 2,
                 ShadowColor = new Color(0, 0, 0, 120), ShadowSize = 8,
             }, new Button())
-            .At(Anchors.TopRight, -28, -28).Pivot(1, 1).Size(64, 64).With(
-                Ui.Text("X", "\u00d7", 44, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill))
+            .At(Anchors.BottomLeft, 24, 24).Pivot(0, 0).Size(190, 60).With(
+                Ui.Text("Label", "\u2039  Lobby", Theme.Small, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill))
             .OnClick(view.CloseFromButton);
         var panel = Node("GameView", new CanvasGroup { Alpha = 0, Interactable = false, BlocksRaycasts = false }).Anchor(Anchors.Fill).With(
             Node("Page", new WebViewSurface { WebView = webView }).Anchor(Anchors.Fill),
