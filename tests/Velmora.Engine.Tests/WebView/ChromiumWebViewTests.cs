@@ -8,6 +8,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Tests.UI;
+using Velmora.Engine.UI;
 using Velmora.Engine.WebView;
 
 namespace Velmora.Engine.Tests.WebView;
@@ -101,9 +103,12 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
         AssertNear(new Color(0x20, 0x50, 0xc0), Pixel(t, 50, 50));
         AssertNear(new Color(0xf0, 0xc0, 0x20), Pixel(t, 110, 110));
 
-        view.SendPointer(WebPointerKind.Moved, new Vec2(200, 150), false);
-        view.SendPointer(WebPointerKind.Pressed, new Vec2(200, 150), true);
-        view.SendPointer(WebPointerKind.Released, new Vec2(200, 150), false);
+        // the click goes the app's way: window input, the surface over the page, the DevTools input events
+        using var ui = new UiFixture(640, 360);
+        ui.Canvas(UiBuild.Node("Page", new WebViewSurface { WebView = view }).Anchor(Anchors.Fill));
+        ui.Frames();
+        ui.Input.Click(200, 150);
+        ui.Drain();
         Pump(() => messages.Count > 0, "the click's close message");
         Assert.True(clicked.Task.IsCompleted, "the click reached the page");
         Assert.Equal(("velmora", "close", "click"), (messages[0].Scheme, messages[0].Path, messages[0].Args["from"]));
