@@ -11,6 +11,7 @@ namespace Velmora.Engine.WebView;
 public sealed class WebViewSurface : Graphic
 {
     private bool pressedHere;
+    private readonly HashSet<Key> keysDown = [];
 
     public WebViewSurface() => Color = Color.White;
 
@@ -28,7 +29,12 @@ public sealed class WebViewSurface : Graphic
 
     protected internal override void Update()
     {
-        if (WebView is not { IsShown: true, IsAvailable: true } view) { pressedHere = false; return; }
+        if (WebView is not { IsShown: true, IsAvailable: true } view)
+        {
+            pressedHere = false;
+            keysDown.Clear();
+            return;
+        }
         var rect = view.Frame;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var pointer = Input.MousePosition;
@@ -56,8 +62,13 @@ public sealed class WebViewSurface : Graphic
 
         foreach (var key in WebKeys.Forwarded)
         {
-            if (Input.GetKeyDownOrRepeat(key)) view.SendKey(key, true);
-            if (Input.GetKeyUp(key)) view.SendKey(key, false);
+            if (Input.GetKeyDownOrRepeat(key))
+            {
+                keysDown.Add(key);
+                view.SendKey(key, true);
+            }
+            // only keys the page saw go down: a key held when the page opened stays the app's
+            if (Input.GetKeyUp(key) && keysDown.Remove(key)) view.SendKey(key, false);
         }
         if (Input.InputString.Length > 0 && !Input.Control) view.SendText(Input.InputString);
     }
