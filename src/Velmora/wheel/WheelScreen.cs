@@ -22,20 +22,15 @@ public static class WheelScreen
         return segment;
     });
 
-    /// <summary>The wheel screen: the face with its labels, the spin button with its countdown, and the win panels.</summary>
-    public static SceneObject Build(out WheelManager wheel, out TimerForSpin timer)
+    /// <summary>The wheel screen: the face with its labels, the spin button and the win panels.</summary>
+    public static SceneObject Build(out WheelManager wheel)
     {
         var segments = Node("Segments").At(Anchors.Center).Size(600, 600);
         var face = Node("Wheel", new WheelFace { segments = segments }).At(Anchors.Center, -300, -20).Size(600, 600).With(
             segments,
             Node("Pointer", new Image { Color = Theme.GoldLight, CornerRadius = 6, RaycastTarget = false }).At(Anchors.Top, 0, 26).Size(22, 70));
 
-        var timerLabel = Ui.Text("Countdown", "", Theme.Subheading, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill);
-        var spin = Ui.GoldButton("SpinButton", "").At(Anchors.Center, 420, -160).Size(420, 96);
-        spin.Find("Text")?.SetActive(false);
-        spin.With(timerLabel);
-        var spinTimer = new TimerForSpin { timerText = timerLabel.Get<Label>(), spinButton = spin.Get<Button>() };
-        spin.AddComponent(spinTimer);
+        var spin = Ui.GoldButton("SpinButton", "SPIN").At(Anchors.Center, 420, -160).Size(420, 96);
 
         var win = Ui.Overlay("Win").Hidden();
         var winMessage = Ui.Text("WinMessage", "You won!", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center).Size(900, 80).Hidden();
@@ -48,7 +43,6 @@ public static class WheelScreen
             win = win, WinMessage = winMessage, rawImage = rawImage, go = go,
         };
         wheel = manager;
-        timer = spinTimer;
         spin.Get<Button>().OnClick.AddListener(manager.Spin);
         win.With(rawImage, winMessage, Ui.GoldButton("Ok", "OK", manager.OkWin).At(Anchors.Bottom, 0, 120).Size(260, Theme.ButtonHeight));
         go.With(Ui.OutlineButton("Ok", "OK", manager.ok).At(Anchors.Bottom, 0, 40).Size(220, Theme.ButtonHeight));
@@ -60,6 +54,17 @@ public static class WheelScreen
             face, spin, win, go);
         screen.AddComponent(manager);
         return screen;
+    }
+
+    /// <summary>
+    /// Puts the spin countdown on a wheel button: its label shows the time left or "Spin", and the
+    /// button can be pressed only when a free spin is due.
+    /// </summary>
+    public static TimerForSpin AttachSpinTimer(SceneObject wheelButton, Label? label)
+    {
+        var timer = new TimerForSpin { timerText = label, spinButton = wheelButton.GetComponent<Button>() };
+        wheelButton.AddComponent(timer);
+        return timer;
     }
 
     /// <summary>The coin flight: path points from the screen's centre up to the coin balance, and a coin template.</summary>

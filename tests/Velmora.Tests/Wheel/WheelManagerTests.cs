@@ -15,7 +15,7 @@ public sealed class WheelManagerTests : IDisposable
 
     public WheelManagerTests()
     {
-        screen = f.Add(WheelScreen.Build(out wheel, out _));
+        screen = f.Add(WheelScreen.Build(out wheel));
         wheel.NoSpin = AudioClip.FromSamples(new float[4800], 1, 48000, "no spin");
     }
 
@@ -27,7 +27,6 @@ public sealed class WheelManagerTests : IDisposable
     private void Answer(string inner, string? resetDate = "2026-12-22T12:00:00Z")
     {
         f.App.Step(0);
-        // the screen's spin timer asks too: both get the reply
         foreach (var r in f.App.Backend.Events("GET_WHEEL_BONUS_DETAILS").Where(r => !r.Answered).ToList())
             r.Reply(WheelFixture.WheelReply(resetDate, inner));
         f.App.Step(0);
