@@ -57,7 +57,10 @@ public sealed class SignInJourneyTests : IDisposable
             Assert.Equal(email, Credentials.GetString("UserId"));
             Assert.Equal(password, Credentials.GetString("UserPass"));
             Assert.Equal("ErinT", GameUtility.GetAppManager()!.CurrentUser!.displayName);
-            Assert.Equal("Welcome back, ErinT", AppRun.Find<LobbyPlaceholder>().greeting!.Text);
+            var lobby = AppRun.Find<LobbySceneManager>();
+            Assert.Equal("Hi, ErinT", lobby.firstNameText!.Text);
+            Assert.True(run.RunUntil(() => lobby.slotAllContainer!.GetComponentsInChildren<GameCard>(includeInactive: true).Count > 0),
+                "the lobby's slot games did not arrive");
             Assert.True(GameUtility.GetAppManager()!.isFirstReg);
         }
 
@@ -70,7 +73,7 @@ public sealed class SignInJourneyTests : IDisposable
             Assert.Equal(email, GameUtility.GetAppManager()!.CurrentUser!.email);
 
             // log out: back through start-up to the sign-in scene, the credential gone
-            AppRun.Find<LobbyPlaceholder>().Logout();
+            AppRun.Find<LobbySceneManager>().Logout();
             Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "log-out did not reach the sign-in scene");
             Assert.False(Credentials.HasKey("UserId"));
             Assert.False(Credentials.HasKey("UserPass"));

@@ -1,70 +1,510 @@
+using Velmora.App;
+using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Scenes.Loading;
+using Velmora.UI;
 using static Velmora.Engine.UI.UiBuild;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The content of "Lobby" for now: a greeting, the two balances, the club and a log-out button.</summary>
+/// <summary>
+/// The content of "Lobby": the header with greeting, club and balances, the navigation rail, three
+/// screens (0 games with the category tabs, favourites and jackpots; 1 wallet; 2 the club hub with
+/// rewards, vouchers, shop, account, leaderboards, events, help and sharing), the game intro panel,
+/// the news ticker, every modal, the loading overlay and the message dialog.
+/// </summary>
 public static partial class LobbyScene
 {
+    public const int GamesScreen = 0;
+    public const int WalletScreen = 1;
+    public const int ClubScreen = 2;
+
+    // tabs of the games screen
+    public const int FavouritesTab = 4;
+    public const int JackpotsTab = 5;
+
+    // tabs of the club hub
+    public const int RewardsTab = 0;
+    public const int VouchersTab = 1;
+    public const int ShopTab = 2;
+    public const int AccountTab = 3;
+    public const int LeaderboardsTab = 4;
+    public const int EventsTab = 5;
+    public const int HelpTab = 6;
+    public const int ShareTab = 7;
+
+    public const float HeaderHeight = 112;
+    public const float RailWidth = 136;
+    public const float TickerHeight = 52;
+    public const float CardWidth = 272;
+    public const float CardHeight = 170;
+    private const float SectionHeight = 2 * CardHeight + 14 + 64;
+
+    public static readonly string[] Categories = ["slots", "casino", "fun", "other"];
+    public static readonly string[] CategoryTitles = ["Slots", "Casino", "Fun", "Other"];
+
+    public static readonly string[] TickerTexts =
+    [
+        "\u25C6  Spin the prize wheel for free every day",
+        "\u25C6  Climb the daily, weekly and monthly leaderboards for club prizes",
+        "\u25C6  Swap your Dazid for rewards at the bar, the bistro and the shop",
+        "\u25C6  Jackpots grow with every spin: watch them count up in the Jackpots tab",
+        "\u25C6  New games arrive every month",
+        "\u25C6  Play for fun and take breaks: coins have no cash value",
+    ];
+
     static partial void BuildRewardScreens(LobbyLayout layout);
     static partial void BuildGameViewObjects(LobbyLayout layout);
 
     public static void Build(Scene scene)
     {
-        var lobby = new LobbyPlaceholder();
-        var greeting = Ui.Text("Greeting", "", Theme.Title, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 250).Size(1400, 70);
-        var club = Ui.Text("Club", "", Theme.Subheading, Theme.GoldBright, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 180).Size(1400, 44);
-        var coins = Balance("Coins", "COINS", new Gradient(Theme.GoldBright, Theme.GoldDeep), "C", Theme.TextOnGold, out var coinsText).At(Anchors.Center, -270, 20);
-        var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).At(Anchors.Center, 270, 20);
-        lobby.greeting = greeting.Get<Label>();
-        lobby.clubText = club.Get<Label>();
-        lobby.coinsText = coinsText;
-        lobby.dazidText = dazidText;
+        var m = new LobbySceneManager { jackpotUpdateAmount = 1, jackpotUpdateTime = 1.0f };
+        var games = new GamesController();
+        m.gamesController = games;
+        var c = new Ctx(m);
 
-        var header = Node("Header", new Image { Gradient = new Gradient(new Color(29, 20, 51, 240), new Color(14, 11, 22, 220)), RaycastTarget = false })
-            .At(Anchors.TopStretch, 0, 0).Height(130).With(
-                Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(96, 96),
-                Ui.Text("Title", "VELMORA", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.Left, 156, 0).Size(400, 60),
-                Ui.OutlineButton("Logout", "Log out", lobby.Logout).At(Anchors.Right, -40, 0).Size(220, 72).Also(b => lobby.logoutText = b.Find("Text")!.Get<Label>()),
-                MuteButton(lobby).At(Anchors.Right, -290, 0),
-                Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.7f), Theme.Gold.WithAlpha(0.1f)), RaycastTarget = false })
-                    .At(Anchors.BottomStretch, 0, 0).Height(2));
+        m.gameCardStack = StackTemplate();
+        m.gameCard2 = CardTemplate(jackpot: false);
+        m.gameCardJackpot = CardTemplate(jackpot: true);
+        m.blankCard = new Prefab("BlankCard", () => Node("BlankCard").Layout(preferredHeight: CardHeight));
+        m.gameListEndpoint = NotchTemplate();
+        m.lbPlayerTemplate = LeaderboardRow();
+        m.eventCardTemplate = EventTile();
 
-        var note = Ui.Card("Note").At(Anchors.Center, 0, -260).Size(1100, 170).With(
-            Ui.Text("Title", "The lobby is getting ready", Theme.Subheading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -30).Size(1000, 44),
-            Ui.Text("Body", "Games, leaderboards, the prize wheel and rewards open here soon.", Theme.Body, Theme.TextMuted, align: TextAnchor.MiddleCenter)
-                .At(Anchors.Top, 0, -92).Size(1000, 40));
+        var header = Header(c);
+        var gamesScreen = GamesScreenContent(c, games);
+        var wallet = TabbedScreen("WalletScreen", ["Rewards", "My vouchers"], null, out var walletRoutes).Hidden();
+        walletRoutes[0].With(Placeholder("Your rewards will appear here."));
+        walletRoutes[1].With(Placeholder("Your vouchers will appear here."));
+        var club = ClubHub(c).Hidden();
+        m.screens = [gamesScreen, wallet, club];
+        var screens = Node("Screens").Anchor(Anchors.Fill).Stretch(RailWidth, HeaderHeight, 0, TickerHeight).With(m.screens);
+        var rail = Rail(c);
+        var ticker = NewsTicker(m);
 
-        var root = Node("Lobby").Anchor(Anchors.Fill);
-        root.AddComponent(lobby);
+        var modals = Node("Modals").Anchor(Anchors.Fill).With(Modals(c));
+        m.settingsLoading = Ui.LoadingOverlay("settingsLoading", "Opening\u2026").Hidden();
+        var views = Node("Views").Anchor(Anchors.Fill);
         var dialog = SceneParts.MessageDialog(out var dialogManager);
+
+        var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, m.settingsLoading, views, dialog);
+        var root = Node("Lobby").Anchor(Anchors.Fill);
+        root.AddComponent(m);
+        root.AddComponent(games);
         root.AddComponent(dialogManager);
-        scene.Add(Ui.Canvas("LobbyCanvas", Ui.Background(), header, greeting, club, coins, dazid, note, dialog).With(root));
+        root.AddComponent(new LobbyStartView());
+        canvas.With(root);
+
+        var layout = new LobbyLayout(canvas, screens, modals, header, m) { ViewLayer = views, Restricted = c.Restricted };
+        layout.NameScreen("games", GamesScreen);
+        layout.NameScreen("wallet", WalletScreen);
+        layout.NameScreen("club", ClubScreen);
+        BuildRewardScreens(layout);
+        BuildGameViewObjects(layout);
+        m.guestRegisterOverrideButtons = [.. c.Restricted];
+        scene.Add(canvas);
     }
 
-    private static SceneObject MuteButton(LobbyPlaceholder lobby)
+    // ---- header ----
+
+    private static SceneObject Header(Ctx c)
     {
-        lobby.muteSprite = Artwork.SoundOff();
-        lobby.unmuteSprite = Artwork.SoundOn();
-        var icon = Node("Icon", new Image { Sprite = lobby.unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(44, 44);
-        lobby.muteButton = icon.Get<Image>();
-        return Node("Mute", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
-            .Size(72, 72).With(icon).OnClick(lobby.ToggleMute);
+        var m = c.M;
+        var restricted = c.Restricted;
+        var greeting = Ui.Text("firstNameText", "Hi, Guest", Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 118, -18).Size(520, 44);
+        greeting.Get<Label>().Overflow = TextOverflow.Ellipsis;
+        m.firstNameText = greeting.Get<Label>();
+
+        var clubLogo = Node("ClubLogo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 8, RaycastTarget = false })
+            .At(Anchors.Left, 0, 0).Size(34, 34);
+        var groups = Node("ClubLogoGroups").Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
+        foreach (var id in LobbySceneManager.LogoGroupClubs)
+        {
+            var group = ClubGroup(id);
+            groups.With(group);
+            m.clubLogoGroups[id] = group;
+        }
+        var clubRow = Node("Club").At(Anchors.TopLeft, 118, -66).Size(520, 34).With(clubLogo, groups);
+
+        var coins = BalancePill("Coins", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsLabel);
+        m.coinsText = coinsLabel;
+        var plus = Node("TopUp", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill }, new Button())
+            .At(Anchors.Right, -10, 0).Size(40, 40).With(Ui.Caption("+", 30, Theme.TextOnGold)).OnClick(m.NavigateShop);
+        restricted.Add(plus.Get<Button>());
+        coins.With(plus);
+        coinsLabel.SceneObject.Rect().SizeDelta = new Vec2(150, 50);
+        coinsLabel.SceneObject.At(Anchors.Right, -62, 0);
+
+        var dazid = BalancePill("Dazid", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidLabel);
+        m.dazidText = dazidLabel;
+
+        var wheel = Node("WheelButton", new Image { Gradient = Theme.RubyGradient, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.GoldLight.WithAlpha(0.5f), OutlineWidth = 1.5f,
+                ShadowColor = new Color(0, 0, 0, 110), ShadowSize = 10, ShadowOffsetY = 4 }, new Button())
+            .Size(220, 64).With(
+                Ui.Text("Glyph", "\u2738", 34, Theme.GoldLight, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 14, 0).Size(44, 44),
+                Ui.Text("Text", "Free spin", Theme.Body, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).Anchor(Anchors.Fill).Stretch(64, 0, 12, 0))
+            .OnClick(m.ShowWheelModal);
+        restricted.Add(wheel.Get<Button>());
+
+        m.muteSprite = Artwork.SoundOff();
+        m.unmuteSprite = Artwork.SoundOn();
+        var muteIcon = Node("Icon", new Image { Sprite = m.unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(40, 40);
+        m.muteButton = muteIcon.Get<Image>();
+        var mute = Node("Mute", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
+            .Size(64, 64).With(muteIcon).OnClick(m.ToggleMute);
+
+        var account = Node("AccountButton", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.7f), OutlineWidth = 2 }, new Button())
+            .Size(64, 64).With(Ui.Caption("\u2630", 30, Theme.GoldBright)).OnClick(m.NavigateSettings);
+
+        var right = Ui.Row("Right", 16, TextAnchor.MiddleRight, coins, dazid, wheel, mute, account)
+            .Also(Sized).At(Anchors.Right, -28, 0).Size(1100, 64);
+        foreach (var child in right.Children) child.Layout(child.Rect().SizeDelta.X, 64);
+
+        var logo = Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 26, 0).Size(76, 76);
+        var line = Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.75f), Theme.Gold.WithAlpha(0.15f)), RaycastTarget = false })
+            .At(Anchors.BottomStretch, 0, 0).Height(2);
+        m.clubLogos = [clubLogo.Get<Image>()];
+        return Node("Header", new Image { Gradient = new Gradient(new Color(33, 22, 58, 250), new Color(16, 12, 26, 245)), RaycastTarget = true })
+            .At(Anchors.TopStretch, 0, 0).Height(HeaderHeight).With(logo, greeting, clubRow, right, line);
     }
 
-    private static SceneObject Balance(string name, string caption, Gradient accent, string glyph, Color glyphColor, out Label amount)
+    /// <summary>The club's name (and logo from the club table, when it has one) shown beside the greeting.</summary>
+    private static SceneObject ClubGroup(int id)
     {
-        var value = Ui.Text("Amount", "", 60, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 170, -22).Size(300, 80);
+        BackendService.clubDict.TryGetValue(id, out var club);
+        var name = Ui.Text("Name", club?.name ?? "Club " + id, Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill);
+        name.Get<Label>().Overflow = TextOverflow.Ellipsis;
+        return Node("Club" + id).Anchor(Anchors.Fill).With(name).Hidden();
+    }
+
+    private static SceneObject BalancePill(string name, Gradient accent, string glyph, Color glyphColor, out Label amount)
+    {
+        var value = Ui.Text("Amount", "\u2014", Theme.Subheading, Theme.Text, bold: true, align: TextAnchor.MiddleRight).At(Anchors.Right, -22, 0).Size(170, 50);
+        value.Get<Label>().AutoSize = true;
         amount = value.Get<Label>();
-        return Ui.Card(name).Size(500, 200).With(
-            Node("Icon", new Image { Gradient = accent, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 40, 0).Size(104, 104).With(
-                Node("Rim", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = glyphColor.WithAlpha(0.35f), OutlineWidth = 3, RaycastTarget = false })
-                    .At(Anchors.Center).Size(80, 80),
-                Ui.Text("Glyph", glyph, 48, glyphColor, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
-            Ui.Text("Caption", caption, Theme.Small, Theme.TextMuted, bold: true).At(Anchors.Left, 172, 40).Size(300, 32),
-            value);
+        return Node(name, new Image { Color = Theme.Field, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
+            .Size(264, 64).With(
+                Node("Icon", new Image { Gradient = accent, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 8, 0).Size(48, 48)
+                    .With(Ui.Text("Glyph", glyph, 26, glyphColor, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+                value);
     }
+
+    // ---- navigation rail ----
+
+    private static SceneObject Rail(Ctx c)
+    {
+        var m = c.M;
+        var restricted = c.Restricted;
+        var nav = new NavRail();
+        var column = Ui.Column("Entries", 8, TextAnchor.UpperCenter).At(Anchors.TopStretch, 0, -18).Height(760);
+        column.Set<VerticalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; g.Padding = new RectOffset(12, 12, 0, 0); });
+
+        void Entry(string name, string glyph, string caption, Action action, Func<bool> isCurrent, bool members)
+        {
+            var highlight = Node("activeGradient", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.26f), Theme.Gold.WithAlpha(0.06f)), CornerRadius = Theme.RadiusButton, RaycastTarget = false })
+                .Anchor(Anchors.Fill).With(Node("Bar", new Image { Color = Theme.GoldBright, CornerRadius = 3, RaycastTarget = false }).At(Anchors.LeftStretch, 0, 0).Width(5).Stretch(0, 22, 107, 22)).Hidden();
+            var button = Node(name, new Image { Color = Color.Clear, CornerRadius = Theme.RadiusButton }, new Button())
+                .Layout(preferredHeight: 104).With(
+                    highlight,
+                    Ui.Text("Glyph", glyph, 38, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -12).Size(100, 48),
+                    Ui.Text("Caption", caption, Theme.Caption, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Bottom, 0, 12).Size(110, 28))
+                .OnClick(action);
+            var b = button.Get<Button>();
+            b.HighlightObject = null;
+            b.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White, new Color(255, 255, 255, 120), 1.25f, 0.9f);
+            if (members) restricted.Add(b);
+            nav.entries.Add((highlight, isCurrent));
+            column.With(button);
+        }
+
+        bool On(int screen, int tab = -1)
+        {
+            if (m.screens.Length <= screen || m.screens[screen] is not { ActiveSelf: true } s) return false;
+            if (tab < 0) return true;
+            return s.GetComponentInChildren<TabRouting>(includeInactive: true)?.currentIndex == tab;
+        }
+
+        Entry("Games", "\u2660", "Games", () => m.NavigateScreen(GamesScreen), () => On(GamesScreen), members: false);
+        Entry("Rewards", "\u2756", "Rewards", () => m.NavigateAndTab(ClubScreen, RewardsTab), () => On(ClubScreen, RewardsTab) || On(ClubScreen, VouchersTab) || On(WalletScreen), members: true);
+        Entry("Leaders", "\u265B", "Leaders", () => m.NavigateAndTab(ClubScreen, LeaderboardsTab), () => On(ClubScreen, LeaderboardsTab), members: true);
+        Entry("Events", "\u2605", "Events", () => { m.NavigateAndTab(ClubScreen, EventsTab); m.ShowNewsModal(); }, () => On(ClubScreen, EventsTab), members: false);
+        Entry("Shop", "\u25C6", "Shop", m.NavigateShop, () => On(ClubScreen, ShopTab), members: true);
+        Entry("Account", "\u263A", "Account", m.NavigateSettings, () => On(ClubScreen, AccountTab) || On(ClubScreen, HelpTab) || On(ClubScreen, ShareTab), members: false);
+
+        // full height between the header and the ticker, fixed width along the left edge
+        var rail = Node("Rail", new Image { Gradient = new Gradient(new Color(24, 17, 40, 235), new Color(14, 10, 22, 235)) }, nav)
+            .Anchor(Anchors.LeftStretch).With(
+                column,
+                Node("Edge", new Image { Color = Theme.CardBorder, RaycastTarget = false }).At(Anchors.RightStretch, 0, 0).Width(1.5f));
+        var r = rail.Rect();
+        r.Pivot = new Vec2(0, 0.5f);
+        r.SizeDelta = new Vec2(RailWidth, -(HeaderHeight + TickerHeight));
+        r.AnchoredPosition = new Vec2(0, (TickerHeight - HeaderHeight) / 2);
+        return rail;
+    }
+
+    // ---- games screen ----
+
+    private static SceneObject GamesScreenContent(Ctx c, GamesController games)
+    {
+        var titles = CategoryTitles.Concat(["\u2605 Favourites", "\u265B Jackpots"]).ToArray();
+        var main = TabbedScreen("MainContent", titles, null, out var routes);
+        for (var i = 0; i < Categories.Length; i++) routes[i].With(CategoryPage(c, Categories[i], CategoryTitles[i]));
+        routes[FavouritesTab].With(FavouritesPage(c));
+        routes[JackpotsTab].With(JackpotsPage(c));
+
+        var intro = GameIntro(c, games).Hidden();
+        games.mainContentScreen = main;
+        games.gameIntroScreen = intro;
+        return Node("GamesScreen").Anchor(Anchors.Fill).With(main, intro);
+    }
+
+    private static SceneObject CategoryPage(Ctx c, string category, string title)
+    {
+        var lists = new Dictionary<string, (SceneObject container, SceneObject loader)>();
+        SceneObject Sec(string key, string heading, string sub)
+        {
+            var s = Section(heading, sub, out var container, out var loader);
+            lists[key] = (container, loader);
+            return s;
+        }
+        var page = Ui.ScrollList("Page", vertical: true, spacing: 10, padding: new RectOffset(32, 24, 14, 32),
+                Sec("All", "All " + title.ToLowerInvariant() + " games", "The whole collection"),
+                Sec("New", "New", "Fresh on the floor"),
+                Sec("Popular", "Popular", "Most played this week"))
+            .Anchor(Anchors.Fill);
+        var prefix = category == "slots" ? "slot" : category;
+        foreach (var (key, (container, loader)) in lists) Assign(c.M, prefix, key, container, loader);
+        AddHint(page.Find("Viewport/Content/Popular")!, "Nothing played this week yet: be the first!");
+        AddHint(page.Find("Viewport/Content/New")!, "No new games in " + title.ToLowerInvariant() + " right now.");
+
+        // Jackpot and favourite lists of this category live on their own tabs.
+        var favourites = Section("Favourites", "", out var favContainer, out var favLoader);
+        var jackpots = Section("Jackpots", "", out var jpContainer, out var jpLoader);
+        Assign(c.M, prefix, "Favorites", favContainer, favLoader);
+        Assign(c.M, prefix, "Jackpots", jpContainer, jpLoader);
+        c.Sections[category] = (favourites, jackpots);
+        return page;
+    }
+
+    /// <summary>What the builders share while the scene is made.</summary>
+    private sealed class Ctx(LobbySceneManager m)
+    {
+        public LobbySceneManager M { get; } = m;
+        /// <summary>Controls a guest may not use.</summary>
+        public List<Button> Restricted { get; } = [];
+        /// <summary>The favourites and jackpot sections of each category, made with its page and placed on their own tabs.</summary>
+        public Dictionary<string, (SceneObject favourites, SceneObject jackpots)> Sections { get; } = [];
+    }
+
+    private static void Assign(LobbySceneManager m, string prefix, string list, SceneObject container, SceneObject loader)
+    {
+        var type = typeof(LobbySceneManager);
+        type.GetField(prefix + list + "Container")!.SetValue(m, container);
+        type.GetField(prefix + list + "Loader")!.SetValue(m, loader);
+    }
+
+    private static SceneObject FavouritesPage(Ctx c)
+    {
+        var page = Ui.ScrollList("Page", vertical: true, spacing: 10, padding: new RectOffset(32, 24, 14, 32)).Anchor(Anchors.Fill);
+        var content = Ui.ContentOf(page);
+        for (var i = 0; i < Categories.Length; i++)
+        {
+            var section = c.Sections[Categories[i]].favourites;
+            Retitle(section, CategoryTitles[i], "Your favourite " + CategoryTitles[i].ToLowerInvariant() + " games");
+            AddHint(section, "No favourites here yet. Open a game and tap \u201CAdd to Favourites\u201D.");
+            content.With(section);
+        }
+        return page;
+    }
+
+    private static SceneObject JackpotsPage(Ctx c)
+    {
+        var board = new JackpotBoard { tileTemplate = JackpotTile() };
+        var pools = Node("Pools", new HorizontalLayoutGroup { Spacing = 20, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true }, board)
+            .Layout(preferredHeight: 168);
+        var page = Ui.ScrollList("Page", vertical: true, spacing: 10, padding: new RectOffset(32, 24, 14, 32), pools).Anchor(Anchors.Fill);
+        var content = Ui.ContentOf(page);
+        for (var i = 0; i < Categories.Length; i++)
+        {
+            var section = c.Sections[Categories[i]].jackpots;
+            Retitle(section, CategoryTitles[i] + " jackpots", "Every spin feeds the pool");
+            AddHint(section, "No jackpot games in " + CategoryTitles[i].ToLowerInvariant() + " right now.");
+            content.With(section);
+        }
+        return page;
+    }
+
+    private static void Retitle(SceneObject section, string title, string sub)
+    {
+        section.Find("Title")!.Get<Label>().Text = title;
+        section.Find("Sub")!.Get<Label>().Text = sub;
+    }
+
+    private static void AddHint(SceneObject section, string text)
+    {
+        var hint = Ui.Text("EmptyHint", text, Theme.Body, Theme.TextDim, align: TextAnchor.MiddleLeft).Anchor(Anchors.Fill).Stretch(8, 56, 0, 0).Hidden();
+        var row = section.Find("Row")!;
+        section.With(hint);
+        section.AddComponent(new EmptyHint { list = Ui.ContentOf(row), loader = section.Find("Loader"), hint = hint });
+    }
+
+    /// <summary>One titled list: a row of card stacks that scrolls sideways, with its loading indicator.</summary>
+    private static SceneObject Section(string title, string sub, out SceneObject container, out SceneObject loader)
+    {
+        var row = Ui.ScrollList("Row", vertical: false, spacing: 16).Anchor(Anchors.Fill).Stretch(0, 56, 0, 0);
+        row.Find("Viewport")!.AddComponent(new WheelRelay { row = row.Get<ScrollRect>() });
+        container = Ui.ContentOf(row);
+        loader = Node("Loader").Anchor(Anchors.Fill).Stretch(0, 56, 0, 0).With(
+            Ui.Spinner("Spinner", 64).At(Anchors.Left, 80, 0),
+            Ui.Text("Text", "Loading games\u2026", Theme.Body, Theme.TextMuted).At(Anchors.Left, 170, 0).Size(400, 40));
+        return Node(title).Layout(preferredHeight: SectionHeight).With(
+            Node("Accent", new Image { Gradient = Theme.GoldGradient, CornerRadius = 3, RaycastTarget = false }).At(Anchors.TopLeft, 0, -8).Size(6, 32),
+            Ui.Text("Title", title, Theme.Subheading, Theme.Text, bold: true).At(Anchors.TopLeft, 20, -4).Size(700, 40),
+            Ui.Text("Sub", sub, Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleRight).At(Anchors.TopRight, -8, -4).Size(600, 40),
+            row, loader);
+    }
+
+    private static Prefab StackTemplate() => new("GameCardStack", () =>
+        Node("GameCardStack", new VerticalLayoutGroup { Spacing = 14, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true })
+            .Layout(preferredWidth: CardWidth));
+
+    private static Prefab NotchTemplate() => new("GameListEnd", () =>
+        Node("GameListEnd").Layout(preferredWidth: 56).With(
+            Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0), Theme.Gold.WithAlpha(0.5f)), RaycastTarget = false }).At(Anchors.Center, 0, 0).Size(2, 220),
+            Ui.Text("Diamond", "\u25C6", 20, Theme.Gold, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 0).Size(40, 40)));
+
+    private static readonly string[] CardGlyphs = ["\u2660", "\u2665", "\u2666", "\u2663"];
+
+    private static Prefab CardTemplate(bool jackpot) => new(jackpot ? "GameCardJackpot" : "GameCard", () =>
+    {
+        var card = new GameCard();
+        var banner = Node("gameImage", new Image { Color = Color.Clear, CornerRadius = 18, RaycastTarget = false }).Anchor(Anchors.Fill);
+        var name = Ui.Text("gameName", "", Theme.Small, Theme.Text, bold: true).Anchor(Anchors.Fill).Stretch(16, 0, 12, 0);
+        name.Get<Label>().Overflow = TextOverflow.Ellipsis;
+        var nameBar = Node("NameBar", new Image { Gradient = new Gradient(new Color(10, 7, 18, 0), new Color(10, 7, 18, 235)), CornerRadius = 18, RaycastTarget = false })
+            .At(Anchors.BottomStretch, 0, 0).Height(58).With(name);
+        var amount = Ui.Text("jackpotText", "", Theme.Small, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleRight).Anchor(Anchors.Fill).Stretch(40, 0, 14, 0);
+        var badge = Node("jackpot", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, ShadowColor = new Color(0, 0, 0, 120), ShadowSize = 6, ShadowOffsetY = 3, RaycastTarget = false })
+            .At(Anchors.TopLeft, 10, -10).Size(196, 38).With(
+                Ui.Text("Crown", "\u265B", 22, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 6, 0).Size(30, 30),
+                amount).Hidden();
+        var hover = Node("Hover", new Image { Color = new Color(255, 255, 255, 18), CornerRadius = 18, OutlineColor = Theme.GoldBright, OutlineWidth = 3, RaycastTarget = false })
+            .Anchor(Anchors.Fill).Hidden();
+        var glyph = CardGlyphs[Random.Shared.Next(CardGlyphs.Length)];
+        var look = new Image
+        {
+            Gradient = jackpot ? new Gradient(new Color(74, 50, 16), new Color(30, 20, 8)) : new Gradient(new Color(52, 36, 88), new Color(24, 18, 40)),
+            CornerRadius = 18, OutlineColor = jackpot ? Theme.Gold.WithAlpha(0.9f) : Theme.CardBorder, OutlineWidth = jackpot ? 2.5f : 1.5f,
+            ShadowColor = Theme.Shadow, ShadowSize = 12, ShadowOffsetY = 6,
+        };
+        var button = new Button { HighlightObject = hover, PressedScale = 0.97f };
+        var o = Node(jackpot ? "GameCardJackpot" : "GameCard", look, button, card).Layout(preferredHeight: CardHeight).With(
+            Ui.Text("Glyph", glyph, 72, new Color(255, 255, 255, 40), bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 14).Size(120, 100),
+            banner, nameBar, badge, hover);
+        button.OnClick.AddListener(card.OpenGameInfo);
+        card.gameImage = banner.Get<Image>();
+        card.gameName = name.Get<Label>();
+        card.jackpot = badge;
+        card.jackpotText = amount.Get<Label>();
+        return o;
+    });
+
+    private static Prefab JackpotTile() => new("JackpotPool", () =>
+        Node("JackpotPool", new Image
+        {
+            Gradient = new Gradient(new Color(92, 62, 16), new Color(38, 24, 8)), CornerRadius = Theme.RadiusCard, OutlineColor = Theme.Gold, OutlineWidth = 2,
+            ShadowColor = Theme.Shadow, ShadowSize = 14, ShadowOffsetY = 6, RaycastTarget = false,
+        }).With(
+            Ui.Text("Crown", "\u265B", 40, Theme.GoldLight.WithAlpha(0.8f), bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 20, 0).Size(56, 56),
+            Ui.Text("name", "", Theme.Small, Theme.GoldLight, bold: true).At(Anchors.Left, 90, 30).Size(320, 30),
+            Ui.Text("amount", "", 46, Theme.Text, bold: true).At(Anchors.Left, 88, -18).Size(330, 64)));
+
+    // ---- game intro panel ----
+
+    private static SceneObject GameIntro(Ctx c, GamesController games)
+    {
+        var image = Node("gameImage", new Image { Color = Color.Clear, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill);
+        games.gameImage = image.Get<Image>();
+        var frame = Node("Banner", new Image { Gradient = new Gradient(new Color(52, 36, 88), new Color(20, 14, 34)), CornerRadius = 20, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f,
+                ShadowColor = Theme.Shadow, ShadowSize = 20, ShadowOffsetY = 10, RaycastTarget = false })
+            .At(Anchors.Left, 48, -10).Size(896, 504).With(
+                Ui.Spinner("Spinner", 72).At(Anchors.Center),
+                image);
+
+        var title = Ui.Text("gameNameText", "", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 992, -96).Size(700, 64);
+        title.Get<Label>().AutoSize = true;
+        games.gameNameText = title.Get<Label>();
+
+        var jackpotText = Ui.Text("jackpotText", "", 50, Theme.Text, bold: true).At(Anchors.Left, 96, -14).Size(380, 60);
+        games.jackpotText = jackpotText.Get<Label>();
+        var jackpot = Node("jackpotContainer", new Image { Gradient = new Gradient(new Color(92, 62, 16), new Color(38, 24, 8)), CornerRadius = Theme.RadiusCard, OutlineColor = Theme.Gold, OutlineWidth = 2, RaycastTarget = false })
+            .At(Anchors.TopLeft, 992, -182).Size(520, 112).With(
+                Ui.Text("Crown", "\u265B", 46, Theme.GoldLight, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 22, 0).Size(60, 60),
+                Ui.Text("Caption", "JACKPOT", Theme.Small, Theme.GoldLight, bold: true).At(Anchors.Left, 96, 30).Size(300, 28),
+                jackpotText).Hidden();
+        games.jackpotContainer = jackpot;
+
+        var description = Ui.Text("gameDescriptionText", "", Theme.Body, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).At(Anchors.TopLeft, 992, -320).Size(690, 220);
+        games.gameDescriptionText = description.Get<Label>();
+
+        var play = Ui.GoldButton("Play", "\u25B6  Play now", games.LaunchGame).At(Anchors.BottomLeft, 992, 92).Size(330, 92);
+        var favourite = Ui.OutlineButton("favoriteButton", GamesController.AddText, games.FavoriteGame).At(Anchors.BottomLeft, 1346, 92).Size(336, 92);
+        games.favoriteButton = favourite.Get<Button>();
+        games.favoriteButtonText = favourite.Find("Text")!.Get<Label>();
+        c.Restricted.Add(favourite.Get<Button>());
+
+        var back = Ui.OutlineButton("Back", "\u2190  Back to games", games.CloseGameIntro).At(Anchors.TopLeft, 48, -34).Size(300, 64);
+        return Node("GameIntro").Anchor(Anchors.Fill).With(
+            Ui.Card("Panel").Anchor(Anchors.Fill).Stretch(24, 16, 24, 20).With(back, frame, title, jackpot, description, play, favourite));
+    }
+
+    // ---- shared screen pieces ----
+
+    /// <summary>A screen with a tab bar over its routes; route i belongs to tab i.</summary>
+    private static SceneObject TabbedScreen(string name, string[] tabs, Action<int>? onTab, out SceneObject[] routes, float tabWidth = 236)
+    {
+        var routing = new TabRouting();
+        var tabObjects = new SceneObject[tabs.Length];
+        routes = new SceneObject[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var index = i;
+            tabObjects[i] = TabButton("Tab" + i, tabs[i], tabWidth);
+            tabObjects[i].OnClick(() => { routing.Navigate(index); onTab?.Invoke(index); });
+            routes[i] = Node(tabs[i]).Anchor(Anchors.Fill);
+            if (i > 0) routes[i].SetActive(false);
+        }
+        tabObjects[0].Get<Tab>().isActive = true;
+        routing.navigationTabs = [.. tabObjects.Select(t => t.Get<Tab>())];
+        routing.routes = routes;
+        var bar = Ui.Row("Tabs", 10, TextAnchor.MiddleLeft, tabObjects).Also(Sized).At(Anchors.TopLeft, 32, -16).Size(1740, 64);
+        return Node(name, routing).Anchor(Anchors.Fill).With(bar, Node("Routes").Anchor(Anchors.Fill).Stretch(0, 92, 0, 0).With(routes));
+    }
+
+    private static SceneObject TabButton(string name, string text, float width)
+    {
+        var highlight = Node("activeGradient", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.30f), Theme.Gold.WithAlpha(0.08f)), CornerRadius = Theme.RadiusButton, RaycastTarget = false })
+            .Anchor(Anchors.Fill).With(
+                Node("Underline", new Image { Color = Theme.GoldBright, CornerRadius = 3, RaycastTarget = false }).At(Anchors.BottomStretch, 0, 0).Height(4).Stretch(22, 60, 22, 0));
+        var tab = new Tab { activeGradient = highlight };
+        return Node(name, new Image { Color = Theme.Card, CornerRadius = Theme.RadiusButton, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button(), tab)
+            .Layout(preferredWidth: width, preferredHeight: 64)
+            .With(highlight, Ui.Caption(text, Theme.Small + 2, Theme.Text));
+    }
+
+    private static SceneObject Placeholder(string text) =>
+        Node("Placeholder").Anchor(Anchors.Fill).With(
+            Ui.Text("Glyph", "\u2756", 96, Theme.Gold.WithAlpha(0.35f), bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 60).Size(200, 140),
+            Ui.Text("Text", text, Theme.Subheading, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -40).Size(1200, 50));
+
+    private static SceneObject PageTitle(string title, string sub) =>
+        Band(Node("PageTitle"), 32, 0, 32, 84).With(
+            Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 0, -6).Size(900, 48),
+            Ui.Text("Sub", sub, Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 2, -52).Size(900, 30));
+
+    // A row that gives its children the sizes they ask for.
+    private static void Sized(SceneObject row) => row.Set<HorizontalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; });
 }

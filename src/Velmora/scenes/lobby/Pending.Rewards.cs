@@ -5,5 +5,6 @@ public sealed partial class LobbySceneManager
 {
     public void UpdateRegisterRewards(Action? callback) => callback?.Invoke();
     public void UpdateRewardsAndVouchers(Action? callback) => callback?.Invoke();
-    public void FirstRegRewardEnable() { }
+    public void FirstRegRewardEnable() => FirstRegModal?.SetActive(true);
+    public void HideFirstRegModal() => FirstRegModal?.SetActive(false);
 }
