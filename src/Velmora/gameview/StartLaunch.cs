@@ -2,7 +2,6 @@ using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
-using Velmora.Engine.Device;
 using Velmora.Scenes.Lobby;
 
 namespace Velmora.Gameplay;
@@ -40,16 +39,18 @@ public sealed class StartLaunch : Component
         if (view is null || lobby is null || !BackendService.UserAuthenticated || view.IsPanelShown) return;
         if (gameID is { } id)
         {
+            // the player's way: the game's card opens the intro panel, whose play button launches
+            var card = FindObjectsOfType<GameCard>().FirstOrDefault(c => c.data?.gameID == id);
+            if (card is null || lobby.gamesController is not { } games) return;
             done = true;
             Log.Info("Start launch of game " + id.ToString(CultureInfo.InvariantCulture));
-            Platform.Screen.Orientation = ScreenOrientation.AutoRotation;
-            view.LaunchGame(id, null);
+            card.OpenGameInfo();
+            games.LaunchGame();
         }
-        else if (UserInfo.WheelSpinHTML is { Length: > 0 } html)
+        else if (UserInfo.WheelSpinHTML is { Length: > 0 })
         {
             done = true;
-            Platform.Screen.Orientation = ScreenOrientation.AutoRotation;
-            view.LaunchWheelSpin(html, null);
+            lobby.ShowWheelModal();
         }
     }
 }

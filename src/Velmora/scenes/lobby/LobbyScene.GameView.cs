@@ -21,10 +21,10 @@ public static partial class LobbyScene
         var wheel = WheelScreen.Build(out _);
         layout.RegisterScreen(WheelScreenName, wheel);
         // the lobby's wheel button carries the countdown to the next free spin
-        if (Descendant(layout.Canvas, "WheelButton") is { } wheelButton && wheelButton.GetComponentInChildren<TimerForSpin>(true) is null)
+        if (layout.WheelButton is { } wheelButton && wheelButton.GetComponentInChildren<TimerForSpin>(true) is null)
             WheelScreen.AttachSpinTimer(wheelButton, wheelButton.Find("Text")?.GetComponent<Label>());
         WheelScreen.CoinFlight(out _).SetParentTo(layout.Canvas);
-        var panel = GameViewPanel(CreateWebView()).SetParentTo(layout.Canvas);
+        var panel = GameViewPanel(CreateWebView()).SetParentTo(layout.ViewLayer);
         panel.GetComponent<GameView>()!.header = layout.Header.GetComponent<RectTransform>();
     }
 
@@ -52,16 +52,6 @@ public static partial class LobbyScene
         if (StartLaunch.FromCommandLine() is { Wanted: true } start) panel.AddComponent(start);
         panel.AddComponent(new WebViewOwner { webView = webView });
         return panel;
-    }
-
-    private static SceneObject? Descendant(SceneObject root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.Name == name) return child;
-            if (Descendant(child, name) is { } found) return found;
-        }
-        return null;
     }
 
     private static SceneObject SetParentTo(this SceneObject child, SceneObject parent)
