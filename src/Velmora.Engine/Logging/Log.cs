@@ -79,19 +79,29 @@ public static class Log
         foreach (Action<LogMessage> handler in handlers.GetInvocationList())
         {
             try { handler(message); }
-            catch (Exception e) when (message.Kind != LogKind.Exception)
+            catch (Exception e)
             {
-                // A handler that fails must not recurse through the log forever.
-                ConsoleSink(new LogMessage(LogKind.Exception, e.Message, e.StackTrace ?? ""));
+                // A handler that fails goes to the console only: through the log it could recurse
+                // forever, and thrown on it would escape from the frame's own exception guards.
+                try { ConsoleSink(new LogMessage(LogKind.Exception, e.Message, e.StackTrace ?? "")); }
+                catch { /* the console is gone */ }
             }
         }
     }
+
+    /// <summary>Longest text the console shows of one message; replies with images run to megabytes.</summary>
+    public const int ConsoleMaxLength = 4000;
+
+    internal static string ForConsole(string text) =>
+        text.Length <= ConsoleMaxLength
+            ? text
+            : string.Concat(text.AsSpan(0, ConsoleMaxLength), $"… ({text.Length - ConsoleMaxLength} more characters)");
 
     private static void ConsoleSink(LogMessage message)
     {
         if (!ConsoleEnabled) return;
         if (message.Kind == LogKind.Log && !ConsoleShowsInfo) return;
         var writer = message.Kind is LogKind.Log ? Console.Out : Console.Error;
-        writer.WriteLine($"{message.Kind}: {message.Text}");
+        writer.WriteLine($"{message.Kind}: {ForConsole(message.Text)}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -15,8 +16,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<(FontFace face, int size), (Font font, int version)> fonts = [];
     private readonly List<Vector2> outline = [];
     private readonly List<Vector2> inner = [];
-    // one rounded copy per texture: the latest size asked for (sizes are rounded up to steps of 8)
-    private readonly Dictionary<Texture, (int w, int h, int radius, int version, Texture2D tex)> rounded = [];
+    // one rounded copy per texture: the latest size asked for (sizes are rounded up to steps of 8);
+    // held weakly, so a texture dropped by its images can still be collected
+    private readonly ConditionalWeakTable<Texture, RoundedCopy> rounded = new();
+    // every copy in video memory with the texture it was made from: copies of textures collected
+    // without being disposed (tiles rebuilt, images replaced) are freed by a sweep now and then
+    private readonly List<(WeakReference<Texture> owner, Texture2D gpu)> gpuCopies = [];
+    private int framesToSweep = SweepEvery;
+    private const int SweepEvery = 120;
+
+    private sealed record RoundedCopy(int W, int H, int Radius, int Version, Texture2D Tex);
     private string? screenshot;
     private bool clipOn;
 
@@ -34,8 +43,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public event Action<string, bool>? ScreenshotSaved;
 
+    /// <summary>Textures (and rounded copies) currently held in video memory.</summary>
+    internal int GpuTextureCount => gpuCopies.Count;
+
     public void BeginFrame(Color clear)
     {
+        if (--framesToSweep <= 0) SweepCollected();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
@@ -190,7 +203,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(gpu, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, C(tint));
     }
 
-    private static Texture2D Upload(Texture texture)
+    /// <summary>Frees the video memory of textures that were collected without being disposed.</summary>
+    internal void SweepCollected()
+    {
+        framesToSweep = SweepEvery;
+        for (var i = gpuCopies.Count - 1; i >= 0; i--)
+        {
+            if (gpuCopies[i].owner.TryGetTarget(out _)) continue;
+            if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpuCopies[i].gpu);
+            gpuCopies.RemoveAt(i);
+        }
+    }
+
+    private void Track(Texture owner, Texture2D gpu) => gpuCopies.Add((new WeakReference<Texture>(owner), gpu));
+
+    private void Release(Texture2D gpu)
+    {
+        var i = gpuCopies.FindIndex(e => e.gpu.Id == gpu.Id);
+        if (i < 0) return; // already freed
+        gpuCopies.RemoveAt(i);
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+    }
+
+    private Texture2D Upload(Texture texture)
     {
         if (texture.RendererHandle is Texture2D existing && texture.UploadedVersion == texture.Version) return existing;
         unsafe
@@ -203,12 +238,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     texture.UploadedVersion = texture.Version;
                     return old;
                 }
-                if (texture.RendererHandle is Texture2D stale) Raylib.UnloadTexture(stale);
+                if (texture.RendererHandle is Texture2D stale) Release(stale);
                 var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 texture.RendererHandle = gpu;
                 texture.UploadedVersion = texture.Version;
+                Track(texture, gpu);
                 return gpu;
             }
         }
@@ -223,8 +259,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var r = (int)MathF.Round(radius * w / dest.Width);
         if (rounded.TryGetValue(texture, out var cached))
         {
-            if (cached.w == w && cached.h == h && cached.radius == r && cached.version == texture.Version) return cached.tex;
-            Raylib.UnloadTexture(cached.tex);
+            if (cached.W == w && cached.H == h && cached.Radius == r && cached.Version == texture.Version) return cached.Tex;
+            Release(cached.Tex);
             rounded.Remove(texture);
         }
         var px = new byte[w * h * 4];
@@ -249,7 +285,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        rounded[texture] = (w, h, r, texture.Version, gpu);
+        rounded.AddOrUpdate(texture, new RoundedCopy(w, h, r, texture.Version, gpu));
+        Track(texture, gpu);
         return gpu;
     }
 
@@ -264,9 +301,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void OnTextureDisposed(Texture texture)
     {
-        if (texture.RendererHandle is Texture2D gpu && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        // video memory is only touched on the frame thread; a texture disposed elsewhere is freed there
+        if (MainThread.HasHost && !MainThread.IsFrameThread)
+        {
+            MainThread.Post(() => OnTextureDisposed(texture));
+            return;
+        }
+        if (texture.RendererHandle is Texture2D gpu) Release(gpu);
         texture.RendererHandle = null;
-        if (rounded.Remove(texture, out var copy) && Raylib.IsWindowReady()) Raylib.UnloadTexture(copy.tex);
+        if (rounded.TryGetValue(texture, out var copy))
+        {
+            rounded.Remove(texture);
+            Release(copy.Tex);
+        }
     }
 
     public void DrawText(string text, FontFace face, float size, Vec2 position, Color color)
@@ -312,8 +359,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
         foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
-        foreach (var copy in rounded.Values) Raylib.UnloadTexture(copy.tex);
+        foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
         fonts.Clear();
         rounded.Clear();
+        gpuCopies.Clear();
     }
 }

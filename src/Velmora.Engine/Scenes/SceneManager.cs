@@ -67,7 +67,8 @@ public sealed class SceneManagerState
         ActiveSceneName = name;
         try { builders[name](new Scene(name, host.World)); }
         catch (Exception e) { Log.Exception(e); }
-        SceneLoaded?.Invoke(name);
+        try { SceneLoaded?.Invoke(name); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }
 

@@ -156,7 +156,7 @@ public sealed class SceneObject
         if (World is null)
         {
             components.Remove(component);
-            component.IsDestroyed = true;
+            FinishDetached(component);
             return;
         }
         World.QueueDestroy(component);
@@ -263,9 +263,25 @@ public sealed class SceneObject
         static void MarkDestroyed(SceneObject n)
         {
             n.IsDestroyed = true;
-            foreach (var c in n.components) c.IsDestroyed = true;
-            foreach (var child in n.children) MarkDestroyed(child);
+            foreach (var c in n.components.ToArray()) FinishDetached(c);
+            foreach (var child in n.children.ToArray()) MarkDestroyed(child);
         }
+    }
+
+    /// <summary>
+    /// Ends a component outside the world. One that woke in the world before its object was taken out
+    /// still gets its OnDestroy and Destroyed (which clears a singleton slot).
+    /// </summary>
+    private static void FinishDetached(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllRoutines();
+        c.IsDestroyed = true;
+        if (!c.Awoken) return;
+        try { c.OnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+        try { c.RaiseDestroyed(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void DetachFromParentForDestroy()

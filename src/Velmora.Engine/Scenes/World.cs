@@ -224,8 +224,15 @@ public sealed class World
 
     private void DestroyTree(SceneObject node)
     {
-        foreach (var child in node.Children.ToArray()) DestroyTree(child);
-        foreach (var component in node.Components.ToArray()) FinishComponent(component);
+        // callbacks may add children or components to the dying object: they go with it
+        for (var guard = 0; guard < 16; guard++)
+        {
+            var children = node.Children.Where(static c => !c.IsDestroyed).ToArray();
+            var components = node.Components.Where(static c => !c.IsDestroyed).ToArray();
+            if (children.Length == 0 && components.Length == 0) break;
+            foreach (var child in children) DestroyTree(child);
+            foreach (var component in components) FinishComponent(component);
+        }
         node.IsDestroyed = true;
         node.PendingDestroy = false;
         node.World = null;
@@ -244,6 +251,7 @@ public sealed class World
     {
         if (component.IsDestroyed) return;
         component.StopAllRoutines();
+        if (component.Live) Sleep(component); // woke during the destroy (an OnDisable made it)
         if (component.Awoken) Call(component, static c => c.OnDestroy());
         component.IsDestroyed = true;
         component.PendingDestroy = false;
@@ -254,8 +262,13 @@ public sealed class World
     /// <summary>Destroys every root that does not survive scene loads, at once.</summary>
     internal void UnloadScene()
     {
-        foreach (var root in roots.ToArray())
-            if (!root.SurvivesSceneLoads) DestroyNow(root);
+        // roots made by the unloading objects' callbacks belong to the old scene too
+        for (var guard = 0; guard < 16; guard++)
+        {
+            var doomed = roots.Where(static r => !r.SurvivesSceneLoads && !r.IsDestroyed).ToArray();
+            if (doomed.Length == 0) break;
+            foreach (var root in doomed) DestroyNow(root);
+        }
     }
 
     internal void DestroyAll()

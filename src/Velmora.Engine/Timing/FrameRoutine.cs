@@ -13,6 +13,8 @@ public sealed class FrameRoutine
     private WaitInstruction? wait;
     private FrameRoutine? awaited;
     private long yieldedFrame = -1;
+    private IEnumerator? moving; // the iterator inside MoveNext right now
+    private List<IEnumerator>? disposeAfterMove; // stopped from inside: the outer iterators, innermost first
 
     internal FrameRoutine(Component owner, IEnumerator body)
     {
@@ -59,14 +61,27 @@ public sealed class FrameRoutine
         {
             var top = stack.Peek();
             bool moved;
+            moving = top;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                moving = null;
                 Log.Exception(e);
                 Finish();
                 return;
             }
-            if (!IsRunning) return; // stopped from inside its own step
+            finally { moving = null; }
+            if (!IsRunning)
+            {
+                // stopped from inside its own step: now that it has yielded, its finally blocks run
+                DisposeQuietly(top);
+                if (disposeAfterMove is { } outer)
+                {
+                    disposeAfterMove = null;
+                    foreach (var iterator in outer) DisposeQuietly(iterator);
+                }
+                return;
+            }
             if (!moved)
             {
                 stack.Pop();
@@ -101,10 +116,27 @@ public sealed class FrameRoutine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        // the iterators' finally blocks (and using statements) run, innermost first; when the
+        // routine stops itself, that waits until the running iterator has yielded
+        var selfStop = moving is not null;
+        while (stack.Count > 0)
+        {
+            var iterator = stack.Pop();
+            if (ReferenceEquals(iterator, moving)) continue;
+            if (selfStop) (disposeAfterMove ??= []).Add(iterator);
+            else DisposeQuietly(iterator);
+        }
         wait = null;
         awaited = null;
         Owner.ForgetRoutine(this);
-        Ended?.Invoke(this);
+        try { Ended?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void DisposeQuietly(IEnumerator iterator)
+    {
+        if (iterator is not IDisposable disposable) return;
+        try { disposable.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

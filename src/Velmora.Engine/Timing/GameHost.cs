@@ -64,7 +64,7 @@ public class GameHost : IDisposable
         IsInFrame = true;
         try
         {
-            Time.DeltaTime = Math.Max(0, deltaTime);
+            Time.DeltaTime = float.IsFinite(deltaTime) ? Math.Max(0, deltaTime) : 0; // a bad frame time must not poison the clock
             Time.TimeSinceStart += Time.DeltaTime;
             Time.FrameCount++;
 

@@ -25,12 +25,14 @@ public static class Wait
 
     private sealed class SecondsWait(double seconds) : WaitInstruction
     {
+        private const double Tolerance = 1e-4;
         private double elapsed;
 
         internal override bool Tick(float deltaTime)
         {
             elapsed += deltaTime;
-            return elapsed >= seconds - 1e-9;
+            // frame times are floats: a sum of 0.7f frames falls just short of the decimal total
+            return elapsed >= seconds - Tolerance;
         }
     }
 

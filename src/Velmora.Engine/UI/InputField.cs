@@ -83,7 +83,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     public RectOffset TextPadding { get; set; } = new(20, 20, 8, 8);
 
     public bool IsFocused => focused;
-    public int CaretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); anchor = caret; } }
+    public int CaretPosition { get => caret; set { caret = Snap(Math.Clamp(value, 0, text.Length)); anchor = caret; } }
     public int SelectionAnchor => anchor;
     public int SelectionStart => Math.Min(caret, anchor);
     public int SelectionEnd => Math.Max(caret, anchor);
@@ -92,8 +92,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     /// <summary>Selects from one index to another; the caret ends at the second.</summary>
     public void SelectRange(int from, int to)
     {
-        anchor = Math.Clamp(from, 0, text.Length);
-        caret = Math.Clamp(to, 0, text.Length);
+        anchor = Snap(Math.Clamp(from, 0, text.Length));
+        caret = Snap(Math.Clamp(to, 0, text.Length));
     }
     public string SelectedText => text[SelectionStart..SelectionEnd];
 
@@ -104,11 +104,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     private void SetText(string value, bool notify)
     {
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = Cut(value, CharacterLimit);
         if (value == text) return;
         text = value;
-        caret = Math.Min(caret, text.Length);
-        anchor = Math.Min(anchor, text.Length);
+        caret = Snap(Math.Min(caret, text.Length));
+        anchor = Snap(Math.Min(anchor, text.Length));
         if (notify) OnValueChanged.Invoke(text);
     }
 
@@ -203,8 +203,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (ctrl && Input.GetKeyDown(Key.X) && !IsPassword && HasSelectedText && !ReadOnly) { UiClipboard.SetText(SelectedText); DeleteSelection(); }
         if (ctrl && Input.GetKeyDown(Key.V) && !ReadOnly) Insert(UiClipboard.GetText() ?? "");
 
-        if (Input.GetKeyDownOrRepeat(Key.Left)) { MoveCaret(ctrl ? PrevWord(caret) : HasSelectedText && !shift ? SelectionStart : caret - 1, shift); moved = true; }
-        if (Input.GetKeyDownOrRepeat(Key.Right)) { MoveCaret(ctrl ? NextWord(caret) : HasSelectedText && !shift ? SelectionEnd : caret + 1, shift); moved = true; }
+        if (Input.GetKeyDownOrRepeat(Key.Left)) { MoveCaret(ctrl ? PrevWord(caret) : HasSelectedText && !shift ? SelectionStart : PrevStop(caret), shift); moved = true; }
+        if (Input.GetKeyDownOrRepeat(Key.Right)) { MoveCaret(ctrl ? NextWord(caret) : HasSelectedText && !shift ? SelectionEnd : NextStop(caret), shift); moved = true; }
         if (Input.GetKeyDown(Key.Home) || Input.GetKeyDown(Key.Up)) { MoveCaret(0, shift); moved = true; }
         if (Input.GetKeyDown(Key.End) || Input.GetKeyDown(Key.Down)) { MoveCaret(text.Length, shift); moved = true; }
 
@@ -213,7 +213,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             if (HasSelectedText) DeleteSelection();
             else if (caret > 0)
             {
-                var from = ctrl && !IsPassword ? PrevWord(caret) : caret - 1;
+                var from = ctrl && !IsPassword ? PrevWord(caret) : PrevStop(caret);
                 Replace(from, caret, "");
             }
         }
@@ -222,7 +222,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             if (HasSelectedText) DeleteSelection();
             else if (caret < text.Length)
             {
-                var to = ctrl && !IsPassword ? NextWord(caret) : caret + 1;
+                var to = ctrl && !IsPassword ? NextWord(caret) : NextStop(caret);
                 Replace(caret, to, "");
             }
         }
@@ -247,8 +247,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         var end = SelectionEnd;
         var rest = text[..start] + text[end..];
         var sb = new StringBuilder();
-        foreach (var ch in input)
+        for (var i = 0; i < input.Length; i++)
         {
+            var ch = input[i];
+            if (char.IsSurrogate(ch))
+            {
+                // a character outside the basic plane is kept whole or not at all
+                if (!char.IsHighSurrogate(ch) || i + 1 >= input.Length || !char.IsLowSurrogate(input[i + 1])) continue;
+                var low = input[++i];
+                if (ContentType is not (ContentType.Standard or ContentType.Password)) continue;
+                if (CharacterLimit > 0 && rest.Length + sb.Length + 2 > CharacterLimit) break;
+                sb.Append(ch).Append(low);
+                continue;
+            }
             if (ch is '\n' or '\r' or '\t') continue;
             if (char.IsControl(ch)) continue;
             var candidateBefore = rest[..start] + sb;
@@ -266,7 +277,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         from = Math.Clamp(from, 0, text.Length);
         to = Math.Clamp(to, from, text.Length);
         var value = text[..from] + with + text[to..];
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = Cut(value, CharacterLimit);
         caret = anchor = Math.Min(from + with.Length, value.Length);
         if (value != text)
         {
@@ -300,6 +311,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                 return ch;
         }
     }
+
+    private static bool IsPairAt(string s, int i) =>
+        i >= 0 && i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]);
+
+    /// <summary>The index one character before, stepping over a surrogate pair whole.</summary>
+    private int PrevStop(int from) => from <= 0 ? 0 : IsPairAt(text, from - 2) ? from - 2 : from - 1;
+
+    private int NextStop(int from) => from >= text.Length ? text.Length : IsPairAt(text, from) ? from + 2 : from + 1;
+
+    /// <summary>Moves an index that falls inside a surrogate pair to its start.</summary>
+    private int Snap(int index) => IsPairAt(text, index - 1) ? index - 1 : index;
+
+    private static string Cut(string value, int length) => IsPairAt(value, length - 1) ? value[..(length - 1)] : value[..length];
 
     private int PrevWord(int from)
     {
@@ -344,9 +368,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         float w = 0;
         for (var i = 0; i < shown.Length; i++)
         {
-            var adv = Face.Advance(shown[i], size);
+            var pair = IsPairAt(shown, i);
+            var adv = Face.Advance(pair ? char.ConvertToUtf32(shown[i], shown[i + 1]) : shown[i], size);
             if (x < w + adv / 2) return i;
             w += adv;
+            if (pair) i++;
         }
         return shown.Length;
     }

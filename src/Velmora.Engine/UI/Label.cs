@@ -60,26 +60,30 @@ public static class TextLayout
             var candidate = line.Length == 0 ? word : line + " " + word;
             if (font.Measure(candidate, size) <= maxWidth + 0.01f) { line.Clear().Append(candidate); continue; }
             if (line.Length > 0) { lines.Add(line.ToString()); line.Clear(); }
-            // a word longer than the line is broken by characters
-            var rest = word;
-            while (rest.Length > 0 && font.Measure(rest, size) > maxWidth + 0.01f)
+            // a word longer than the line is broken by characters, in one pass over the word
+            var start = 0;
+            while (start < word.Length)
             {
-                var n = FitChars(rest, font, size, maxWidth);
-                lines.Add(rest[..n]);
-                rest = rest[n..];
+                var n = FitChars(word.AsSpan(start), font, size, maxWidth);
+                if (start + n >= word.Length) break;
+                lines.Add(word.Substring(start, n));
+                start += n;
             }
-            line.Append(rest);
+            line.Append(word, start, word.Length - start);
         }
         lines.Add(line.ToString());
     }
 
-    private static int FitChars(string s, FontFace font, float size, float maxWidth)
+    /// <summary>How many characters from the start fit the width; at least one whole character.</summary>
+    private static int FitChars(ReadOnlySpan<char> s, FontFace font, float size, float maxWidth)
     {
         float w = 0;
         for (var i = 0; i < s.Length; i++)
         {
-            w += font.Advance(s[i], size);
-            if (w > maxWidth + 0.01f) return Math.Max(1, i);
+            var pair = i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]);
+            w += font.Advance(pair ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i], size);
+            if (w > maxWidth + 0.01f) return i > 0 ? i : pair ? 2 : 1;
+            if (pair) i++;
         }
         return s.Length;
     }
@@ -91,17 +95,30 @@ public static class TextLayout
         if (!force && font.Measure(line, size) <= maxWidth + 0.01f) return line;
         var body = line.EndsWith(EllipsisText, StringComparison.Ordinal) ? line[..^1] : line;
         var ell = font.Measure(EllipsisText, size);
-        var n = body.Length;
-        while (n > 0 && font.Measure(body.AsSpan(0, n), size) + ell > maxWidth + 0.01f) n--;
+        var n = FitPrefix(body, font, size, maxWidth - ell);
         return body[..n].TrimEnd() + EllipsisText;
     }
 
-    private static string Clip(string line, FontFace font, float size, float maxWidth)
+    private static string Clip(string line, FontFace font, float size, float maxWidth) =>
+        line[..FitPrefix(line, font, size, maxWidth)];
+
+    /// <summary>
+    /// The longest start of the text that fits the width (possibly none), never splitting a surrogate
+    /// pair. Advances add up, so one forward pass finds it however long the text is.
+    /// </summary>
+    private static int FitPrefix(string s, FontFace font, float size, float width)
     {
-        var n = line.Length;
-        while (n > 0 && font.Measure(line.AsSpan(0, n), size) > maxWidth + 0.01f) n--;
-        return line[..n];
+        float w = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var pair = i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]);
+            w += font.Advance(pair ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i], size);
+            if (w > width + 0.01f) return i;
+            if (pair) i++;
+        }
+        return s.Length;
     }
+
 }
 
 /// <summary>Text in a TrueType face: size, bold, colour, alignment, wrapping, overflow with ellipsis.</summary>
@@ -208,7 +225,8 @@ public sealed class Label : Graphic, ILayoutSource
         if (lines is null || cacheKey != key)
         {
             effectiveSize = autoSize ? FitSize(shown, face, r) : fontSize;
-            lines = TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
+            // a rectangle with no width holds nothing (a width of 0 would otherwise read as "no limit")
+            lines = overflow != TextOverflow.Overflow && !(r.Width > 0) ? [] : TextLayout.Lines(shown, face, effectiveSize, overflow == TextOverflow.Overflow && !wrap ? 0 : r.Width, wrap, overflow,
                 overflow == TextOverflow.Overflow ? 0 : r.Height, effectiveSize * lineSpacing);
             cacheKey = key;
         }

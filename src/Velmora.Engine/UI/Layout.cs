@@ -234,19 +234,28 @@ public sealed class GridLayoutGroup : LayoutGroup
                 cols = (n + rows - 1) / rows;
                 break;
             default:
+                // a cell with no extent (a size not known yet) puts every child on one line
                 if (startAxis == GridAxis.Horizontal)
                 {
-                    cols = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                    cols = Fit(width - Padding.Horizontal, cellSize.X, spacing.X, n);
                     rows = (n + cols - 1) / cols;
                 }
                 else
                 {
-                    rows = Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+                    rows = Fit(height - Padding.Vertical, cellSize.Y, spacing.Y, n);
                     cols = (n + rows - 1) / rows;
                 }
                 break;
         }
         return (cols, rows);
+    }
+
+    private static int Fit(float room, float cell, float spacing, int n)
+    {
+        var step = cell + spacing;
+        if (!(step > 0)) return n;
+        var fit = MathF.Floor((room + spacing + 0.001f) / step);
+        return (int)Math.Clamp(fit, 1, 1_000_000); // bounded, so row and column sums cannot overflow
     }
 
     internal override (Vec2 min, Vec2 preferred) Measure(List<RectTransform> children, float width)
@@ -264,8 +273,20 @@ public sealed class GridLayoutGroup : LayoutGroup
         var n = children.Count;
         var (cols, rows) = Cells(n, width, height);
         if (n == 0) return;
-        var usedW = cols * cellSize.X + (cols - 1) * spacing.X;
-        var usedH = rows * cellSize.Y + (rows - 1) * spacing.Y;
+        // alignment places the cells actually used: two children in a three-column grid are centred as two
+        int usedCols, usedRows;
+        if (startAxis == GridAxis.Horizontal)
+        {
+            usedCols = Math.Clamp(cols, 1, n);
+            usedRows = Math.Clamp(rows, 1, (n + cols - 1) / cols);
+        }
+        else
+        {
+            usedRows = Math.Clamp(rows, 1, n);
+            usedCols = Math.Clamp(cols, 1, (n + rows - 1) / rows);
+        }
+        var usedW = usedCols * cellSize.X + (usedCols - 1) * spacing.X;
+        var usedH = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
         var x0 = Padding.Left + (width - Padding.Horizontal - usedW) * ChildAlignment.X();
         var y0 = Padding.Top + (height - Padding.Vertical - usedH) * ChildAlignment.Y();
         for (var i = 0; i < n; i++)

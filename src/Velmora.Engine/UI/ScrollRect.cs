@@ -136,6 +136,15 @@ public sealed class ScrollRect : UiBehaviour, IUiOverlayDrawable, IInitializePot
 
     public void OnEndDrag(PointerEventData e) => dragging = false;
 
+    // hidden mid-drag it gets no end of the drag: without this it would never spring back or glide
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        dragging = false;
+        hasPrev = false;
+        velocity = Vec2.Zero;
+    }
+
     public void OnScroll(PointerEventData e)
     {
         if (Content is null || !IsActiveAndEnabled) return;

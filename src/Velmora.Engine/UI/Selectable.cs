@@ -199,6 +199,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected internal override void Start() => ApplyLook();
 
+    // a group outlives the toggles it is given (rebuilt tab bars): a destroyed one leaves it
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        group?.Unregister(this);
+    }
+
     private void ApplyLook()
     {
         if (Graphic is not null) Graphic.Enabled = isOn;
@@ -228,14 +235,21 @@ public sealed class ToggleGroup : Component
     /// <summary>When false, the last toggle that is on cannot be turned off by clicking it.</summary>
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => toggles;
+    public IReadOnlyList<Toggle> Toggles => Members();
+
+    // toggles destroyed before they ever woke never said goodbye
+    private List<Toggle> Members()
+    {
+        toggles.RemoveAll(static t => t.IsDestroyed);
+        return toggles;
+    }
 
     internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
     internal void Unregister(Toggle t) => toggles.Remove(t);
 
     internal void NotifyOn(Toggle on)
     {
-        foreach (var t in toggles.ToArray())
+        foreach (var t in Members().ToArray())
             if (!ReferenceEquals(t, on) && t.IsOn)
             {
                 var keep = AllowSwitchOff;
@@ -245,15 +259,15 @@ public sealed class ToggleGroup : Component
             }
     }
 
-    internal bool IsOnlyOn(Toggle t) => toggles.All(o => ReferenceEquals(o, t) || !o.IsOn);
+    internal bool IsOnlyOn(Toggle t) => Members().All(o => ReferenceEquals(o, t) || !o.IsOn);
 
-    public Toggle? ActiveToggle => toggles.FirstOrDefault(t => t.IsOn);
+    public Toggle? ActiveToggle => Members().FirstOrDefault(t => t.IsOn);
 
     public void SetAllTogglesOff()
     {
         var keep = AllowSwitchOff;
         AllowSwitchOff = true;
-        foreach (var t in toggles.ToArray()) t.IsOn = false;
+        foreach (var t in Members().ToArray()) t.IsOn = false;
         AllowSwitchOff = keep;
     }
 }

@@ -137,20 +137,27 @@ public sealed class UiSystem : IEngineSystem
         var sw = Stopwatch.StartNew();
         Renderer.BeginFrame(ClearColor);
         DrawnNodes = 0;
-        foreach (var canvas in Canvases)
+        try
         {
-            if (!canvas.IsActiveAndEnabled) continue;
-            context.Renderer = Renderer;
-            context.Canvas = canvas;
-            clip = null;
-            Renderer.SetClip(null);
-            DrawNode(canvas.SceneObject, 1, canvas);
+            foreach (var canvas in Canvases)
+            {
+                if (!canvas.IsActiveAndEnabled) continue;
+                context.Renderer = Renderer;
+                context.Canvas = canvas;
+                clip = null;
+                Renderer.SetClip(null);
+                DrawNode(canvas.SceneObject, 1, canvas);
+            }
         }
-        Renderer.SetClip(null);
-        LastDrawMs = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
-        Renderer.EndFrame();
-        LastPresentMs = sw.Elapsed.TotalMilliseconds;
+        finally
+        {
+            // the frame is always finished: the window only takes input and shows frames when it is
+            Renderer.SetClip(null);
+            LastDrawMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            Renderer.EndFrame();
+            LastPresentMs = sw.Elapsed.TotalMilliseconds;
+        }
     }
 
     private void DrawNode(SceneObject node, float alpha, Canvas canvas)
@@ -182,7 +189,11 @@ public sealed class UiSystem : IEngineSystem
         context.Clip = clip;
         context.Scale = scale;
         foreach (var c in node.Components)
-            if (c is IUiDrawable d && c.IsActiveAndEnabled) d.Draw(context);
+            if (c is IUiDrawable d && c.IsActiveAndEnabled)
+            {
+                try { d.Draw(context); }
+                catch (Exception e) { DrawFailed(c, e); }
+            }
 
         var saved = clip;
         if (mask is not null)
@@ -205,8 +216,22 @@ public sealed class UiSystem : IEngineSystem
             context.Alpha = alpha;
             context.Clip = clip;
             foreach (var c in node.Components)
-                if (c is IUiOverlayDrawable d && c.IsActiveAndEnabled) d.DrawOverlay(context);
+                if (c is IUiOverlayDrawable d && c.IsActiveAndEnabled)
+                {
+                    try { d.DrawOverlay(context); }
+                    catch (Exception e) { DrawFailed(c, e); }
+                }
         }
+    }
+
+    // a drawable that fails is skipped (logged once), so the rest of the frame still shows
+    private readonly HashSet<Component> failedDrawables = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawFailed(Component owner, Exception e)
+    {
+        if (failedDrawables.Count > 1000) failedDrawables.Clear();
+        if (failedDrawables.Add(owner)) Log.Exception(e);
+        Renderer.SetClip(clip); // it may have left its own clip set
     }
 
     public void Shutdown()

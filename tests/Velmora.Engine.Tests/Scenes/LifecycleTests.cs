@@ -125,6 +125,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_taken_out_of_the_world_and_destroyed_still_ends_its_awoken_components()
+    {
+        var obj = new SceneObject("dialog");
+        var dialog = obj.AddComponent<TestSingleton>();
+        Add(obj, "d");
+        host.World.AddRoot(obj);
+        Assert.Same(dialog, TestSingleton.Instance);
+
+        obj.SetParent(new SceneObject("detached holder")); // leaves the world
+        obj.Destroy();
+        Assert.True(obj.IsDestroyed);
+        Assert.Null(TestSingleton.Instance);
+        Assert.Equal(["d.Awake", "d.OnEnable", "d.OnDisable", "d.OnDestroy"], journal);
+    }
+
+    [Fact]
     public void Templates_build_fresh_trees_and_children_are_rebuilt_per_record()
     {
         var list = new SceneObject("list");
@@ -160,6 +176,83 @@ public sealed class LifecycleTests : IDisposable
         {
             Log.MessageReceived -= seen.Add;
         }
+    }
+
+    [Fact]
+    public void A_log_handler_that_throws_on_an_exception_does_not_break_the_frame()
+    {
+        void Failing(LogMessage m) => throw new InvalidOperationException("handler broke");
+        Log.MessageReceived += Failing;
+        try
+        {
+            var obj = new SceneObject("a");
+            obj.AddComponent<Thrower>();
+            Add(obj, "ok");
+            host.World.AddRoot(obj);
+            host.Step();
+            host.Step();
+            Assert.Equal(2, journal.Count(j => j == "ok.Update"));
+        }
+        finally
+        {
+            Log.MessageReceived -= Failing;
+        }
+    }
+
+    [Theory]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void What_a_dying_object_makes_under_itself_in_its_callbacks_dies_with_it(string moment)
+    {
+        var obj = new SceneObject("a");
+        obj.AddComponent<Hooks>(h =>
+        {
+            void Make(Hooks self) => Add(new SceneObject("late", self.SceneObject), "late");
+            if (moment == "OnDisable") h.Disabled = Make; else h.Destroying = Make;
+        });
+        host.World.AddRoot(obj);
+        host.Step();
+        obj.Destroy();
+        host.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy"], journal);
+
+        journal.Clear();
+        host.Step();
+        Assert.Empty(journal); // nothing of the dead tree updates
+    }
+
+    [Fact]
+    public void Moving_between_shown_and_hidden_parents_enables_and_disables_once()
+    {
+        var shown = new SceneObject("shown");
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        host.World.AddRoot(shown);
+        host.World.AddRoot(hidden);
+        var moved = new SceneObject("moved", shown);
+        Add(moved, "m");
+        var fresh = new SceneObject("fresh");
+        Add(fresh, "f");
+
+        moved.SetParent(hidden);
+        fresh.SetParent(hidden); // joins the world asleep
+        moved.SetParent(shown);
+        fresh.SetParent(shown);
+        Assert.Equal(["m.Awake", "m.OnEnable", "m.OnDisable", "m.OnEnable", "f.Awake", "f.OnEnable"], journal);
+    }
+
+    [Fact]
+    public void An_object_that_hides_itself_while_waking_is_not_enabled_until_shown()
+    {
+        var obj = new SceneObject("a");
+        obj.AddComponent<Hooks>(h => h.Awoke = self => self.SceneObject.SetActive(false));
+        Add(obj, "a");
+        host.World.AddRoot(obj);
+        host.Step();
+        Assert.Empty(journal);
+        obj.SetActive(true);
+        host.Step();
+        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update"], journal);
     }
 
     private sealed class TestSingleton : SingletonComponent<TestSingleton>;

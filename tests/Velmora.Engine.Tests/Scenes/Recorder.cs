@@ -26,3 +26,13 @@ internal sealed class Idle : Component
 {
     public IEnumerator Run(IEnumerator body) => body;
 }
+
+/// <summary>Runs a test's code inside chosen lifecycle moments.</summary>
+internal sealed class Hooks : Component
+{
+    public Action<Hooks>? Awoke, Disabled, Destroying;
+
+    protected internal override void Awake() => Awoke?.Invoke(this);
+    protected internal override void OnDisable() => Disabled?.Invoke(this);
+    protected internal override void OnDestroy() => Destroying?.Invoke(this);
+}

@@ -29,6 +29,8 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, 1.0, 2)]
     [InlineData(0.25f, 1.0, 4)]
     [InlineData(1f / 60, 0.5, 30)]
+    [InlineData(0.7f, 1.4, 2)] // 0.7f is a little under 0.7: the sum must still count as 1.4
+    [InlineData(0.7f, 2.1, 3)]
     public void A_timed_wait_counts_the_frames_after_the_one_that_yielded(float frame, double seconds, int expectedFrame)
     {
         var doneAt = -1;
@@ -36,6 +38,22 @@ public sealed class RoutineTests : IDisposable
         owner.StartRoutine(WaitThen(Wait.Seconds(seconds), () => doneAt = frames));
         for (frames = 1; frames <= expectedFrame + 2 && doneAt < 0; frames++) host.Step(frame);
         Assert.Equal(expectedFrame, doneAt);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_bad_frame_time_counts_as_zero_and_later_waits_still_end(float bad)
+    {
+        var done = false;
+        owner.StartRoutine(WaitThen(Wait.Seconds(0.5), () => done = true));
+        host.Step(bad);
+        Assert.Equal(0, Time.DeltaTime);
+        Assert.True(double.IsFinite(Time.TimeSinceStart));
+        Assert.False(done);
+        host.RunFrames(2, 0.25f);
+        Assert.True(done);
     }
 
     [Fact]
@@ -120,6 +138,76 @@ public sealed class RoutineTests : IDisposable
         Assert.False(forever.IsRunning);
         Assert.Equal(before, ticks);
         Assert.Equal(0, host.World.RoutineCount);
+    }
+
+    [Fact]
+    public void A_throwing_ended_handler_is_logged_and_the_frame_goes_on()
+    {
+        var ticks = 0;
+        IEnumerator Short()
+        {
+            yield return null;
+        }
+        IEnumerator Forever()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+
+        var ending = owner.StartRoutine(Short());
+        ending.Ended += _ => throw new InvalidOperationException("ended handler broke");
+        var stopped = owner.StartRoutine(Forever());
+        stopped.Ended += _ => throw new InvalidOperationException("ended handler broke");
+        host.Step();
+        Assert.False(ending.IsRunning);
+        owner.StopRoutine(stopped);
+        Assert.False(stopped.IsRunning);
+        host.Step();
+        Assert.Equal(0, host.World.RoutineCount);
+    }
+
+    [Theory]
+    [InlineData("StopRoutine")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("hide object")]
+    [InlineData("destroy object")]
+    [InlineData("stops itself")]
+    public void A_stopped_routine_runs_its_finally_blocks_innermost_first(string how)
+    {
+        var log = new List<string>();
+        FrameRoutine? routine = null;
+        var stopNow = false;
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (stopNow) owner.StopRoutine(routine);
+                    yield return null;
+                }
+            }
+            finally { log.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { log.Add("outer"); }
+        }
+
+        routine = owner.StartRoutine(Outer());
+        host.Step();
+        Assert.Empty(log);
+        switch (how)
+        {
+            case "StopRoutine": owner.StopRoutine(routine); break;
+            case "StopAllRoutines": owner.StopAllRoutines(); break;
+            case "hide object": owner.SceneObject.SetActive(false); break;
+            case "destroy object": owner.SceneObject.Destroy(); break;
+            case "stops itself": stopNow = true; break;
+        }
+        host.Step();
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner", "outer"], log);
     }
 
     [Fact]

@@ -56,6 +56,31 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_scene_loaded_handler_does_not_break_the_frame()
+    {
+        host.Scenes.Register("A", scene => scene.Add(new SceneObject("a")).AddComponent<Recorder>(r => { r.Journal = journal; r.Id = "a"; }));
+        host.Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener broke");
+        SceneManager.LoadScene("A");
+        host.Step();
+        host.Step();
+        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.Contains("a.Update", journal);
+    }
+
+    [Fact]
+    public void Roots_made_while_a_scene_unloads_go_with_it()
+    {
+        host.Scenes.Register("A", scene => scene.Add(new SceneObject("a"))
+            .AddComponent<Hooks>(h => h.Destroying = _ => host.World.AddRoot(new SceneObject("made-on-destroy"))));
+        host.Scenes.Register("B", scene => scene.Add(new SceneObject("b")));
+        host.Scenes.LoadSceneNow("A");
+        host.Step();
+        SceneManager.LoadScene("B");
+        host.Step();
+        Assert.Equal(["b"], host.World.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void Objects_added_at_run_time_join_the_active_scene_and_go_with_it()
     {
         host.Scenes.Register("A", _ => { });

@@ -22,6 +22,31 @@ public class DrawingTests
         Assert.Equal(1920 - 120, probe.Width, 2);
     }
 
+    private sealed class BrokenDrawable : Component, IUiDrawable
+    {
+        public void Draw(UiDrawContext context) => throw new InvalidOperationException("cannot draw");
+    }
+
+    [Fact]
+    public void A_drawable_that_throws_is_skipped_and_logged_once_and_the_frame_still_ends()
+    {
+        using var ui = new UiFixture();
+        var errors = new List<string>();
+        void Sink(LogMessage m) { if (m.Kind == LogKind.Exception) errors.Add(m.Text); }
+        Log.AddSink(Sink);
+        try
+        {
+            ui.Canvas(
+                UiBuild.Node("broken", new BrokenDrawable()).Size(50, 50),
+                Ui.Text("after", "still drawn", 20).Size(200, 40));
+            ui.Frames(3);
+        }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Equal(3, ui.Renderer.FramesDrawn);
+        Assert.Contains("still drawn", ui.Renderer.Texts);
+        Assert.Single(errors, e => e.Contains("cannot draw"));
+    }
+
     [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree_and_zero_hides()
     {

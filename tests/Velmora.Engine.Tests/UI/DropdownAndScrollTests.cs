@@ -116,6 +116,37 @@ public class ToggleTests
     }
 }
 
+public class ToggleGroupTests
+{
+    [Fact]
+    public void A_destroyed_toggle_leaves_its_group()
+    {
+        using var ui = new UiFixture();
+        var group = new ToggleGroup { AllowSwitchOff = true };
+        var a = Ui.Toggle("a", "A").At(Anchors.TopLeft, 0, 0);
+        var b = Ui.Toggle("b", "B", true).At(Anchors.TopLeft, 0, -100);
+        ui.Canvas(a, b).AddComponent(group);
+        a.Get<Toggle>().Group = group;
+        b.Get<Toggle>().Group = group;
+        ui.Frames();
+        Assert.Same(b.Get<Toggle>(), group.ActiveToggle);
+
+        b.Destroy(); // the row is rebuilt
+        ui.Frames();
+        Assert.Null(group.ActiveToggle);
+        Assert.Equal([a.Get<Toggle>()], group.Toggles);
+
+        // one that never woke (built hidden) leaves too
+        var hidden = Ui.Toggle("hidden", "H", true).At(Anchors.TopLeft, 0, -200);
+        hidden.SetActive(false);
+        hidden.SetParent(a.Parent);
+        hidden.Get<Toggle>().Group = group;
+        hidden.Destroy();
+        ui.Frames();
+        Assert.Null(group.ActiveToggle);
+    }
+}
+
 public class ScrollTests
 {
     private static (UiFixture ui, ScrollRect scroll, RectTransform content) List(MovementType movement, int items = 20)
@@ -159,6 +190,22 @@ public class ScrollTests
         Assert.True(pulled > -250, $"rubber band resists: {pulled}"); // less than the 250 the finger moved
         ui.Input.Release(200, 350);
         ui.Drain();
+        ui.Frames(60);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_list_hidden_mid_drag_springs_back_once_shown_again()
+    {
+        var (ui, scroll, content) = List(MovementType.Elastic);
+        using var _ = ui;
+        ui.Input.Press(200, 100).MoveTo(200, 150).MoveTo(200, 250).MoveTo(200, 350);
+        ui.Drain();
+        Assert.True(content.AnchoredPosition.Y < -20);
+        scroll.SceneObject.SetActive(false);
+        ui.Input.Release(200, 350);
+        ui.Drain();
+        scroll.SceneObject.SetActive(true);
         ui.Frames(60);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
     }

@@ -32,6 +32,11 @@ public class InputFieldTests
     [InlineData("hello world", "Home LeftControl+Right LeftShift+End", "there", "hello there", 11)]
     [InlineData("abc", "End End Delete", "", "abc", 3)]
     [InlineData("", "Backspace Delete Left", "", "", 0)]
+    // a character outside the basic plane (two UTF-16 units) moves and deletes as one
+    [InlineData("a\U0001F600b", "Left Backspace", "", "ab", 1)]
+    [InlineData("a\U0001F600b", "Home Right Delete", "", "ab", 1)]
+    [InlineData("a\U0001F600b", "Left Left", "X", "aX\U0001F600b", 2)]
+    [InlineData("\U0001F600", "LeftShift+Left", "e\u0301", "e\u0301", 2)]
     public void Editing_keys_change_text_and_caret(string start, string keys, string typed, string expected, int caret)
     {
         var (ui, field, _) = Focused(start);
@@ -100,6 +105,8 @@ public class InputFieldTests
     [InlineData(ContentType.Email, 0, "ada@@velmora..club", "ada@velmora.club")]
     [InlineData(ContentType.Email, 0, "a b<c>@x.io", "abc@x.io")]
     [InlineData(ContentType.Password, 4, "12345678", "1234")]
+    [InlineData(ContentType.Standard, 3, "ab\U0001F600c", "ab")] // the pair does not fit: typing stops there
+    [InlineData(ContentType.IntegerNumber, 0, "1\U0001F6002", "12")]
     public void Content_type_and_limit_filter_typed_and_pasted_text(ContentType type, int limit, string input, string expected)
     {
         var (ui, field, _) = Focused("", type, limit);
@@ -123,6 +130,8 @@ public class InputFieldTests
         using var _ui = ui;
         field.Text = "abcdef";
         Assert.Equal("abc", field.Text);
+        field.Text = "ab\U0001F600";
+        Assert.Equal("ab", field.Text); // never half a surrogate pair
     }
 
     [Fact]

@@ -160,6 +160,37 @@ public class LayoutTests
         Assert.Equal((cols, rows), grid.Cells(n, 450, 300));
     }
 
+    [Theory]
+    // cell width, spacing, start axis: a cell with no extent yet must not give absurd counts
+    [InlineData(0f, 0f, GridAxis.Horizontal)]
+    [InlineData(-10f, 0f, GridAxis.Horizontal)]
+    [InlineData(0f, 0f, GridAxis.Vertical)]
+    [InlineData(0.00001f, 0f, GridAxis.Horizontal)]
+    public void Flexible_grid_with_an_empty_cell_keeps_sane_counts(float cell, float spacing, GridAxis axis)
+    {
+        var grid = new GridLayoutGroup { CellSize = new Vec2(cell, cell), Spacing = new Vec2(spacing, spacing), StartAxis = axis };
+        var (cols, rows) = grid.Cells(3, 450, 300);
+        Assert.InRange(cols, 1, 1_000_000);
+        Assert.InRange(rows, 1, 1_000_000);
+        Assert.True(cols * rows >= 3);
+    }
+
+    [Fact]
+    public void Grid_aligns_the_cells_in_use_when_fewer_children_than_columns()
+    {
+        using var ui = new UiFixture();
+        var grid = UiBuild.Node("grid", new GridLayoutGroup
+        {
+            CellSize = new Vec2(100, 50), Spacing = new Vec2(10, 0), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            ChildAlignment = TextAnchor.MiddleCenter,
+        }).At(Anchors.TopLeft, 0, 0).Size(400, 300).With(Kids((1, 1), (1, 1)));
+        ui.Canvas(grid);
+        ui.Frames();
+        // two cells of 100 and a gap of 10 centred in 400: 95 on each side; one row centred in 300
+        Assert.Equal(new RectF(95, 125, 100, 50), Laid(grid.Child(0)));
+        Assert.Equal(new RectF(205, 125, 100, 50), Laid(grid.Child(1)));
+    }
+
     [Fact]
     public void Grid_places_cells_row_by_row_with_alignment()
     {
@@ -233,6 +264,42 @@ public class LayoutTests
         Assert.Contains(ui.Renderer.Texts, t => t == line);
     }
 
+    [Theory]
+    [InlineData(0f, TextOverflow.Ellipsis, new string[0])]
+    [InlineData(0f, TextOverflow.Truncate, new string[0])]
+    [InlineData(3f, TextOverflow.Ellipsis, new[] { "\u2026" })]
+    [InlineData(0f, TextOverflow.Overflow, new[] { "A very long title" })]
+    public void A_label_with_no_width_shows_nothing_unless_it_may_overflow(float width, TextOverflow overflow, string[] expected)
+    {
+        using var ui = new UiFixture();
+        var label = Ui.Text("t", "A very long title", 20).At(Anchors.TopLeft, 0, 0).Size(width, 30);
+        label.Get<Label>().Overflow = overflow;
+        ui.Canvas(label);
+        ui.Frames();
+        Assert.Equal(expected, label.Get<Label>().GetLines());
+        Assert.Equal(expected.Length > 0, ui.Renderer.Texts.Any());
+    }
+
+    [Theory]
+    [InlineData(true, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Ellipsis)]
+    [InlineData(false, TextOverflow.Truncate)]
+    public void Cut_and_wrapped_lines_never_split_a_surrogate_pair(bool wrap, TextOverflow overflow)
+    {
+        const string text = "ab\U0001F600\U0001F600\U0001F600cd \U0001F600\U0001F600x";
+        for (var width = 1f; width <= 200; width += 3)
+        {
+            var lines = TextLayout.Lines(text, Fonts.Regular, 20, width, wrap, overflow, 0, 24);
+            foreach (var line in lines)
+                for (var i = 0; i < line.Length; i++)
+                {
+                    var c = line[i];
+                    var ok = !char.IsSurrogate(c) || (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[++i]));
+                    Assert.True(ok, $"width {width}: '{line}'");
+                }
+        }
+    }
+
     [Fact]
     public void Text_changes_lay_out_again_only_where_the_text_size_is_read()
     {
@@ -252,5 +319,22 @@ public class LayoutTests
         Assert.Equal(passes + 1, ui.System.LayoutPasses);
         Assert.True(fitted.Get<RectTransform>().Width > narrow * 3);
         Assert.Equal(MathF.Ceiling(fitted.Get<Label>().PreferredWidth), fitted.Get<RectTransform>().Width, 2);
+    }
+
+    [Fact]
+    public void A_huge_unbroken_word_wraps_into_full_lines_and_a_huge_line_ellipsizes_to_the_width()
+    {
+        // Replies carry base64 images hundreds of kilobytes long; they lay out in one pass.
+        var word = string.Concat(Enumerable.Repeat("QUJDREVGR0hJSktMTU5PUFFSU1RVVldYWVo", 6000));
+        const float width = 400;
+        var lines = TextLayout.Lines(word, Fonts.Regular, 20, width, wrap: true, TextOverflow.Overflow, 0, 24);
+        Assert.Equal(word, string.Concat(lines));
+        Assert.All(lines, l => Assert.True(Fonts.Regular.Measure(l, 20) <= width + 0.01f));
+        Assert.All(lines[..^1], l => Assert.True(Fonts.Regular.Measure(l + "W", 20) > width));
+
+        var cut = TextLayout.Lines(word, Fonts.Regular, 20, width, wrap: false, TextOverflow.Ellipsis, 0, 24).Single();
+        Assert.EndsWith(TextLayout.EllipsisText, cut);
+        Assert.True(Fonts.Regular.Measure(cut, 20) <= width + 0.01f);
+        Assert.StartsWith(cut[..^1], word);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using StbImageSharp;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI.Gallery;
@@ -56,5 +57,47 @@ public class WindowTests
             File.Delete(path);
             Log.ConsoleEnabled = true;
         }
+    }
+
+    [Fact]
+    public void Textures_dropped_without_dispose_leave_video_memory_and_disposed_ones_at_once()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false });
+            var renderer = host.Renderer;
+            DrawThrowaways(renderer, 6); // plain and rounded copies of textures nobody keeps
+            var kept = Texture.Solid(8, 8, 200, 160, 40);
+            renderer.BeginFrame(Color.Black);
+            renderer.DrawTexture(kept, new RectF(0, 0, 8, 8), new RectF(0, 0, 32, 32), Color.White, radius: 6);
+            renderer.EndFrame();
+            Assert.Equal(7, renderer.GpuTextureCount);
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            renderer.SweepCollected();
+            Assert.Equal(1, renderer.GpuTextureCount);
+
+            // freed on the frame thread: a dispose from a worker waits for the next frame
+            var worker = new Thread(kept.Dispose);
+            worker.Start();
+            worker.Join();
+            Assert.Equal(1, renderer.GpuTextureCount);
+            host.RunFrame(1f / 60);
+            Assert.Equal(0, renderer.GpuTextureCount);
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DrawThrowaways(RaylibRenderer renderer, int count)
+    {
+        renderer.BeginFrame(Color.Black);
+        for (var i = 0; i < count; i++)
+            renderer.DrawTexture(Texture.Solid(8, 8, 10, 20, 30), new RectF(0, 0, 8, 8), new RectF(i * 40, 0, 32, 32), Color.White, radius: i % 2 == 0 ? 0 : 6);
+        renderer.EndFrame();
     }
 }
