@@ -191,6 +191,7 @@ public sealed class ChromiumWebView : IWebView
     /// <summary>Runs a script in the page and answers its value as JSON (for tests and diagnostics).</summary>
     public async Task<JsonNode?> EvaluateAsync(string expression)
     {
+        if (disposed || !IsAvailable) throw new InvalidOperationException("the web view is not available: " + (UnavailableReason ?? "disposed"));
         var done = new TaskCompletionSource<JsonNode?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(async () =>
         {
@@ -202,7 +203,7 @@ public sealed class ChromiumWebView : IWebView
             }
             catch (Exception e) { done.TrySetException(e); }
         });
-        return await done.Task.ConfigureAwait(false);
+        return await done.Task.WaitAsync(DevToolsConnection.CommandTimeout * 2).ConfigureAwait(false);
     }
 
     private bool Begin(string address)
