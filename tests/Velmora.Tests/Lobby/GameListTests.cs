@@ -1,0 +1,110 @@
+using Velmora.Engine;
+using Velmora.Scenes.Lobby;
+using static Velmora.Tests.Lobby.LobbyFixture;
+
+namespace Velmora.Tests.Lobby;
+
+public sealed class GameListTests
+{
+    private static string Fun(int n) => List(Enumerable.Range(1, n).Select(i => Game(i, "Game " + i, "fun")).ToArray());
+
+    private static string[] Shape(SceneObject container) =>
+        container.Children.Where(c => !c.IsDestroyed).Select(c => c.Name switch
+        {
+            "GameCardStack" => "stack:" + string.Join("+", c.Children.Select(k => k.GetComponent<GameCard>()?.data?.name ?? k.Name)),
+            var other => other,
+        }).ToArray();
+
+    [Theory]
+    [InlineData(5, new[] { "stack:Game 1+Game 2", "stack:Game 3+Game 4", "stack:Game 5+BlankCard", "GameListEnd" })]
+    [InlineData(1, new[] { "stack:Game 1+BlankCard", "GameListEnd" })]
+    [InlineData(0, new[] { "GameListEnd" })]
+    public void A_list_is_laid_out_as_stacks_of_two_with_a_blank_and_the_end_notch(int games, string[] shape)
+    {
+        using var f = new LobbyFixture();
+        Assert.True(f.Lobby.funAllLoader!.ActiveSelf);
+        f.Answer("GET_GAMES", Games(all: Fun(games)));
+        f.Step();
+        Assert.Equal(shape, Shape(f.Lobby.funAllContainer!));
+        Assert.False(f.Lobby.funAllLoader.ActiveSelf);
+        Assert.Equal(["GameListEnd"], Shape(f.Lobby.funFavoritesContainer!));
+    }
+
+    [Fact]
+    public void Jackpot_games_get_the_jackpot_card()
+    {
+        using var f = new LobbyFixture();
+        f.Answer("GET_GAMES", Games(all: List(Game(1, "Pot", "jackpot", "pot"), Game(2, "Plain", "fun"))));
+        f.Step();
+        var cards = Cards(f.Lobby.funAllContainer);
+        Assert.Equal("GameCardJackpot", cards[0].SceneObject.Name);
+        Assert.Equal("GameCard", cards[1].SceneObject.Name);
+        Assert.Equal("Pot", cards[0].gameName!.Text);
+    }
+
+    [Fact]
+    public void Favourites_of_another_category_are_left_out_and_jackpot_games_of_this_one_are_kept()
+    {
+        using var f = new LobbyFixture();
+        var all = List(Game(1, "Mine", "fun"), Game(2, "My pot", "jackpot", "pot"));
+        var favourites = List(Game(1, "Mine", "fun"), Game(2, "My pot", "jackpot", "pot"), Game(9, "Elsewhere", "casino"), Game(8, "Other pot", "jackpot", "x"));
+        f.Answer("GET_GAMES", Games(all: all, favourite: favourites));
+        f.Step();
+        Assert.Equal(["Mine", "My pot"], Cards(f.Lobby.funFavoritesContainer).Select(c => c.data!.name));
+        Assert.Equal([1, 2], f.Lobby.FavoritedGames.Order());
+    }
+
+    [Fact]
+    public void The_favourite_toggle_adds_and_removes_and_refreshes_every_list()
+    {
+        using var f = new LobbyFixture();
+        var game = Game(4, "Lucky", "fun");
+        f.Answer("GET_GAMES", Games(all: List(game)));
+        f.Step();
+        var panel = f.Lobby.gamesController!;
+        Cards(f.Lobby.funAllContainer)[0].OpenGameInfo();
+        Assert.Equal(GamesController.AddText, panel.favoriteButtonText!.Text);
+        Assert.False(panel.mainContentScreen!.ActiveSelf);
+        Assert.True(panel.gameIntroScreen!.ActiveSelf);
+        Assert.False(f.Lobby.NewsTicker!.ActiveSelf);
+
+        panel.FavoriteGame();
+        Assert.False(panel.favoriteButton!.Interactable);
+        var add = f.Backend.Events("FAVOURITE_GAMES").Single();
+        Assert.Equal("add", add.Json["payload"]!["action"]!.GetValue<string>());
+        var listsBefore = f.Backend.Events("GET_GAMES").Count();
+        f.Answer("FAVOURITE_GAMES", "{}");
+        Assert.True(panel.favoriteButton.Interactable);
+        Assert.Equal("Remove", panel.favoriteButtonText.Text);
+        Assert.Equal(listsBefore + 1, f.Backend.Events("GET_GAMES").Count());
+
+        // the refreshed favourites bring the id in; the panel opened again offers the removal
+        while (f.Waiting("GET_GAMES").Count > 0) f.Answer("GET_GAMES", Games(all: List(game), favourite: List(game)));
+        panel.CloseGameIntro();
+        Assert.True(f.Lobby.NewsTicker.ActiveSelf);
+        Cards(f.Lobby.funAllContainer)[0].OpenGameInfo();
+        Assert.Equal(GamesController.RemoveText, panel.favoriteButtonText.Text);
+
+        panel.FavoriteGame();
+        Assert.Equal("Remove Favourite", f.Backend.Events("FAVOURITE_GAMES").Last().Json["payload"]!["action"]!.GetValue<string>());
+        f.Answer("FAVOURITE_GAMES", "{}");
+        Assert.DoesNotContain(4, f.Lobby.FavoritedGames);
+        Assert.Equal(GamesController.AddText, panel.favoriteButtonText.Text);
+    }
+
+    [Fact]
+    public void The_intro_panel_hides_the_jackpot_of_a_card_that_never_had_one()
+    {
+        using var f = new LobbyFixture();
+        f.Answer("GET_GAMES", Games(all: List(Game(1, "Plain", "fun"))));
+        f.Step();
+        var card = Cards(f.Lobby.funAllContainer)[0];
+        Assert.Equal(-1, card.jackpotAmount);
+        card.OpenGameInfo();
+        Assert.False(f.Lobby.gamesController!.jackpotContainer!.ActiveSelf);
+        Assert.Equal("Plain description", f.Lobby.gamesController.gameDescriptionText!.Text);
+        f.Lobby.gamesController.CloseGameIntro();
+        Assert.Equal("", f.Lobby.gamesController.gameDescriptionText.Text);
+        Assert.NotNull(f.Lobby.gamesController.GameData);
+    }
+}

@@ -1,0 +1,220 @@
+using Velmora.Backend;
+using Velmora.Engine.Storage;
+using Velmora.Scenes.Lobby;
+using Velmora.UI;
+
+namespace Velmora.Tests.Lobby;
+
+public sealed class NavigationTests
+{
+    private static string Refusal(string text) =>
+        "{\"@class\":\".LogEventResponse\",\"scriptData\":{\"data\":{\"success\":false,\"coins\":0,\"dazid\":0}},\"error\":{\"error\":{\"error\":\"" + text
+        + "\",\"errorMessage\":\"" + text + "\",\"errorCode\":\"PROMO_REFUSED\"}}}";
+
+    [Fact]
+    public void An_empty_code_is_refused_before_any_request()
+    {
+        using var f = new LobbyFixture();
+        f.Lobby.ShowRedeemModal();
+        f.Lobby.RedeemButton();
+        Assert.Equal("Please enter a Dazid Code", f.Dialog.Message);
+        Assert.Empty(f.Backend.Events("PROMO_CODE_REDEEM"));
+    }
+
+    [Fact]
+    public void A_redeemed_code_says_what_it_gave_and_reloads_the_balances()
+    {
+        using var f = new LobbyFixture(clubId: 3);
+        var m = f.Lobby;
+        m.ShowRedeemModal();
+        m.RedeemCode!.Text = "WELCOME500";
+        m.RedeemButton();
+        var sent = f.Backend.Events("PROMO_CODE_REDEEM").Single();
+        Assert.Equal("WELCOME500", sent.Data.GetString("promoCode"));
+        Assert.Equal(3, sent.Data.GetInt("clubID"));
+        var accounts = f.Backend.Events("GET_PLAYER_ACCOUNT_DETAILS").Count();
+        var balances = f.Backend.Events("GET_PLAYER_DETAILS").Count();
+        f.Answer("PROMO_CODE_REDEEM", """{"data":{"success":true,"coins":500,"dazid":20}}""");
+        Assert.True(f.App.Logged("PROMO_CODE_REDEEM returned"));
+        Assert.Equal("Retrieved 500 coins and 20 dazid", m.RedeemMessage!.Text);
+        Assert.False(m.RedeemModal!.ActiveSelf);
+        Assert.True(m.RedeemSuccessModal!.ActiveSelf);
+        Assert.Equal(accounts + 1, f.Backend.Events("GET_PLAYER_ACCOUNT_DETAILS").Count());
+        Assert.Equal(balances + 1, f.Backend.Events("GET_PLAYER_DETAILS").Count());
+        m.HideRedeemSuccessModal();
+        Assert.False(m.RedeemSuccessModal.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("This promo code is not valid.")]
+    [InlineData("This promo code has expired.")]
+    [InlineData("This promo code is not valid at your club.")]
+    [InlineData("You have already redeemed this promo code.")]
+    [InlineData("This promo code has been used up.")]
+    [InlineData("Please enter a Dazid Code")]
+    public void A_refused_code_shows_the_backends_reason_and_keeps_the_modal_open(string reason)
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.ShowRedeemModal();
+        m.RedeemCode!.Text = "NOPE";
+        m.RedeemButton();
+        f.AnswerError("PROMO_CODE_REDEEM", Refusal(reason));
+        Assert.Equal(reason, f.Dialog.Message);
+        Assert.True(m.RedeemModal!.ActiveSelf);
+        Assert.False(m.RedeemSuccessModal!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reply_without_success_changes_nothing()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.ShowRedeemModal();
+        m.RedeemCode!.Text = "MAYBE";
+        m.RedeemButton();
+        var accounts = f.Backend.Events("GET_PLAYER_ACCOUNT_DETAILS").Count();
+        f.Answer("PROMO_CODE_REDEEM", """{"data":{"success":false}}""");
+        Assert.True(m.RedeemModal!.ActiveSelf);
+        Assert.False(m.RedeemSuccessModal!.ActiveSelf);
+        Assert.False(f.Dialog.IsOpen);
+        Assert.Equal(accounts, f.Backend.Events("GET_PLAYER_ACCOUNT_DETAILS").Count());
+    }
+
+    [Theory]
+    [InlineData(9_999, true)]
+    [InlineData(10_000, false)]
+    public void The_low_balance_modal_shows_below_ten_thousand_coins(int coins, bool shown)
+    {
+        using var f = new LobbyFixture(coins: 50_000);
+        var m = f.Lobby;
+        // the balance requests keep the shell's record up to date; the check reads it
+        f.App.Shell!.CurrentUser!.coins = coins;
+        m.LowBalance();
+        Assert.Equal(shown, m.LowBalanceModal!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_the_low_balance_modal_opens_the_shop()
+    {
+        using var f = new LobbyFixture(coins: 100);
+        var m = f.Lobby;
+        m.LowBalance();
+        m.HideLowBalanceModal();
+        Assert.False(m.LowBalanceModal!.ActiveSelf);
+        Assert.True(m.screens[2].ActiveSelf);
+        var routing = m.screens[2].GetComponentInChildren<TabRouting>(includeInactive: true)!;
+        Assert.Equal(2, routing.currentIndex);
+        Assert.True(routing.routes[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void NavigateAndTab_selects_the_eighth_tab_and_its_route_only()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.NavigateAndTab(2, 7);
+        var routing = m.screens[2].GetComponentInChildren<TabRouting>(includeInactive: true)!;
+        Assert.Equal(8, routing.navigationTabs.Length);
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.Equal(i == 7, routing.navigationTabs[i].isActive);
+            Assert.Equal(i == 7, routing.routes[i].ActiveSelf);
+        }
+        Assert.False(m.screens[0].ActiveSelf);
+        m.NavigateScreen(0);
+        Assert.True(m.screens[0].ActiveSelf);
+        Assert.False(m.screens[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void Modal_pairs_open_and_close()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.ShowDeleteModal();
+        m.ShowDeleteConfirmModal();
+        m.HideDeleteConfirmModal();
+        Assert.False(m.Delete_Acc_Modal!.ActiveSelf);
+        Assert.False(m.Delete_Confirm_Modal!.ActiveSelf);
+
+        m.infoContentLoaded = false;
+        m.ShowInfoModal();
+        Assert.False(m.infoModal!.ActiveSelf);
+        m.infoContentLoaded = true;
+        m.ShowInfoModal();
+        Assert.True(m.infoModal.ActiveSelf);
+
+        m.HideIntroModal();
+        m.IntroModal02!.SetActive(true);
+        m.HideIntroModal02();
+        Assert.False(m.IntroModal02.ActiveSelf);
+        Assert.True(m.IntroModal03!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_bet_modal_shows_at_the_first_game_close_only()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.CheckBetStatus();
+        Assert.True(m.FirstBetModal!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt("IS_FIRST_GAME_EXIT"));
+        m.HideFirstBetModal();
+        m.CheckBetStatus();
+        Assert.False(m.FirstBetModal.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_info_modal_takes_the_backends_currency_text()
+    {
+        using var f = new LobbyFixture();
+        BackendService.infoModalDict["currency-info"] = "Coins are for fun.";
+        f.Lobby.UpdateInfoModals();
+        Assert.Equal("Coins are for fun.", f.Lobby.infoModal!.Find("background/body")!.GetComponent<Velmora.Engine.UI.Label>()!.Text);
+    }
+
+    [Fact]
+    public void Sharing_copies_the_players_referral_address_or_the_registration_page()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.ShareModalWeb();
+        Assert.Equal("http://127.0.0.1:5000/register", f.Clipboard.Text);
+        Assert.Equal("Referral Code Copied to Clipboard", f.Dialog.Message);
+
+        f.Answer("GET_REFERRAL_URL", """{"referralCode":"ANN1","referralUrl":"http://127.0.0.1:5000/r/ANN1"}""");
+        Assert.Equal("http://127.0.0.1:5000/r/ANN1", m.refurl!.Text);
+        m.ShareModalWeb();
+        Assert.Equal("http://127.0.0.1:5000/r/ANN1", f.Clipboard.Text);
+    }
+
+    [Fact]
+    public void Links_open_the_set_pages_in_the_in_app_window_and_feedback_in_the_browser()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.HelpCenterLobby();
+        m.TermsButton();
+        m.LaunchTwoUP();
+        m.GoToSagewiseWebsite();
+        m.OpenWebLink("ignored");
+        Assert.Equal(
+        [
+            ("http://127.0.0.1:5000/servicedesk/customer/portals", true),
+            ("http://127.0.0.1:5000/terms-of-use/", true),
+            ("http://127.0.0.1:5000/two-up", true),
+            ("http://127.0.0.1:5000/responsible-gambling/?utm_source=velmora-app&utm_medium=lobby-settings&utm_campaign=velmora", true),
+            ("http://127.0.0.1:5000/forms/beta-feedback", false),
+        ], f.Browser.Opened);
+    }
+
+    [Fact]
+    public void The_wheel_action_needs_the_wheel_page()
+    {
+        using var f = new LobbyFixture();
+        Velmora.App.UserInfo.WheelSpinHTML = null;
+        f.Lobby.ShowWheelModal();
+        Assert.True(f.App.Logged(Velmora.Engine.LogKind.Warning, "Wheel spin url invalid"));
+    }
+}

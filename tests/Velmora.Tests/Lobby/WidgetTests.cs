@@ -1,0 +1,135 @@
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Tests.Fakes;
+using Velmora.UI;
+using static Velmora.Engine.UI.UiBuild;
+
+namespace Velmora.Tests.Lobby;
+
+/// <summary>The carousel, the ticker, the fitted grid and the base64 image on a bare canvas.</summary>
+public sealed class WidgetTests : IDisposable
+{
+    private readonly AppFixture app = new();
+
+    public WidgetTests() => UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
+
+    public void Dispose() => app.Dispose();
+
+    private SceneObject OnCanvas(SceneObject o)
+    {
+        app.Host.World.AddRoot(Ui.Canvas("Canvas", o));
+        app.Step();
+        return o;
+    }
+
+    private (Carousel carousel, RectTransform strip) MakeCarousel(int cards)
+    {
+        var strip = Node("Strip", new HorizontalLayoutGroup { Spacing = 20, ChildControlWidth = true, ChildControlHeight = true },
+            new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize }).Anchor(Anchors.LeftStretch).Pivot(0, 0.5f);
+        for (var i = 0; i < cards; i++) strip.With(Node("Card" + i).Layout(preferredWidth: 100));
+        var carousel = new Carousel { slideSpeed = 1000 };
+        OnCanvas(Node("Carousel", carousel).At(Anchors.Left).Size(400, 200).Pivot(0, 0.5f).With(strip));
+        return (carousel, strip.Rect());
+    }
+
+    [Fact]
+    public void A_carousel_of_ten_cards_reaches_slide_eight_at_most_and_not_below_one()
+    {
+        var (carousel, _) = MakeCarousel(10);
+        carousel.Prev();
+        Assert.Equal(1, carousel.currentSlide);
+        for (var i = 0; i < 12; i++) carousel.Next();
+        Assert.Equal(8, carousel.currentSlide);
+    }
+
+    [Fact]
+    public void The_strip_moves_toward_the_slide_by_its_speed_and_stops_on_it()
+    {
+        var (carousel, strip) = MakeCarousel(6);
+        carousel.Next();
+        carousel.Next();
+        app.Step(0.1f);
+        Assert.True(carousel.isAnimating);
+        Assert.Equal(-100, strip.LocalPosition.X, 0.5f);
+        for (var i = 0; i < 5; i++) app.Step(0.1f);
+        Assert.Equal(-240, strip.LocalPosition.X, 0.01f);
+        app.Step(0.1f);
+        Assert.False(carousel.isAnimating);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(-2f, 2)]
+    [InlineData(3f, 1)]
+    public void A_touch_swipes_by_the_direction_it_moved(float drift, int slide)
+    {
+        var (carousel, _) = MakeCarousel(10);
+        if (drift > 0) carousel.currentSlide = 2;
+        var start = new Vec2(300, 500);
+        carousel.Touch(new Touch(0, start, Vec2.Zero, TouchPhase.Began));
+        if (drift != 0) carousel.Touch(new Touch(0, start with { X = start.X + drift }, Vec2.Zero, TouchPhase.Moved));
+        carousel.Touch(new Touch(0, new Vec2(900, 500), Vec2.Zero, TouchPhase.Ended));
+        Assert.Equal(slide, carousel.currentSlide);
+    }
+
+    [Fact]
+    public void A_ticker_crosses_its_width_in_the_item_duration_and_starts_the_next_item_without_a_gap()
+    {
+        var template = new Prefab("Item", () =>
+            Node("Item", new Label { FontSize = 20 }, new TickerItem()).Anchor(Anchors.Right).Size(150, 40).Pivot(0, 0.5f));
+        var ticker = new Ticker { tickerItemTemplate = template, ItemDuration = 3, fillerItems = ["first", "second"], random = new Random(1) };
+        OnCanvas(Node("Ticker", ticker).At(Anchors.Center).Size(900, 40));
+        Assert.Equal(900, ticker.width);
+        Assert.Equal(300, ticker.pixelsPerSecond);
+        var first = ticker.currentItem!;
+        Assert.Equal("first  ", first.GetComponent<Label>()!.Text);
+
+        app.Step(0.25f);
+        app.Step(0.25f);
+        // 150 units wide: after half a second it has moved its own width and the next one begins
+        app.Step(0f);
+        Assert.NotSame(first, ticker.currentItem);
+        Assert.Equal(-150, first.GetXPosition(), 0.5f);
+
+        for (var i = 0; i < 14; i++) app.Step(0.25f);
+        Assert.True(first.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(GridConstraint.FixedColumnCount, 3, 7, 3, 3)]
+    [InlineData(GridConstraint.FixedRowCount, 2, 7, 4, 2)]
+    public void The_fitted_grid_divides_its_rectangle_among_the_cells(GridConstraint constraint, int count, int children, int columns, int rows)
+    {
+        var grid = new GridLayoutGroup { Constraint = constraint, ConstraintCount = count, Spacing = new Vec2(10, 20), Padding = new RectOffset(5, 15, 8, 12) };
+        var fit = new GridLayoutFitChildren();
+        var o = Node("Grid", grid, fit).At(Anchors.Center).Size(1000, 600);
+        for (var i = 0; i < children; i++) o.With(Node("Cell" + i));
+        OnCanvas(o);
+        fit.UpdateLayout();
+        Assert.Equal((1000 - 5 - 15 - 10f * columns) / columns, grid.CellSize.X, 0.01f);
+        Assert.Equal((600 - 8 - 12 - 20f * rows) / rows, grid.CellSize.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_grid_without_children_keeps_its_cell_size()
+    {
+        var grid = new GridLayoutGroup { Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3, CellSize = new Vec2(50, 60) };
+        var fit = new GridLayoutFitChildren();
+        OnCanvas(Node("Grid", grid, fit).At(Anchors.Center).Size(1000, 600));
+        fit.UpdateLayout();
+        Assert.Equal(new Vec2(50, 60), grid.CellSize);
+    }
+
+    [Fact]
+    public void Base64_text_becomes_the_image_and_bad_text_leaves_it()
+    {
+        var good = Node("Good", new Image(), new BaseToImage { base64 = Velmora.Tests.SignIn.SignInFixture.PngBase64 });
+        var bad = Node("Bad", new Image(), new BaseToImage { base64 = "not an image" });
+        OnCanvas(Node("Both").With(good, bad));
+        app.Step();
+        Assert.Equal(1, good.Get<Image>().Sprite!.Texture.Width);
+        Assert.Equal(new Vec2(0.5f, 0.5f), good.Get<Image>().Sprite!.Pivot);
+        Assert.Null(bad.Get<Image>().Sprite);
+    }
+}
