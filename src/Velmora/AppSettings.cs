@@ -22,6 +22,8 @@ public sealed class AppSettings
 
     public WebViewSettings WebView { get; set; } = new();
 
+    public StoreSettings Store { get; set; } = new();
+
     /// <summary>Base addresses of the outside pages; an empty one means the backend server's own pages.</summary>
     public LinkSettings Links { get; set; } = new();
 
@@ -119,6 +121,15 @@ public sealed class DebugSettings
 {
     /// <summary>Shows the log as lines over the app.</summary>
     public bool Overlay { get; set; }
+}
+
+public sealed class StoreSettings
+{
+    /// <summary>
+    /// A PEM file with the key the desktop sandbox store signs receipts with; empty: the published
+    /// sandbox key that the server accepts by default.
+    /// </summary>
+    public string SandboxKeyFile { get; set; } = "";
 }
 
 public sealed class WebViewSettings

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Engine.Purchasing;
 using Velmora.Engine.Storage;
 
@@ -30,7 +31,20 @@ public static class CoinPacks
     ];
 
     /// <summary>The purchase service in use; on the desktop the sandbox store, made on first use.</summary>
-    public static IPurchaseService Service => PurchaseServices.Current ??= CreateSandboxStore(DataFolder.Resolve());
+    public static IPurchaseService Service => PurchaseServices.Current ??= CreateSandboxStore(DataFolder.Resolve(), ConfiguredSandboxKey());
+
+    /// <summary>The sandbox key from the "Store:SandboxKeyFile" setting, or null for the built-in one.</summary>
+    private static string? ConfiguredSandboxKey()
+    {
+        var path = AppSettings.Current.Store.SandboxKeyFile;
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Store:SandboxKeyFile could not be read (" + e.GetType().Name + "); the built-in sandbox key is used");
+            return null;
+        }
+    }
 
     /// <summary>The desktop store, selling the six packs at their sandbox prices, keeping open purchases in <paramref name="dataFolder"/>.</summary>
     public static SandboxStore CreateSandboxStore(string dataFolder, string? privateKeyPem = null) => new(new SandboxStoreOptions
