@@ -93,6 +93,21 @@ public sealed class GameListTests
     }
 
     [Fact]
+    public void A_guest_pressing_the_favourite_button_sends_nothing_and_is_offered_registration()
+    {
+        using var f = new LobbyFixture(guest: true);
+        f.Answer("GET_GAMES", Games(all: List(Game(4, "Lucky", "fun"))));
+        f.Step();
+        Cards(f.Lobby.funAllContainer)[0].OpenGameInfo();
+        var button = f.Lobby.gamesController!.favoriteButton!;
+        button.Select();
+        button.Press();
+        Assert.Empty(f.Backend.Events("FAVOURITE_GAMES"));
+        Assert.Equal(GamesController.AddText, f.Lobby.gamesController.favoriteButtonText!.Text);
+        Assert.Equal(Velmora.Scenes.Lobby.LobbySceneManager.GuestRegisterText, f.Dialog.Message);
+    }
+
+    [Fact]
     public void The_intro_panel_hides_the_jackpot_of_a_card_that_never_had_one()
     {
         using var f = new LobbyFixture();
