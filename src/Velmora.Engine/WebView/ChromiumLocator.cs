@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+
+namespace Velmora.Engine.WebView;
+
+/// <summary>Finds the Chromium program and builds its command line.</summary>
+public static class ChromiumLocator
+{
+    public static readonly string[] ProgramNames = ["chromium", "chromium-browser", "google-chrome"];
+
+    /// <summary>
+    /// The configured program when it exists, else the first of <see cref="ProgramNames"/> on PATH;
+    /// null when there is none.
+    /// </summary>
+    public static string? Find(string? configuredPath, string? pathVariable = null)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredPath))
+        {
+            var p = configuredPath.Trim();
+            if (File.Exists(p)) return Path.GetFullPath(p);
+            // a bare name is looked up on PATH like the defaults
+            if (p.IndexOf(Path.DirectorySeparatorChar) < 0 && OnPath(p, pathVariable) is { } found) return found;
+            return null;
+        }
+        foreach (var name in ProgramNames)
+            if (OnPath(name, pathVariable) is { } found) return found;
+        return null;
+    }
+
+    private static string? OnPath(string name, string? pathVariable)
+    {
+        foreach (var dir in (pathVariable ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The switches of a headless browser with a private profile and a DevTools port of its own choice.</summary>
+    public static IReadOnlyList<string> Arguments(string profileDirectory, int width, int height, bool allowAutoPlay, bool hideScrollBars, bool runningAsRoot)
+    {
+        var args = new List<string>
+        {
+            "--headless=new", "--disable-gpu", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--remote-debugging-port=0",
+            "--user-data-dir=" + profileDirectory, $"--window-size={width},{height}",
+        };
+        if (hideScrollBars) args.Add("--hide-scrollbars");
+        if (allowAutoPlay) args.Add("--autoplay-policy=no-user-gesture-required");
+        // Chromium's sandbox refuses to run as root; only then it is switched off.
+        if (runningAsRoot) args.Add("--no-sandbox");
+        args.Add("about:blank");
+        return args;
+    }
+
+    /// <summary>Whether this process runs as the superuser.</summary>
+    public static bool RunningAsRoot()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            try { return geteuid() == 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return Environment.UserName == "root";
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern uint geteuid();
+}

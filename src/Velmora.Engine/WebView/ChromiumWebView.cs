@@ -1,0 +1,538 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Engine.WebView;
+
+public sealed class ChromiumOptions
+{
+    /// <summary>The Chromium program; empty: looked up on PATH.</summary>
+    public string? BrowserPath { get; set; }
+
+    /// <summary>The page's size before a frame is set.</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public int JpegQuality { get; set; } = 80;
+
+    /// <summary>Runs callbacks on the frame thread; default <see cref="MainThread.Post"/>.</summary>
+    public Action<Action>? Dispatcher { get; set; }
+
+    /// <summary>How long the browser may take to open its DevTools port.</summary>
+    public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>
+/// A web view backed by a headless Chromium with a private profile, driven over the DevTools
+/// protocol. Screencast frames become <see cref="Texture"/>; input is forwarded as DevTools input
+/// events; pages reach the app through <c>window.velmora.postMessage(text)</c> (a binding) or by
+/// navigating to a velmora:// address. The browser starts on the first load and is killed, with
+/// its profile deleted, on dispose or when the process ends.
+/// </summary>
+public sealed class ChromiumWebView : IWebView
+{
+    public const string MissingBrowserText = "Games need Chromium: install the chromium package, or set WebView:BrowserPath";
+    private const string BindingName = "__velmoraPost";
+
+    // Only the top page gets the bridge: framed games reach it through their launcher page.
+    private const string BridgeScript = """
+        (function () {
+          if (window !== window.top) return;
+          var bridge = { postMessage: function (m) { window.__velmoraPost(String(m)); } };
+          try { Object.defineProperty(window, 'velmora', { value: bridge, writable: false, configurable: true }); }
+          catch (e) { window.velmora = bridge; }
+        })();
+        """;
+
+    private readonly ChromiumOptions options;
+    private readonly Action<Action> dispatch;
+    private readonly string? program;
+    private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource life = new();
+    private readonly object gate = new();
+    private Task? worker;
+    private Process? process;
+    private string? profile;
+    private DevToolsConnection? connection;
+    private string? sessionId;
+    private string? mainFrameId;
+    private TaskCompletionSource? pendingLoad;
+    private string? unavailable;
+    private RectF frame;
+    private (int w, int h) viewport;
+    private Texture? texture;
+    private int latestFrame;
+    private bool disposed;
+
+    public ChromiumWebView(ChromiumOptions? options = null)
+    {
+        this.options = options ?? new ChromiumOptions();
+        dispatch = this.options.Dispatcher ?? MainThread.Post;
+        viewport = (Math.Max(1, this.options.Width), Math.Max(1, this.options.Height));
+        program = ChromiumLocator.Find(this.options.BrowserPath);
+        if (program is null)
+        {
+            unavailable = MissingBrowserText;
+            if (!string.IsNullOrWhiteSpace(this.options.BrowserPath))
+                Log.Warning($"Web view: the browser \"{this.options.BrowserPath}\" was not found");
+        }
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    public bool IsAvailable => Volatile.Read(ref unavailable) is null;
+    public string? UnavailableReason => Volatile.Read(ref unavailable);
+    public string Url { get; private set; } = "about:blank";
+    public bool IsLoading { get; private set; }
+    public bool IsShown { get; private set; }
+    public Texture? Texture => texture;
+
+    /// <summary>The browser runs and its page is attached.</summary>
+    public bool IsRunning => sessionId is not null && connection is { IsOpen: true };
+
+    /// <summary>The browser's private profile while it runs.</summary>
+    public string? ProfileDirectory { get { lock (gate) return profile; } }
+
+    /// <summary>The browser's process id while it runs.</summary>
+    public int? BrowserProcessId { get { lock (gate) return process?.Id; } }
+
+    /// <summary>The browser program in use; null when none was found.</summary>
+    public string? Program => program;
+
+    public RectF Frame
+    {
+        get => frame;
+        set
+        {
+            frame = value;
+            var size = ((int)MathF.Round(value.Width), (int)MathF.Round(value.Height));
+            if (size.Item1 <= 0 || size.Item2 <= 0 || size == viewport) return;
+            viewport = size;
+            if (worker is not null) Enqueue(ApplyViewportAsync);
+        }
+    }
+
+    public bool ShowVerticalScrollBar { get; set; } = true;
+    public bool ShowHorizontalScrollBar { get; set; } = true;
+    public bool ZoomEnabled { get; set; } = true;
+    public bool BouncesEnabled { get; set; } = true;
+    public bool BackButtonEnabled { get; set; } = true;
+    public bool AllowAutoPlay { get; set; }
+
+    public event Action<IWebView, WebViewMessage>? OnMessageReceived;
+    public event Action<IWebView, string>? OnPageStarted;
+    public event Action<IWebView, string>? OnPageFinished;
+    public event Action<IWebView, string>? OnPageErrorReceived;
+
+    /// <summary>Raised on the frame thread after a new screencast frame is in <see cref="Texture"/>.</summary>
+    public event Action<ChromiumWebView>? FrameReceived;
+
+    public void Load(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Begin(url)) return;
+        Enqueue(() => NavigateAsync(url));
+    }
+
+    public void LoadHTMLString(string html, string baseUrl)
+    {
+        ArgumentNullException.ThrowIfNull(html);
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        if (!Begin(baseUrl)) return;
+        Enqueue(() => LoadHtmlAsync(html, baseUrl));
+    }
+
+    public void Show(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f) => IsShown = true;
+
+    public void Hide(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f) => IsShown = false;
+
+    public void SendPointer(WebPointerKind kind, Vec2 point, bool held)
+    {
+        if (!IsRunning) return;
+        var type = kind switch { WebPointerKind.Pressed => "mousePressed", WebPointerKind.Released => "mouseReleased", _ => "mouseMoved" };
+        var p = new JsonObject
+        {
+            ["type"] = type, ["x"] = point.X, ["y"] = point.Y,
+            ["button"] = kind == WebPointerKind.Moved && !held ? "none" : "left",
+            ["buttons"] = held || kind == WebPointerKind.Pressed ? 1 : 0,
+        };
+        if (kind != WebPointerKind.Moved) p["clickCount"] = 1;
+        Enqueue(() => SendAsync("Input.dispatchMouseEvent", p));
+    }
+
+    public void SendWheel(Vec2 point, Vec2 delta)
+    {
+        if (!IsRunning) return;
+        Enqueue(() => SendAsync("Input.dispatchMouseEvent", new JsonObject
+        {
+            ["type"] = "mouseWheel", ["x"] = point.X, ["y"] = point.Y, ["deltaX"] = delta.X, ["deltaY"] = delta.Y,
+        }));
+    }
+
+    public void SendKey(Key key, bool down)
+    {
+        if (!IsRunning || WebKeys.Describe(key) is not { } k) return;
+        if (key is Key.Escape or Key.Back && !BackButtonEnabled) return;
+        var p = new JsonObject
+        {
+            ["type"] = down ? (k.Text is null ? "rawKeyDown" : "keyDown") : "keyUp",
+            ["key"] = k.Name, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.VirtualKey, ["nativeVirtualKeyCode"] = k.VirtualKey,
+        };
+        if (down && k.Text is not null) { p["text"] = k.Text; p["unmodifiedText"] = k.Text; }
+        Enqueue(() => SendAsync("Input.dispatchKeyEvent", p));
+    }
+
+    public void SendText(string text)
+    {
+        if (!IsRunning || string.IsNullOrEmpty(text)) return;
+        Enqueue(() => SendAsync("Input.insertText", new JsonObject { ["text"] = text }));
+    }
+
+    /// <summary>Runs a script in the page and answers its value as JSON (for tests and diagnostics).</summary>
+    public async Task<JsonNode?> EvaluateAsync(string expression)
+    {
+        if (disposed || !IsAvailable) throw new InvalidOperationException("the web view is not available: " + (UnavailableReason ?? "disposed"));
+        var done = new TaskCompletionSource<JsonNode?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(async () =>
+        {
+            try
+            {
+                var r = await SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["awaitPromise"] = true, ["returnByValue"] = true }).ConfigureAwait(false);
+                if (r["exceptionDetails"] is { } ex) done.TrySetException(new InvalidOperationException("page script failed: " + ex.ToJsonString()));
+                else done.TrySetResult(r["result"]?["value"]?.DeepClone());
+            }
+            catch (Exception e) { done.TrySetException(e); }
+        });
+        return await done.Task.WaitAsync(DevToolsConnection.CommandTimeout * 2).ConfigureAwait(false);
+    }
+
+    private bool Begin(string address)
+    {
+        if (disposed) return false;
+        if (!IsAvailable)
+        {
+            Log.Warning("Web view: " + UnavailableReason);
+            return false;
+        }
+        Url = address;
+        IsLoading = true;
+        return true;
+    }
+
+    private void Enqueue(Func<Task> step)
+    {
+        if (disposed || !IsAvailable) return;
+        lock (gate)
+        {
+            worker ??= Task.Run(RunAsync);
+        }
+        work.Writer.TryWrite(step);
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await StartAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !life.IsCancellationRequested)
+        {
+            Fail("Chromium could not start: " + e.Message);
+            return;
+        }
+        catch (OperationCanceledException) { return; }
+        await foreach (var step in work.Reader.ReadAllAsync(CancellationToken.None).ConfigureAwait(false))
+        {
+            if (life.IsCancellationRequested) return;
+            try { await step().ConfigureAwait(false); }
+            catch (Exception e) when (!life.IsCancellationRequested)
+            {
+                if (connection is not { IsOpen: true }) { Fail("Chromium stopped: " + e.Message); return; }
+                Failed(Url, e.Message);
+            }
+            catch (Exception) { return; }
+        }
+    }
+
+    private void Fail(string reason)
+    {
+        if (life.IsCancellationRequested) return;
+        Volatile.Write(ref unavailable, reason);
+        Log.Error("Web view: " + reason);
+        dispatch(() =>
+        {
+            IsLoading = false;
+            OnPageErrorReceived?.Invoke(this, reason);
+        });
+        KillBrowser();
+    }
+
+    private async Task StartAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-webview-" + Guid.NewGuid().ToString("n"));
+        Directory.CreateDirectory(dir);
+        var psi = new ProcessStartInfo(program!)
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = false,
+        };
+        foreach (var a in ChromiumLocator.Arguments(dir, viewport.w, viewport.h, AllowAutoPlay,
+                     hideScrollBars: !ShowVerticalScrollBar && !ShowHorizontalScrollBar, ChromiumLocator.RunningAsRoot()))
+            psi.ArgumentList.Add(a);
+        Process started;
+        lock (gate)
+        {
+            profile = dir;
+            if (disposed) throw new OperationCanceledException();
+            started = Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start");
+            process = started;
+        }
+        // the browser's chatter is not ours to show, but its pipes must not fill
+        _ = started.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        _ = started.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+
+        var endpoint = await ReadEndpointAsync(dir, started).ConfigureAwait(false);
+        var c = new DevToolsConnection();
+        c.EventReceived += OnEvent;
+        c.Closed += why => { if (!life.IsCancellationRequested && !disposed) Fail("Chromium closed: " + why); };
+        await c.ConnectAsync(endpoint, life.Token).ConfigureAwait(false);
+        connection = c;
+
+        var targets = await c.SendAsync("Target.getTargets").ConfigureAwait(false);
+        var page = targets["targetInfos"]?.AsArray().FirstOrDefault(t => t?["type"]?.GetValue<string>() == "page")?["targetId"]?.GetValue<string>();
+        page ??= (await c.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false))["targetId"]!.GetValue<string>();
+        var attached = await c.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = page, ["flatten"] = true }).ConfigureAwait(false);
+        sessionId = attached["sessionId"]!.GetValue<string>();
+
+        await SendAsync("Page.enable").ConfigureAwait(false);
+        await SendAsync("Runtime.enable").ConfigureAwait(false);
+        await SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
+        await SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = BridgeScript }).ConfigureAwait(false);
+        var tree = await SendAsync("Page.getFrameTree").ConfigureAwait(false);
+        mainFrameId = tree["frameTree"]?["frame"]?["id"]?.GetValue<string>();
+        await ApplyViewportAsync().ConfigureAwait(false);
+    }
+
+    private async Task<Uri> ReadEndpointAsync(string dir, Process started)
+    {
+        // Chromium writes the port it chose and the browser's path into the profile once DevTools listens.
+        var file = Path.Combine(dir, "DevToolsActivePort");
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            life.Token.ThrowIfCancellationRequested();
+            if (File.Exists(file))
+            {
+                string[] lines;
+                try { lines = await File.ReadAllLinesAsync(file, life.Token).ConfigureAwait(false); }
+                catch (IOException) { lines = []; }
+                if (lines.Length >= 2 && int.TryParse(lines[0], out var port) && port > 0)
+                    return new Uri($"ws://127.0.0.1:{port}{lines[1].Trim()}");
+            }
+            if (started.HasExited) throw new InvalidOperationException($"the browser exited (code {started.ExitCode}) before it opened DevTools");
+            if (deadline.Elapsed > options.StartTimeout) throw new TimeoutException("the browser did not open DevTools in time");
+            await Task.Delay(25, life.Token).ConfigureAwait(false);
+        }
+    }
+
+    private async Task ApplyViewportAsync()
+    {
+        if (sessionId is null) return;
+        var (w, h) = viewport;
+        await SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject
+        {
+            ["width"] = w, ["height"] = h, ["deviceScaleFactor"] = 1, ["mobile"] = false,
+        }).ConfigureAwait(false);
+        if (!ShowVerticalScrollBar && !ShowHorizontalScrollBar)
+        {
+            try { await SendAsync("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = true }).ConfigureAwait(false); }
+            catch (DevToolsException) { /* older browsers: the switch at start does it */ }
+        }
+        try { await SendAsync("Page.stopScreencast").ConfigureAwait(false); }
+        catch (DevToolsException) { }
+        await SendAsync("Page.startScreencast", new JsonObject
+        {
+            ["format"] = "jpeg", ["quality"] = options.JpegQuality, ["maxWidth"] = w, ["maxHeight"] = h, ["everyNthFrame"] = 1,
+        }).ConfigureAwait(false);
+    }
+
+    private async Task NavigateAsync(string url)
+    {
+        var r = await SendAsync("Page.navigate", new JsonObject { ["url"] = url }).ConfigureAwait(false);
+        if (r["errorText"]?.GetValue<string>() is { Length: > 0 } error) Failed(url, error);
+    }
+
+    private async Task LoadHtmlAsync(string html, string baseUrl)
+    {
+        // The page text is set into a document of the base address, so it runs with that origin.
+        var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        pendingLoad = loaded;
+        try
+        {
+            var r = await SendAsync("Page.navigate", new JsonObject { ["url"] = baseUrl }).ConfigureAwait(false);
+            if (r["errorText"]?.GetValue<string>() is { Length: > 0 } error)
+            {
+                Failed(baseUrl, error);
+                return;
+            }
+            await loaded.Task.WaitAsync(DevToolsConnection.CommandTimeout, life.Token).ConfigureAwait(false);
+        }
+        finally { pendingLoad = null; }
+        var tree = await SendAsync("Page.getFrameTree").ConfigureAwait(false);
+        var frameId = tree["frameTree"]?["frame"]?["id"]?.GetValue<string>() ?? mainFrameId;
+        await SendAsync("Page.setDocumentContent", new JsonObject { ["frameId"] = frameId, ["html"] = html }).ConfigureAwait(false);
+        dispatch(() =>
+        {
+            IsLoading = false;
+            OnPageFinished?.Invoke(this, baseUrl);
+        });
+    }
+
+    private void Failed(string url, string error)
+    {
+        Log.Warning($"Web view: {url} could not be loaded: {error}");
+        dispatch(() =>
+        {
+            IsLoading = false;
+            OnPageErrorReceived?.Invoke(this, error);
+        });
+    }
+
+    private Task<JsonObject> SendAsync(string method, JsonObject? parameters = null) =>
+        (connection ?? throw new InvalidOperationException("the browser is not connected")).SendAsync(method, parameters, sessionId);
+
+    private void OnEvent(string method, JsonObject p, string? session)
+    {
+        if (session is not null && session != sessionId) return;
+        switch (method)
+        {
+            case "Page.screencastFrame":
+                connection?.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p["sessionId"]?.GetValue<int>() ?? 0 }, sessionId);
+                if (p["data"]?.GetValue<string>() is { } data) _ = Task.Run(() => Decode(data));
+                break;
+            case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
+                Deliver(p["payload"]?.GetValue<string>() ?? "");
+                break;
+            case "Page.frameRequestedNavigation":
+                if (p["url"]?.GetValue<string>() is { } url && WebViewMessage.IsAppMessage(url)) Deliver(url);
+                break;
+            case "Page.frameStartedLoading" when p["frameId"]?.GetValue<string>() == mainFrameId && pendingLoad is null:
+                var started = Url;
+                dispatch(() => OnPageStarted?.Invoke(this, started));
+                break;
+            case "Page.loadEventFired":
+                if (pendingLoad is { } pending) { pending.TrySetResult(); break; }
+                dispatch(() =>
+                {
+                    IsLoading = false;
+                    OnPageFinished?.Invoke(this, Url);
+                });
+                break;
+            case "Page.javascriptDialogOpening":
+                // nobody can answer a dialog in an off-screen page: accept it so the page goes on
+                connection?.Post("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = true }, sessionId);
+                break;
+            case "Inspector.targetCrashed":
+                Failed(Url, "the page crashed");
+                break;
+        }
+    }
+
+    private void Deliver(string raw)
+    {
+        var message = WebViewMessage.Parse(raw);
+        dispatch(() => { if (!disposed) OnMessageReceived?.Invoke(this, message); });
+    }
+
+    private void Decode(string base64)
+    {
+        var number = Interlocked.Increment(ref latestFrame);
+        if (!ImageDecoder.TryDecodeBase64(base64, out var decoded, out var error) || decoded is null)
+        {
+            Log.Warning("Web view: a page frame could not be decoded: " + error);
+            return;
+        }
+        dispatch(() =>
+        {
+            // frames decode in parallel: an older one that finishes late is dropped
+            if (disposed || number != Volatile.Read(ref latestFrame)) { decoded.Dispose(); return; }
+            if (texture is { IsDisposed: false } t && t.Width == decoded.Width && t.Height == decoded.Height)
+            {
+                Buffer.BlockCopy(decoded.Pixels, 0, t.Pixels, 0, t.Pixels.Length);
+                t.MarkChanged();
+                decoded.Dispose();
+            }
+            else
+            {
+                var old = texture;
+                decoded.Name = "web view";
+                texture = decoded;
+                old?.Dispose();
+            }
+            FrameReceived?.Invoke(this);
+        });
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => KillBrowser();
+
+    private void KillBrowser()
+    {
+        Process? p;
+        string? dir;
+        lock (gate)
+        {
+            p = process;
+            dir = profile;
+            process = null;
+            profile = null;
+        }
+        sessionId = null;
+        if (p is not null)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+            p.Dispose();
+        }
+        if (dir is not null) DeleteProfile(dir);
+    }
+
+    private static void DeleteProfile(string dir)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                return;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { return; }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        life.Cancel();
+        work.Writer.TryComplete();
+        var c = connection;
+        connection = null;
+        KillBrowser();
+        if (c is not null)
+        {
+            try { c.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
+            catch (AggregateException) { }
+        }
+        texture?.Dispose();
+        texture = null;
+        OnMessageReceived = null;
+        OnPageStarted = null;
+        OnPageFinished = null;
+        OnPageErrorReceived = null;
+    }
+}
