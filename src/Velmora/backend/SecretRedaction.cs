@@ -5,13 +5,14 @@ namespace Velmora;
 
 /// <summary>
 /// Masks the game and wheel session tokens that launch replies carry (in page settings as
-/// "token":"…" and in addresses as #token=… or ?token=…), so no log line or overlay shows one.
+/// "token":"…" and in addresses as #token=… or ?token=…) and any other "…token" field such as a
+/// receipt's "purchaseToken", so no log line or overlay shows one.
 /// </summary>
 public static partial class SecretRedaction
 {
     public const string Mask = "***";
 
-    [GeneratedRegex(@"((?:\\*"")token(?:\\*"")\s*:\s*(?:\\*""))[^""\\]*", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"((?:\\*"")[a-z_]*token(?:\\*"")\s*:\s*(?:\\*""))[^""\\]*", RegexOptions.IgnoreCase)]
     private static partial Regex JsonToken();
 
     [GeneratedRegex(@"([#?&](?:token|access_token|session)=)[^&#""'\s\\]+", RegexOptions.IgnoreCase)]

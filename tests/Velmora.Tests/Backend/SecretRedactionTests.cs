@@ -10,6 +10,7 @@ public sealed class SecretRedactionTests
     [InlineData("<script>const cfg = {\"api\":\"/api\",\"token\":\"s3cr3t.value\"};</script>", "<script>const cfg = {\"api\":\"/api\",\"token\":\"***\"};</script>")]
     [InlineData("{\"launchWheelSpin\":\"<script>{\\\"token\\\":\\\"w.h.e.e.l\\\"}</script>\"}", "{\"launchWheelSpin\":\"<script>{\\\"token\\\":\\\"***\\\"}</script>\"}")]
     [InlineData("Authorization: Bearer eyJhbGciOi.J9", "Authorization: Bearer ***")]
+    [InlineData("{\"orderId\":\"GPA.1\",\"purchaseToken\":\"abc.def\"}", "{\"orderId\":\"GPA.1\",\"purchaseToken\":\"***\"}")]
     [InlineData("DEBUG ::: Local User found. Authenticating with UserID: ada@example.com", "DEBUG ::: Local User found. Authenticating with UserID: ada@example.com")]
     public void Launch_tokens_are_masked_and_other_text_is_left_alone(string line, string expected) =>
         Assert.Equal(expected, SecretRedaction.Apply(line));

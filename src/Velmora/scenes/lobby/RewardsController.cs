@@ -1,0 +1,146 @@
+using System.Globalization;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Net;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.UI;
+
+namespace Velmora.Scenes.Lobby;
+
+/// <summary>The reward detail panel and the claim.</summary>
+public sealed class RewardsController : Component
+{
+    public RewardData? currentReward;
+    public LobbySceneManager? lobbySceneManager;
+    public VoucherQRController? voucherController;
+
+    public SceneObject? rewardsScreen;
+    public SceneObject? rewardInfoScreen;
+    public SceneObject? firstRegModal;
+    public Label? nameText;
+    public Label? descText;
+    public Label? costText;
+    public Label? accountDazidText;
+    public Image? rewardImage;
+    public SceneObject? LoadingModal;
+
+    /// <summary>The backend's reason when the last claim was refused; null after a successful one.</summary>
+    public string? lastRefusal;
+
+    private int pictureRequest;
+
+    private bool found;
+
+    protected override void OnEnable()
+    {
+        if (found) return;
+        found = true;
+        lobbySceneManager = LobbySceneManager.Instance;
+        voucherController = lobbySceneManager?.voucherController ?? FindObjectOfType<VoucherQRController>();
+    }
+
+    private LobbySceneManager? Lobby
+    {
+        get
+        {
+            if (lobbySceneManager is { IsDestroyed: false }) return lobbySceneManager;
+            lobbySceneManager = LobbySceneManager.Instance;
+            return lobbySceneManager;
+        }
+    }
+
+    private VoucherQRController? Voucher => voucherController ??= Lobby?.voucherController;
+
+    public void OpenRewardInfo(RewardData reward)
+    {
+        currentReward = reward;
+        SetText(nameText, reward.name ?? "");
+        SetText(descText, reward.description ?? "");
+        SetText(costText, reward.cost.ToString(CultureInfo.InvariantCulture) + " Dazid");
+        var lobby = Lobby;
+        lobby?.HideFirstRegModal();
+        lobby?.NavigateAndTab(2, 0);
+        var dazid = (lobby?.CurrentUser ?? GameUtility.GetAppManager()?.CurrentUser)?.dazid ?? 0;
+        SetText(accountDazidText, "You currently have " + dazid.ToString(CultureInfo.InvariantCulture) + " Dazid");
+        rewardsScreen?.SetActive(false);
+        rewardInfoScreen?.SetActive(true);
+        pictureRequest++;
+        if (!string.IsNullOrEmpty(reward.imageUrl)) DownloadImage(reward.imageUrl);
+    }
+
+    public void CloseRewardInfo()
+    {
+        if (GameUtility.GetAppManager() is { isFirstReg: true }) firstRegModal?.SetActive(true);
+        rewardsScreen?.SetActive(true);
+        rewardInfoScreen?.SetActive(false);
+        SetText(nameText, "");
+        SetText(descText, "");
+        SetText(costText, "");
+        pictureRequest++;
+        if (rewardImage is not null) rewardImage.Sprite = Sprite.Create(new Texture(250, 250));
+    }
+
+    /// <summary>The claim button: asks the backend to issue the reward's voucher; the backend checks cost and lock.</summary>
+    public void ClaimReward()
+    {
+        var lobby = Lobby;
+        if (currentReward is not { } reward || lobby is null) return;
+        lobby.PrePurchaseLoader?.SetActive(true);
+        lobby.UpdateRewardsAndVouchers(() => { });
+        BackendService.IssueVoucherWithOutcome(reward.voucherID, (isSuccessful, refusal) =>
+            BackendService.UpdateUserAccount(() => Complete(isSuccessful, refusal)));
+    }
+
+    private void Complete(bool isSuccessful, string? refusal)
+    {
+        var lobby = Lobby;
+        if (lobby is null) return;
+        if (!isSuccessful)
+        {
+            // A refused claim is not a first claim: the player stays on the reward and hears why.
+            Log.Warning("Set Voucher isSuccessful False");
+            lastRefusal = refusal;
+            lobby.UIUpdate();
+            lobby.PrePurchaseLoader?.SetActive(false);
+            DialogManager.Instance?.Open(refusal ?? "The reward could not be claimed.");
+            return;
+        }
+        lastRefusal = null;
+        lobby.NavigateAfterPurchase();
+        lobby.UIUpdate();
+        Log.Warning("Set Voucher isSuccessful True");
+        CloseRewardInfo();
+        SoundManager.Instance?.PlayNotify();
+        lobby.UpdateRewardsAndVouchers(() => { });
+        firstRegModal?.SetActive(false);
+        if (GameUtility.GetAppManager() is { } shell) shell.isFirstReg = false;
+        Log.Warning("Set Voucher Call NavigateAfterPurchase");
+        lobby.NavigateAfterPurchase();
+        lobby.VoucherLoader?.SetActive(true);
+        BackendService.UpdateUserAccount(lobby.UIUpdate);
+        if (Voucher is { } panel) panel.lastVoucherCheck = true;
+    }
+
+    /// <summary>The detail picture; a picture that arrives after another reward was opened, or the panel closed, is dropped.</summary>
+    public void DownloadImage(string url)
+    {
+        Log.Info("Requesting Reward Image");
+        var request = pictureRequest;
+        AppManager.StartGlobalRoutine(ImageDownload.IntoImage(url,
+            sprite => { if (rewardImage is not null) rewardImage.Sprite = sprite; },
+            () =>
+            {
+                if (rewardImage is null) return;
+                rewardImage.Color = Color.White;
+                rewardImage.PreserveAspect = true;
+            },
+            isAlive: () => !IsDestroyed && request == pictureRequest));
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+}

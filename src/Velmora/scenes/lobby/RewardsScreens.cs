@@ -1,0 +1,446 @@
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Engine.Video;
+using Velmora.Store;
+using Velmora.UI;
+using static Velmora.Engine.UI.UiBuild;
+
+namespace Velmora.Scenes.Lobby;
+
+/// <summary>
+/// The lobby content of rewards, vouchers and the shop: the rewards grid with its detail panel, the
+/// voucher list with the QR panel, the coin shop with its pack tiles, the claim overlay, the
+/// first-registration modal and the promotional-code success modal with its video.
+/// </summary>
+public static class RewardScreens
+{
+    /// <summary>Names of the tab routes these panels fill (the lobby names a route after its tab).</summary>
+    public static readonly string[] RewardsRoutes = ["Rewards"];
+    public static readonly string[] VouchersRoutes = ["Vouchers", "My vouchers"];
+    public static readonly string[] ShopRoutes = ["Shop"];
+
+    private const string DazidGlyph = "\u2726";
+
+    public static void Build(LobbyLayout layout)
+    {
+        var lobby = layout.Lobby;
+        lobby.rewardCardOpen = RewardTile(locked: false);
+        lobby.rewardCardClosed = RewardTile(locked: true);
+        lobby.voucherCard = VoucherTile();
+
+        var vouchers = VouchersPanel(lobby);
+        var rewards = RewardsPanel(lobby);
+        Place(layout, RewardsRoutes, rewards);
+        Place(layout, VouchersRoutes, vouchers);
+        Place(layout, ShopRoutes, StorePanel(layout));
+
+        var modals = layout.ModalLayer;
+        lobby.PrePurchaseLoader = Ui.LoadingOverlay("PrePurchaseLoader", "Claiming your reward\u2026").Hidden();
+        modals.With(lobby.PrePurchaseLoader);
+        if (lobby.FirstRegModal is null)
+        {
+            lobby.FirstRegModal = FirstRegModal(lobby).Hidden();
+            modals.With(lobby.FirstRegModal);
+        }
+        else if (lobby.registerRewardsContainer is null)
+        {
+            // The lobby's modal leaves a content area for the list; the card grows to hold a row of tiles.
+            var card = lobby.FirstRegModal.Find("background");
+            if (card is not null) card.Rect().SizeDelta = new Vec2(Math.Max(card.Rect().SizeDelta.X, 1320), card.Rect().SizeDelta.Y + 130);
+            var area = lobby.FirstRegModal.Find("background/Content");
+            lobby.registerRewardsContainer = area is null ? RegisterList(lobby.FirstRegModal, 200) : RegisterList(area, 0);
+        }
+        lobby.rewardsController!.firstRegModal = lobby.FirstRegModal;
+
+        lobby.VoucherLoader ??= Add(modals, Notice("VoucherLoader", "Your voucher is ready",
+            "Find it under My vouchers and show its code at the club.", "Great", lobby.HideNEWPurchaseModal));
+        lobby.firstRewardPurchaseModal ??= Add(modals, Notice("FirstRewardPurchaseModal", "Your first reward!",
+            "Vouchers stay in My vouchers until you redeem them at the club's point of sale.", "Got it", lobby.HideFirstRewardPurchaseModal));
+        lobby.firstCoinsPurchasedModal ??= Add(modals, Notice("FirstCoinsPurchasedModal", "Coins added",
+            "Thank you! Your coins and Dazid are in your balance.", "Play now", lobby.HideFirstIAPPurchaseModal));
+
+        // The success modal of promotional codes gets its video; the modal itself is the lobby's when it made one.
+        lobby.RedeemSuccessModal ??= FindNamed(layout.Canvas, "RedeemSuccessModal");
+        if (lobby.RedeemSuccessModal is { } redeem) AttachVideo(redeem);
+        else lobby.RedeemSuccessModal = Add(modals, RedeemSuccessModalObject(lobby));
+    }
+
+    // ---- placing ----
+
+    /// <summary>
+    /// Puts a panel into every tab route of those names (replacing the route's placeholder); it shows in
+    /// whichever of them is open. Without such a route the panel becomes a screen of its own.
+    /// </summary>
+    private static void Place(LobbyLayout layout, string[] routeNames, SceneObject panel)
+    {
+        var routes = layout.ScreenContainer.GetComponentsInChildren<TabRouting>(includeInactive: true)
+            .SelectMany(r => r.routes)
+            .Where(r => r is not null && routeNames.Contains(r.Name))
+            .ToList();
+        if (routes.Count == 0)
+        {
+            layout.RegisterScreen(routeNames[0], panel);
+            return;
+        }
+        panel.Anchor(Anchors.Fill);
+        routes[0].With(panel);
+        panel.SetAsFirstSibling();
+        foreach (var route in routes)
+        {
+            route.Find("Placeholder")?.Destroy();
+            route.AddComponent(new RewardsPanelMount { panel = panel });
+        }
+    }
+
+    private static SceneObject? FindNamed(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Children)
+            if (FindNamed(child, name) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject Add(SceneObject parent, SceneObject modal)
+    {
+        parent.With(modal.Hidden());
+        return modal;
+    }
+
+    // ---- rewards ----
+
+    private static SceneObject RewardsPanel(LobbySceneManager lobby)
+    {
+        var controller = new RewardsController();
+        lobby.rewardsController = controller;
+
+        var grid = ScrollGrid("RewardList", new Vec2(380, 440), 4, out var content);
+        lobby.rewardsContainer = content;
+        lobby.rewardsNotAvailable = EmptyNotice("RewardsNotAvailable", "No rewards yet",
+            "Your club has not put up any rewards. Check back soon.").Hidden();
+
+        var list = Node("RewardsScreen").Anchor(Anchors.Fill).With(
+            Heading("Rewards", "Spend your Dazid on treats from your club"),
+            grid.Stretch(40, 150, 40, 20),
+            lobby.rewardsNotAvailable);
+        controller.rewardsScreen = list;
+
+        var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
+        var desc = Ui.Text("Description", "", Theme.Body, Theme.TextMuted, wrap: true, align: TextAnchor.UpperLeft).At(Anchors.TopLeft, 0, -136).Size(800, 170);
+        var cost = Ui.Text("Cost", "", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 56, -346).Size(600, 52);
+        var balance = Ui.Text("Balance", "", Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 0, -410).Size(800, 36);
+        var picture = Node("Picture", new Image { Gradient = Theme.PurpleGradient, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill).Stretch(12);
+        controller.nameText = name.Get<Label>();
+        controller.descText = desc.Get<Label>();
+        controller.costText = cost.Get<Label>();
+        controller.accountDazidText = balance.Get<Label>();
+        controller.rewardImage = picture.Get<Image>();
+
+        var info = Ui.Card("RewardInfoScreen").Stretch(40, 40, 40, 30).With(
+            Node("Frame", new Image { Color = Theme.Field, CornerRadius = 24, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
+                .At(Anchors.Left, 48, 0).Size(720, 560).With(picture),
+            Node("Details").At(Anchors.TopLeft, 840, -100).Size(820, 600).With(
+                Ui.Pill("Badge", "REWARD", Theme.PurpleDeep, Theme.GoldLight, 150, 40).At(Anchors.TopLeft, 0, 48),
+                name, desc,
+                Ui.Text("Glyph", DazidGlyph, Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -346).Size(48, 52),
+                cost, balance),
+            Ui.GoldButton("Claim", "Claim reward", controller.ClaimReward).At(Anchors.BottomLeft, 840, 64).Size(380, 84),
+            Ui.OutlineButton("Back", "Back to rewards", controller.CloseRewardInfo).At(Anchors.BottomLeft, 1250, 64).Size(330, 84)).Hidden();
+        controller.rewardInfoScreen = info;
+
+        var panel = Node("RewardsPanel").Anchor(Anchors.Fill).With(list, info);
+        panel.AddComponent(controller);
+        return panel;
+    }
+
+    /// <summary>A reward tile: picture, name, cost and a claim cue; a locked one is dimmed with a lock badge.</summary>
+    private static Prefab RewardTile(bool locked) => new(locked ? "RewardCardClosed" : "RewardCardOpen", () =>
+    {
+        var card = new RewardCard();
+        var picture = Node("Picture", new Image { Gradient = locked ? new Gradient(Theme.CardBorder, Theme.Card) : Theme.PurpleGradient, CornerRadius = 18, RaycastTarget = false })
+            .At(Anchors.Top, 0, -16).Size(348, 224).With(
+                Ui.Text("Placeholder", DazidGlyph, 96, (locked ? Theme.TextDim : Theme.GoldLight).WithAlpha(0.8f), bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill));
+        var name = Ui.Text("Name", "", Theme.Body, locked ? Theme.TextMuted : Theme.Text, bold: true, wrap: true, align: TextAnchor.UpperLeft)
+            .At(Anchors.TopLeft, 20, -258).Size(340, 70);
+        var cost = Ui.Text("Cost", "", Theme.Small, locked ? Theme.TextMuted : Theme.GoldBright, bold: true).At(Anchors.Left, 46, 0).Size(150, 44);
+        card.cardImage = picture.Get<Image>();
+        card.descriptionText = name.Get<Label>();
+        card.starCostText = cost.Get<Label>();
+
+        var root = Ui.Card(locked ? "RewardCardClosed" : "RewardCardOpen").Size(380, 440).With(
+            picture, name,
+            Node("CostPill", new Image { Color = Theme.Field, CornerRadius = Theme.RadiusPill, OutlineColor = locked ? Theme.CardBorder : Theme.GoldDeep, OutlineWidth = 1.5f, RaycastTarget = false })
+                .At(Anchors.BottomLeft, 20, 24).Size(200, 52).With(
+                    Ui.Text("Glyph", DazidGlyph, Theme.Body, locked ? Theme.TextDim : Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 10, 0).Size(32, 44),
+                    cost),
+            locked
+                ? Ui.Pill("Status", "LOCKED", Theme.CardBorder, Theme.TextMuted, 136, 52).At(Anchors.BottomRight, -20, 24)
+                : Node("Status", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusButton, RaycastTarget = false })
+                    .At(Anchors.BottomRight, -20, 24).Size(136, 52).With(Ui.Caption("Claim", Theme.Small, Theme.TextOnGold)));
+        if (locked)
+            picture.With(Node("Veil", new Image { Color = new Color(8, 6, 14, 140), CornerRadius = 18, RaycastTarget = false }).Anchor(Anchors.Fill));
+        if (locked)
+            root.With(Ui.Pill("Lock", "\u25CF  Keep playing to unlock", new Color(10, 8, 16, 210), Theme.TextMuted, 300, 40).At(Anchors.Top, 0, -200));
+        root.AddComponent(new Button());
+        card.button = root.Get<Button>();
+        card.button.OnClick.AddListener(card.ClaimReward);
+        root.AddComponent(card);
+        return root;
+    });
+
+    // ---- vouchers ----
+
+    private static SceneObject VouchersPanel(LobbySceneManager lobby)
+    {
+        var controller = new VoucherQRController();
+        lobby.voucherController = controller;
+
+        var grid = ScrollGrid("VoucherList", new Vec2(380, 400), 4, out var content);
+        lobby.vouchersContainer = content;
+        lobby.vouchersNotAvailable = EmptyNotice("VouchersNotAvailable", "No vouchers yet",
+            "Claim a reward and its voucher appears here, ready to show at the club.").Hidden();
+        var list = Node("VouchersScreen").Anchor(Anchors.Fill).With(
+            Heading("My vouchers", "Show a voucher's code at your club's point of sale"),
+            grid.Stretch(40, 150, 40, 20),
+            lobby.vouchersNotAvailable);
+        controller.vouchersScreen = list;
+
+        var qr = Node("QR", new Image { Color = Color.White.WithAlpha(0), RaycastTarget = false }).At(Anchors.Center).Size(400, 400);
+        var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, -50).Size(820, 124);
+        controller.qrImage = qr.Get<Image>();
+        controller.voucherName = name.Get<Label>();
+
+        var code = Ui.Card("VoucherCodeScreen").Stretch(40, 40, 40, 30).With(
+            Node("QrFrame", new Image { Color = Color.White, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 140), ShadowSize = 20, ShadowOffsetY = 8, RaycastTarget = false })
+                .At(Anchors.Left, 90, 30).Size(460, 460).With(
+                    Ui.Spinner("Loading", 64, Theme.GoldDeep).At(Anchors.Center),
+                    qr),
+            Ui.Text("Scan", "Scan at the club's point of sale", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40),
+            Node("Details").At(Anchors.Left, 660, 40).Size(860, 560).With(
+                Ui.Pill("Badge", "VOUCHER", Theme.GoldDeep, Theme.TextOnGold, 150, 40).At(Anchors.TopLeft, 0, 0),
+                name,
+                Row("Number", "VOUCHER NUMBER", -200, out var id),
+                Row("Issued", "ISSUED", -300, out var issued),
+                Row("Expires", "EXPIRES", -400, out var expiry)),
+            Ui.OutlineButton("Close", "Back to vouchers", controller.ClearVoucher).At(Anchors.Left, 660, -300).Size(360, 84)).Hidden();
+        controller.idText = id;
+        controller.issuedDate = issued;
+        controller.voucherExpiry = expiry;
+        controller.voucherCodeScreen = code;
+
+        var panel = Node("VouchersPanel").Anchor(Anchors.Fill).With(list, code);
+        panel.AddComponent(controller);
+        return panel;
+
+        static SceneObject Row(string name, string caption, float y, out Label value)
+        {
+            var text = Ui.Text("Value", "", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -34).Size(700, 48);
+            value = text.Get<Label>();
+            return Node(name).At(Anchors.TopLeft, 0, y).Size(820, 84).With(
+                Ui.Text("Caption", caption, Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 0, 0).Size(700, 28),
+                text);
+        }
+    }
+
+    private static Prefab VoucherTile() => new("VoucherCard", () =>
+    {
+        var card = new VoucherCard();
+        var picture = Node("Picture", new Image { Gradient = new Gradient(Theme.GoldDeep, Theme.PurpleDeep), CornerRadius = 18, RaycastTarget = false })
+            .At(Anchors.Top, 0, -16).Size(348, 200).With(
+                Ui.Text("Placeholder", "\u25A6", 96, Theme.GoldLight.WithAlpha(0.8f), bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill));
+        var name = Ui.Text("Name", "", Theme.Body, Theme.Text, bold: true, wrap: true, align: TextAnchor.UpperLeft).At(Anchors.TopLeft, 20, -232).Size(340, 70);
+        var cost = Ui.Text("Cost", "", Theme.Small, Theme.TextMuted, bold: true).At(Anchors.BottomLeft, 20, 30).Size(180, 40);
+        var redeemed = Node("Redeemed", new Image { Color = new Color(8, 6, 14, 170), CornerRadius = Theme.RadiusCard, RaycastTarget = false }).Anchor(Anchors.Fill).With(
+            Ui.Pill("Stamp", "REDEEMED", Theme.Ruby, Theme.Text, 220, 52).At(Anchors.Center, 0, 60)).Hidden();
+        card.cardImage = picture.Get<Image>();
+        card.descriptionText = name.Get<Label>();
+        card.voucherCost = cost.Get<Label>();
+        card.isRedeemedOverlay = redeemed;
+        var root = Ui.Card("VoucherCard").Size(380, 400).With(
+            picture, name, cost,
+            Ui.Text("View", "View code \u203A", Theme.Small, Theme.GoldBright, bold: true, align: TextAnchor.MiddleRight).At(Anchors.BottomRight, -20, 30).Size(180, 40),
+            redeemed);
+        root.AddComponent(new Button());
+        card.button = root.Get<Button>();
+        card.button.OnClick.AddListener(card.ViewReward);
+        root.AddComponent(card);
+        return root;
+    });
+
+    // ---- shop ----
+
+    private static SceneObject StorePanel(LobbyLayout layout)
+    {
+        var store = new StoreManager
+        {
+            productTemplate = PackTile(),
+            bestValueFlag = Flag("BestValueFlag", "BEST VALUE", Theme.GoldGradient, Theme.TextOnGold),
+            popularFlag = Flag("PopularFlag", "POPULAR", Theme.RubyGradient, Theme.Text),
+        };
+        var grid = Node("Packs", new GridLayoutGroup
+        {
+            CellSize = new Vec2(460, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            ChildAlignment = TextAnchor.UpperCenter,
+        }).Stretch(40, 140, 40, 10);
+        store.productsContainer = grid;
+        store.notAvailableText = EmptyNotice("NotAvailable", "The shop is closed right now",
+            "Coin packs could not be loaded from the store. Try again later.").Hidden();
+        var panel = Node("StorePanel").Anchor(Anchors.Fill).With(
+            Heading("Coin shop", "Top up your coins \u2014 every pack comes with bonus Dazid"),
+            grid,
+            store.notAvailableText);
+        // The store listens to the purchase service from the moment the lobby opens, shown or not,
+        // so purchases left open by an earlier run are settled at start.
+        var host = Node("StoreManager").Anchor(Anchors.TopLeft).Size(0, 0);
+        host.AddComponent(store);
+        host.AddComponent(new RewardsStartView());
+        layout.Canvas.With(host);
+        return panel;
+    }
+
+    private static Prefab Flag(string name, string text, Gradient fill, Color textColor) => new(name, () =>
+        Node(name, new Image { Gradient = fill, CornerRadius = Theme.RadiusPill, RaycastTarget = false }, new LayoutElement { PreferredWidth = 170, PreferredHeight = 40 })
+            .Size(170, 40).With(Ui.Caption(text, Theme.Caption, textColor)));
+
+    private static Prefab PackTile() => new("StoreProduct", () =>
+    {
+        var product = new StoreProduct();
+        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 160, -50).Size(280, 60)
+            .Set<Label>(l => { l.AutoSize = true; l.MinFontSize = 28; });
+        var dazid = Ui.Text("Dazid", "", Theme.Body, Theme.Text, bold: true).Set<Label>(l => l.AutoSize = false);
+        var flags = Node("Flags", new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleLeft }).At(Anchors.TopLeft, 24, -14).Size(420, 40);
+        var buy = Ui.GoldButton("Buy", "", product.InitiatePurchase).At(Anchors.Bottom, 0, 24).Size(400, 72);
+        product.coinsText = coins.Get<Label>();
+        product.dazidText = dazid.Get<Label>();
+        product.flagContainer = flags;
+        product.buyButton = buy.Get<Button>();
+        var root = Ui.Card("StoreProduct").Size(460, 300).With(
+            Node("Coin", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.GoldLight.WithAlpha(0.6f), OutlineWidth = 3, RaycastTarget = false })
+                .At(Anchors.TopLeft, 32, -62).Size(104, 104).With(
+                    Node("Rim", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.TextOnGold.WithAlpha(0.35f), OutlineWidth = 3, RaycastTarget = false })
+                        .At(Anchors.Center).Size(78, 78),
+                    Ui.Text("Glyph", "C", 52, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+            coins,
+            Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 162, -108).Size(200, 28),
+            Node("Bonus", new Image { Color = Theme.PurpleDeep.WithAlpha(0.55f), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Purple.WithAlpha(0.6f), OutlineWidth = 1.5f, RaycastTarget = false },
+                    new HorizontalLayoutGroup { Spacing = 8, ChildAlignment = TextAnchor.MiddleCenter, ChildControlWidth = true, ChildControlHeight = true, Padding = new RectOffset(18, 18, 0, 0) })
+                .At(Anchors.TopLeft, 158, -140).Size(272, 44).With(
+                    Ui.Text("Plus", "+ " + DazidGlyph, Theme.Small, Theme.GoldLight, bold: true),
+                    dazid,
+                    Ui.Text("DazidCaption", "DAZID", Theme.Caption, Theme.TextMuted, bold: true)),
+            flags,
+            buy);
+        root.AddComponent(product);
+        return root;
+    });
+
+    // ---- modals ----
+
+    private static SceneObject FirstRegModal(LobbySceneManager lobby)
+    {
+        var balance = Ui.Text("Balance", "", Theme.Subheading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleRight).At(Anchors.TopRight, -60, -70).Size(400, 44);
+        lobby.firstregDazid ??= balance.Get<Label>();
+        var card = Ui.Card("Card").At(Anchors.Center).Size(1640, 860).With(
+            Ui.Text("Title", "Welcome! Pick your first reward", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 60, -56).Size(1100, 64),
+            Ui.Text("Body", "Claim a reward with your Dazid \u2014 its voucher is yours to show at the club.", Theme.Body, Theme.TextMuted)
+                .At(Anchors.TopLeft, 60, -126).Size(1200, 40),
+            Ui.Text("Caption", "YOUR DAZID", Theme.Caption, Theme.TextMuted, bold: true, align: TextAnchor.MiddleRight).At(Anchors.TopRight, -60, -40).Size(400, 28),
+            balance,
+            Ui.LinkButton("Later", "Maybe later", lobby.HideFirstRegModal).At(Anchors.BottomRight, -40, 24).Size(260, 70));
+        var modal = Ui.Overlay("FirstRegModal", card);
+        lobby.registerRewardsContainer = RegisterList(card, 200);
+        return modal;
+    }
+
+    /// <summary>The modal's horizontal reward list.</summary>
+    private static SceneObject RegisterList(SceneObject parent, float top)
+    {
+        var inset = top > 0 ? 40 : 0;
+        var scroll = Ui.ScrollList("RegisterRewards", vertical: false, spacing: 28, padding: new RectOffset(20, 20, 10, 10)).Stretch(inset, top, inset, top > 0 ? 110 : 0);
+        var content = Ui.ContentOf(scroll);
+        content.Get<HorizontalLayoutGroup>().ChildControlWidth = false;
+        content.Get<HorizontalLayoutGroup>().ChildForceExpandHeight = false;
+        content.Get<HorizontalLayoutGroup>().ChildControlHeight = false;
+        parent.With(scroll);
+        return content;
+    }
+
+    private static SceneObject Notice(string name, string title, string body, string action, Action close) =>
+        Ui.Overlay(name, Ui.Card("Card").At(Anchors.Center).Size(900, 460).With(
+            Node("Icon", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Top, 0, -48).Size(96, 96)
+                .With(Ui.Text("Glyph", DazidGlyph, 52, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+            Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -164).Size(800, 52),
+            Ui.Text("Body", body, Theme.Body, Theme.TextMuted, wrap: true, align: TextAnchor.UpperCenter).At(Anchors.Top, 0, -232).Size(760, 80),
+            Ui.GoldButton("Close", action, close).At(Anchors.Bottom, 0, 40).Size(320, Theme.ButtonHeight)));
+
+    private static SceneObject RedeemSuccessModalObject(LobbySceneManager lobby)
+    {
+        var card = Ui.Card("Card").At(Anchors.Center).Size(960, 760).With(
+            Ui.Text("Title", "Code redeemed!", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -530).Size(860, 60),
+            Ui.Text("Message", "Your coins and Dazid are on their way to your balance.", Theme.Body, Theme.TextMuted, align: TextAnchor.MiddleCenter)
+                .At(Anchors.Top, 0, -596).Size(860, 40),
+            Ui.GoldButton("Close", "Collect", lobby.HideRedeemSuccessModal).At(Anchors.Bottom, 0, 36).Size(320, Theme.ButtonHeight));
+        var modal = Ui.Overlay("RedeemSuccessModal", card);
+        AttachVideo(modal, card);
+        return modal;
+    }
+
+    /// <summary>
+    /// Adds the video surface and the player to a success modal: inside the given frame, or, for a modal
+    /// the lobby laid out itself, as a glowing backdrop behind its card.
+    /// </summary>
+    private static void AttachVideo(SceneObject modal, SceneObject? frame = null)
+    {
+        if (modal.GetComponent<RedeemSuccessModal>() is not null) return;
+        SceneObject surface;
+        if (frame is null)
+        {
+            surface = Node("Video", new Image { Color = Color.White, PreserveAspect = false, RaycastTarget = false }).Anchor(Anchors.Fill).Hidden();
+            modal.With(surface);
+            surface.SetAsFirstSibling();
+        }
+        else
+        {
+            surface = Node("Video", new Image { CornerRadius = 20, RaycastTarget = false }).At(Anchors.Top, 0, -40).Size(864, 486).Hidden();
+            frame.With(surface);
+        }
+        var player = new VideoPlayer { Clip = RewardsCelebrationClip.Create(), IsLooping = true };
+        modal.AddComponent(player);
+        modal.AddComponent(new RedeemSuccessModal
+        {
+            rawImage = surface.Get<Image>(),
+            videoPlayer = player,
+            MessageText = FindNamed(modal, "RedeemMessage") ?? FindNamed(modal, "Message"),
+        });
+    }
+
+    // ---- shared pieces ----
+
+    private static SceneObject Heading(string title, string subtitle) =>
+        Node("Heading").At(Anchors.TopStretch, 0, -20).Size(-112, 120).With(
+            Ui.Text("Title", title, Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, 0).Size(1200, 64),
+            Ui.Text("Subtitle", subtitle, Theme.Body, Theme.TextMuted).At(Anchors.TopLeft, 0, -68).Size(1400, 40));
+
+    private static SceneObject EmptyNotice(string name, string title, string body) =>
+        Node(name).At(Anchors.Center, 0, -40).Size(1000, 260).With(
+            Node("Icon", new Image { Color = Theme.CardRaised, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 2, RaycastTarget = false })
+                .At(Anchors.Top, 0, 0).Size(112, 112)
+                .With(Ui.Text("Glyph", DazidGlyph, 56, Theme.Gold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+            Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -132).Size(1000, 52),
+            Ui.Text("Body", body, Theme.Body, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -194).Size(1000, 40));
+
+    /// <summary>A vertical scroll view whose content is a grid that grows with its tiles.</summary>
+    private static SceneObject ScrollGrid(string name, Vec2 cell, int columns, out SceneObject content)
+    {
+        content = Node("Content",
+            new GridLayoutGroup
+            {
+                CellSize = cell, Spacing = new Vec2(32, 32), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = columns,
+                ChildAlignment = TextAnchor.UpperLeft, Padding = new RectOffset(16, 8, 8, 24),
+            },
+            new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }).Anchor(Anchors.TopStretch);
+        var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(content);
+        var scroll = new ScrollRect { Vertical = true, Horizontal = false, Content = content.Rect(), Viewport = viewport.Rect() };
+        return Node(name, scroll).With(viewport);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Purchasing;
+using Velmora.Store;
+using Velmora.Tests.Fakes;
+using Velmora.Tests.Rewards;
+using Zelt.Client;
+using Zelt.Server;
+using Zelt.Server.Core;
+
+namespace Velmora.Tests.Store;
+
+public sealed class SandboxReceiptTests
+{
+    [Fact]
+    public void A_sandbox_receipt_passes_the_servers_verifier_and_reads_as_the_pack_bought()
+    {
+        using var signer = new SandboxReceiptSigner(SandboxReceiptSigner.EmbeddedKeyPem());
+        var data = SandboxReceiptSigner.SignedData("GPA.1234-5678-9012-34567", CoinPacks.PackageName, "com.tandrel.velmora.gold_pack", 1_700_000_000_000, "token-1");
+        var receipt = new GooglePurchaseData(SandboxReceiptSigner.Receipt(StoreNames.GooglePlay, "GPA.1234-5678-9012-34567", data, signer.Sign(data)));
+
+        var verifier = new PurchaseReceiptVerifier(PurchaseSettings.SandboxPublicKey);
+        Assert.True(verifier.Verify(receipt.inAppPurchaseData, receipt.inAppDataSignature));
+        Assert.False(verifier.Verify(receipt.inAppPurchaseData.Replace("gold", "diamond", StringComparison.Ordinal), receipt.inAppDataSignature));
+        Assert.Equal(new PurchaseReceipt("GPA.1234-5678-9012-34567", "com.tandrel.velmora", "com.tandrel.velmora.gold_pack", 1_700_000_000_000, 0, "token-1"),
+            PurchaseReceipt.Parse(receipt.inAppPurchaseData));
+    }
+}
+
+/// <summary>A pack bought through the sandbox store, validated and credited by the real server in-process.</summary>
+public sealed class StoreAgainstServerTests : IAsyncLifetime
+{
+    private readonly AppFixture app = new();
+    private readonly SemaphoreSlim posted = new(0);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"));
+    private ZeltServerHandle server = null!;
+    private ZeltBackendClient adapter = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        FakeImageHandler.Install();
+        server = await ZeltServer.StartEmbeddedAsync(new ZeltServerOptions
+        {
+            Database = Path.Combine(folder, "velmora.db"),
+            ConfigureLogging = l => l.ClearProviders(),
+        });
+        var client = new ZeltClient(new ZeltClientOptions
+        {
+            Url = server.WebSocketAddress,
+            Post = work =>
+            {
+                MainThread.Post(work);
+                posted.Release();
+            },
+        });
+        var available = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.StateChanged += _ => { if (client.Available) available.TrySetResult(); };
+        client.Start();
+        await available.Task.WaitAsync(LoopbackBackend.Guard);
+        adapter = new ZeltBackendClient(client);
+        BackendService.Client = adapter;
+        app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
+    }
+
+    public async Task DisposeAsync()
+    {
+        PurchaseServices.Reset();
+        await adapter.DisposeAsync();
+        await server.DisposeAsync();
+        app.Dispose();
+        FakeImageHandler.Uninstall();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Steps a few frames; while the condition fails, waits for the next reply and steps again.</summary>
+    private async Task Until(Func<bool> condition)
+    {
+        for (var round = 0; round < 400; round++)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                app.Step();
+                if (condition()) return;
+            }
+            Assert.True(await posted.WaitAsync(LoopbackBackend.Guard), "no reply came");
+        }
+        Assert.Fail("condition never held");
+    }
+
+    private SandboxStore NewStore()
+    {
+        PurchaseServices.Reset();
+        var store = CoinPacks.CreateSandboxStore(folder);
+        PurchaseServices.Current = store;
+        return store;
+    }
+
+    private async Task<StoreManager> OpenLobby()
+    {
+        app.Host.Scenes.LoadScene("Lobby");
+        await Until(() => StoreManager.Instance is { controller: not null, IsDestroyed: false } s && s.SceneObject.SceneName == "Lobby" && s.isProcessed);
+        return StoreManager.Instance!;
+    }
+
+    private async Task<int> ReloadedCoins()
+    {
+        var done = false;
+        BackendService.UpdateUserAccount(() => done = true);
+        await Until(() => done);
+        return app.Shell!.CurrentUser!.coins;
+    }
+
+    [Fact]
+    public async Task A_pack_bought_in_the_sandbox_store_is_credited_once_even_when_offered_again_after_a_restart()
+    {
+        app.Start();
+        await Until(() => app.Scene == "AuthScene");
+        var club = BackendService.clubs.First(c => !c.isComingSoon);
+        BackendService.RegisterNewUser(club.id, "buyer@example.com", "Secret#123", "Buyer", "Bea", "Buyer", [1990, 7, 14], _ => Assert.Fail("registration refused"));
+        await Until(() => BackendService.UserAuthenticated);
+
+        var sandbox = NewStore();
+        var shop = await OpenLobby();
+        var before = await ReloadedCoins();
+
+        shop.InitiatePurchase("gold_pack");
+        app.Step();
+        Assert.NotNull(sandbox.Sheet);
+        sandbox.Sheet!.Buy();
+        var journal = Path.Combine(folder, CoinPacks.SandboxJournalFile);
+        var leftOpen = File.ReadAllBytes(journal); // as it would be if the app closed now
+        using (var doc = JsonDocument.Parse(leftOpen)) Assert.Single(doc.RootElement.GetProperty("transactions").EnumerateArray());
+
+        await Until(() => sandbox.OpenTransactions.Count == 0 && app.Shell!.CurrentUser!.coins == before + 9_000_000);
+        Assert.Equal(before + 9_000_000, await ReloadedCoins());
+        Assert.Equal(1, app.Shell!.CurrentUser!.iapCount); // the backend counted one purchase
+
+        // The app "closed" before the confirmation: the next start offers the purchase again.
+        File.WriteAllBytes(journal, leftOpen);
+        var restarted = NewStore();
+        await OpenLobby();
+        await Until(() => restarted.IsInitialized && restarted.OpenTransactions.Count == 0);
+
+        Assert.Equal(before + 9_000_000, await ReloadedCoins());
+        Assert.Equal(1, app.Shell!.CurrentUser!.iapCount);
+        Assert.Contains(app.Texts, t => t.Contains("finished without credit: ORDER_ALREADY_CREDITED", StringComparison.Ordinal));
+        Assert.False(app.Dialogs[^1].IsOpen);
+    }
+}
