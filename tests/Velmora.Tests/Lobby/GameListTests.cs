@@ -93,6 +93,33 @@ public sealed class GameListTests
     }
 
     [Fact]
+    public void A_guest_pressing_the_favourite_button_sends_nothing_and_is_offered_registration()
+    {
+        using var f = new LobbyFixture(guest: true);
+        f.Answer("GET_GAMES", Games(all: List(Game(4, "Lucky", "fun"))));
+        f.Step();
+        Cards(f.Lobby.funAllContainer)[0].OpenGameInfo();
+        var button = f.Lobby.gamesController!.favoriteButton!;
+        button.Select();
+        button.Press();
+        Assert.Empty(f.Backend.Events("FAVOURITE_GAMES"));
+        Assert.Equal(GamesController.AddText, f.Lobby.gamesController.favoriteButtonText!.Text);
+        Assert.Equal(Velmora.Scenes.Lobby.LobbySceneManager.GuestRegisterText, f.Dialog.Message);
+    }
+
+    [Fact]
+    public void The_intro_panel_shows_the_banner_already_cached_for_the_game()
+    {
+        using var f = new LobbyFixture();
+        var small = Velmora.Engine.Rendering.Sprite.Create(new Velmora.Engine.Rendering.Texture(2, 2));
+        f.App.Shell!.gameImages[4] = small;
+        var game = new Velmora.App.GameData("Lucky", "d", "http://127.0.0.1:1/small.png", "http://127.0.0.1:1/large.png", "fun", 4, "", 0);
+        f.Lobby.gamesController!.OpenGameIntro(game, null, 0);
+        Assert.Same(small, f.Lobby.gamesController.gameImage!.Sprite);
+        Assert.Equal(Velmora.Engine.Rendering.Color.White, f.Lobby.gamesController.gameImage.Color);
+    }
+
+    [Fact]
     public void The_intro_panel_hides_the_jackpot_of_a_card_that_never_had_one()
     {
         using var f = new LobbyFixture();

@@ -200,6 +200,21 @@ public sealed class LobbyControllerTests
     }
 
     [Fact]
+    public void Pushed_messages_are_logged_once_also_after_the_lobby_was_loaded_again()
+    {
+        using var f = new LobbyFixture();
+        int Logged() => f.App.Logs.Count(l => l.Text.StartsWith("MESSAGE :::::::: ", StringComparison.Ordinal));
+        Zelt.Protocol.ScriptMessage.NotifyBaseListeners(new Zelt.Protocol.ScriptMessage(".ScriptMessage", null));
+        Assert.Equal(1, Logged());
+
+        var first = f.Lobby;
+        f.App.Host.Scenes.LoadScene("Lobby");
+        Assert.True(f.App.RunUntil(() => LobbySceneManager.Instance is { } l && !ReferenceEquals(l, first) && l.InitRuns > 0));
+        Zelt.Protocol.ScriptMessage.NotifyBaseListeners(new Zelt.Protocol.ScriptMessage(".ScriptMessage", null));
+        Assert.Equal(2, Logged());
+    }
+
+    [Fact]
     public void Newstart_runs_the_refresh_again_and_both_replies_apply()
     {
         using var f = new LobbyFixture();

@@ -120,6 +120,8 @@ public sealed class GamesController : Component
     public void FavoriteGame()
     {
         if (gameData is not { } game) return;
+        // A guest's press opens the register dialog instead; the backend keeps no favourites for guests.
+        if (LobbySceneManager.Instance?.IsGuestRestictedButton() == true) return;
         if (favoriteButton is not null) favoriteButton.Interactable = false;
         if (favorited)
         {

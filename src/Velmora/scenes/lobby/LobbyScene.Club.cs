@@ -251,7 +251,7 @@ public static partial class LobbyScene
             Node("Badge", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Top, 0, -48).Size(120, 120)
                 .With(Ui.Text("Glyph", "\u2709", 60, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             Ui.Text("Title", "Invite your friends", Theme.Title, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -188).Size(1000, 60),
-            Ui.Text("Body", "Send your personal link. When a friend registers with it, you both get a welcome boost of coins.",
+            Ui.Text("Body", "Send your personal link to a friend so they can join you on Velmora.",
                 Theme.Body, Theme.TextMuted, align: TextAnchor.UpperCenter, wrap: true).At(Anchors.Top, 0, -262).Size(860, 80),
             Node("Link", new Image { Color = Theme.Field, CornerRadius = Theme.RadiusField, OutlineColor = Theme.FieldBorder, OutlineWidth = 1.5f, RaycastTarget = false })
                 .At(Anchors.Top, 0, -356).Size(900, 72).With(link),

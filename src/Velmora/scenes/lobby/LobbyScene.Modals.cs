@@ -54,7 +54,7 @@ public static partial class LobbyScene
             Ui.GoldButton("Close", "OK", m.HideDeleteConfirmModal).Size(320, 84)).Hidden();
 
         m.ShareModal = Modal("ShareModal", "\u2709", "How invites work",
-            "Copy your link and send it to a friend. When they register with it, you both get bonus coins to play with.",
+            "Copy your link and send it to a friend. The link opens the registration page with your invite on it.",
             Ui.GoldButton("Close", "Got it", m.HideShareModal).Size(320, 84)).Hidden();
 
         var code = Ui.Input("RedeemCode", "Enter your code", ContentType.Standard, 32).At(Anchors.Center, 0, -40).Size(620, 84);
@@ -75,7 +75,7 @@ public static partial class LobbyScene
         Taller(m.RedeemSuccessModal, 70);
 
         m.LeaderboardInfoModal = Modal("LeaderboardInfoModal", "\u265B", "How the leaderboards work",
-            "Every coin you win scores a point on your club's daily, weekly and monthly boards. When a board resets, its top players receive prizes in coins and Dazid.",
+            "Every game you play scores on your club's daily, weekly and monthly boards. When a board resets, its top players receive prizes.",
             Ui.GoldButton("Close", "Got it", m.HideleaderinfoModal).Size(320, 84)).Hidden();
 
         m.WheelSpinModal = Modal("WheelSpinModal", "\u2738", "Your free spin is ready",
@@ -116,7 +116,7 @@ public static partial class LobbyScene
         m.CominsoonModal.Find("background")!.With(Ui.GoldButton("Close", "Start playing", () => m.CominsoonModal?.SetActive(false)).At(Anchors.Bottom, 0, 44).Size(340, 84));
 
         m.clubSpecificModal = Modal("clubSpecificModal", "\u2605", "A message from your club",
-            "Members' night is every Thursday: show your Velmora voucher at the bar for a welcome drink.",
+            "Show your Velmora vouchers at your club's bar, bistro or shop to collect your rewards.",
             Ui.GoldButton("Close", "Thanks", () => m.clubSpecificModal?.SetActive(false)).Size(320, 84)).Hidden();
 
         var firstRegDazid = Ui.Text("firstregDazid", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -250).Size(600, 60);

@@ -345,7 +345,7 @@ public static partial class LobbyScene
 
     private static void AddHint(SceneObject section, string text)
     {
-        var hint = Ui.Text("EmptyHint", text, Theme.Body, Theme.TextDim, align: TextAnchor.MiddleLeft).Anchor(Anchors.Fill).Stretch(8, 56, 0, 0).Hidden();
+        var hint = Ui.Text("EmptyHint", text, Theme.Body, Theme.TextDim, align: TextAnchor.MiddleLeft).Anchor(Anchors.Fill).Stretch(84, 56, 0, 0).Hidden();
         var row = section.Find("Row")!;
         section.With(hint);
         section.AddComponent(new EmptyHint { list = Ui.ContentOf(row), loader = section.Find("Loader"), hint = hint });
