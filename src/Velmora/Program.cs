@@ -97,6 +97,8 @@ public static class Program
           --size WxH                 window size (default 1600x900)
           --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs, clubs-all,
                                      member-form, new-form, member-info, thanks, error, lobby, lobby-player
+          --launch-game ID           once in the lobby, start that game in the game view
+          --launch-wheel             once in the lobby, open the prize wheel page
           --Backend:Url=URL          use a running server instead of the embedded one
           --Location=off|fail|LAT,LON  the device location the app reports
           --Debug:Overlay=true       show the log over the app
