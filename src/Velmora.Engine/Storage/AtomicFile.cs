@@ -16,14 +16,7 @@ internal static class AtomicFile
         var temp = TempPathFor(path);
         try
         {
-            using (var stream = fs.CreatePrivateFile(temp))
-            {
-                stream.Write(bytes);
-                if (stream is FileStream file)
-                    file.Flush(flushToDisk: true);
-                else
-                    stream.Flush();
-            }
+            WriteDurably(fs, temp, bytes);
             fs.Replace(temp, path);
         }
         catch
@@ -39,14 +32,7 @@ internal static class AtomicFile
         var temp = TempPathFor(path);
         try
         {
-            using (var stream = fs.CreatePrivateFile(temp))
-            {
-                stream.Write(bytes);
-                if (stream is FileStream file)
-                    file.Flush(flushToDisk: true);
-                else
-                    stream.Flush();
-            }
+            WriteDurably(fs, temp, bytes);
             fs.MoveNoOverwrite(temp, path);
         }
         finally
@@ -70,6 +56,16 @@ internal static class AtomicFile
         {
             // Leftovers are harmless; they are never read.
         }
+    }
+
+    private static void WriteDurably(IStorageFileSystem fs, string temp, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = fs.CreatePrivateFile(temp);
+        stream.Write(bytes);
+        if (stream is FileStream file)
+            file.Flush(flushToDisk: true);
+        else
+            stream.Flush();
     }
 
     private static string TempPathFor(string path) =>
