@@ -150,17 +150,7 @@ public sealed class GamesController : Component
     public void LaunchGame()
     {
         if (gameData is not { } game) return;
-        SoundManager.Instance?.StopAll();
-        var lobby = LobbySceneManager.Instance;
-        var view = FindObjectOfType<GameView>();
-        Platform.Screen.Orientation = ScreenOrientation.AutoRotation;
-        lobby?.settingsLoading?.SetActive(true);
-        if (view is null)
-        {
-            Log.Warning("No game view in the lobby");
-            lobby?.settingsLoading?.SetActive(false);
-            return;
-        }
+        if (PrepareGameView() is not { } view) return;
         view.LaunchGame(game.gameID, () =>
         {
             CloseGameIntro();
@@ -171,6 +161,16 @@ public sealed class GamesController : Component
     /// <summary>Shows the wheel page (its HTML text) in the game view.</summary>
     public void LaunchWheelSpin(string url)
     {
+        if (PrepareGameView() is not { } view) return;
+        view.LaunchWheelSpin(url, () => LobbySceneManager.Instance?.settingsLoading?.SetActive(false));
+    }
+
+    /// <summary>
+    /// Stops the lobby's sounds, frees the orientation and shows the loading overlay; returns the
+    /// game view, or null (overlay hidden again) when the lobby has none.
+    /// </summary>
+    private static GameView? PrepareGameView()
+    {
         SoundManager.Instance?.StopAll();
         var lobby = LobbySceneManager.Instance;
         var view = FindObjectOfType<GameView>();
@@ -180,9 +180,8 @@ public sealed class GamesController : Component
         {
             Log.Warning("No game view in the lobby");
             lobby?.settingsLoading?.SetActive(false);
-            return;
         }
-        view.LaunchWheelSpin(url, () => LobbySceneManager.Instance?.settingsLoading?.SetActive(false));
+        return view;
     }
 
     /// <summary>Shows the jackpot with the amount.</summary>
