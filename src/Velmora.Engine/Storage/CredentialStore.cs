@@ -165,30 +165,16 @@ public sealed class CredentialStore
             ["format"] = (int)FormatVersion,
             ["entries"] = entries,
         });
-        try
-        {
-            fs.EnsureDirectory(Directory);
-            AtomicFile.Write(fs, FilePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            warn($"Credentials could not be saved to {FilePath}: {e.Message}");
-        }
+        if (StoreFiles.Save(fs, Directory, FilePath, bytes) is { } failure)
+            warn($"Credentials could not be saved to {FilePath}: {failure}");
     }
 
     private void LoadValues()
     {
-        AtomicFile.CleanStrayTemps(fs, FilePath);
-        byte[] bytes;
-        try
+        if (StoreFiles.ReadIfPresent(fs, FilePath, out var readError) is not { } bytes)
         {
-            if (!fs.FileExists(FilePath))
-                return;
-            bytes = fs.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(FilePath, $"could not be read ({e.Message})");
+            if (readError is not null)
+                SetAside(FilePath, $"could not be read ({readError})");
             return;
         }
 

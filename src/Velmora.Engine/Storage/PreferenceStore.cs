@@ -98,17 +98,10 @@ public sealed class PreferenceStore
             byte[] bytes;
             lock (gate)
                 bytes = Serialize();
-            try
-            {
-                fs.EnsureDirectory(Directory);
-                AtomicFile.Write(fs, FilePath, bytes);
+            if (StoreFiles.Save(fs, Directory, FilePath, bytes) is not { } failure)
                 return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                warn($"Preferences could not be saved to {FilePath}: {e.Message}");
-                return false;
-            }
+            warn($"Preferences could not be saved to {FilePath}: {failure}");
+            return false;
         }
     }
 
@@ -132,17 +125,10 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        AtomicFile.CleanStrayTemps(fs, FilePath);
-        byte[] bytes;
-        try
+        if (StoreFiles.ReadIfPresent(fs, FilePath, out var readError) is not { } bytes)
         {
-            if (!fs.FileExists(FilePath))
-                return;
-            bytes = fs.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"could not be read ({e.Message})");
+            if (readError is not null)
+                SetAside($"could not be read ({readError})");
             return;
         }
 
