@@ -1,10 +1,8 @@
-using Microsoft.Extensions.Logging;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Storage;
 using Velmora.Tests.Fakes;
-using Zelt.Client;
 using Zelt.Protocol;
 using Zelt.Server;
 
@@ -21,26 +19,8 @@ public sealed class FacadeAgainstServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await ZeltServer.StartEmbeddedAsync(new ZeltServerOptions
-        {
-            Database = database,
-            ConfigureLogging = l => l.ClearProviders(),
-        });
-        var client = new ZeltClient(new ZeltClientOptions
-        {
-            Url = server.WebSocketAddress,
-            Post = work =>
-            {
-                MainThread.Post(work);
-                posted.Release();
-            },
-        });
-        var available = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.StateChanged += _ => { if (client.Available) available.TrySetResult(); };
-        client.Start();
-        await available.Task.WaitAsync(LoopbackBackend.Guard);
-        adapter = new ZeltBackendClient(client);
-        BackendService.Client = adapter;
+        server = await FacadeConnection.StartServerAsync(database);
+        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
     }
 
     public async Task DisposeAsync()
@@ -52,19 +32,7 @@ public sealed class FacadeAgainstServerTests : IAsyncLifetime
     }
 
     /// <summary>Steps a few frames; while the condition fails, waits for the next reply and steps again.</summary>
-    private async Task Until(Func<bool> condition)
-    {
-        for (var round = 0; round < 200; round++)
-        {
-            for (var i = 0; i < 5; i++)
-            {
-                app.Step();
-                if (condition()) return;
-            }
-            Assert.True(await posted.WaitAsync(LoopbackBackend.Guard), "no reply came");
-        }
-        Assert.Fail("condition never held");
-    }
+    private Task Until(Func<bool> condition) => FacadeConnection.StepUntil(app, posted, condition, rounds: 200);
 
     [Fact]
     public async Task Register_then_sign_in_again_from_the_saved_credential_and_refuse_a_wrong_password()

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Tests.Fakes;
-using Zelt.Client;
 
 namespace Velmora.Tests.Backend;
 
@@ -18,21 +17,7 @@ public sealed class ZeltBackendClientTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LoopbackBackend.StartAsync();
-        var available = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var client = new ZeltClient(new ZeltClientOptions
-        {
-            Url = server.Url,
-            Post = work =>
-            {
-                MainThread.Post(work);
-                posted.Release();
-            },
-        });
-        client.StateChanged += _ => { if (client.Available) available.TrySetResult(); };
-        client.Start();
-        await available.Task.WaitAsync(LoopbackBackend.Guard);
-        adapter = new ZeltBackendClient(client);
-        BackendService.Client = adapter;
+        adapter = await FacadeConnection.ConnectAsync(server.Url, posted);
     }
 
     public async Task DisposeAsync()

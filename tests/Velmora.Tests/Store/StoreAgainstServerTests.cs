@@ -1,12 +1,10 @@
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Purchasing;
 using Velmora.Store;
 using Velmora.Tests.Fakes;
 using Velmora.Tests.Rewards;
-using Zelt.Client;
 using Zelt.Server;
 using Zelt.Server.Core;
 
@@ -42,26 +40,8 @@ public sealed class StoreAgainstServerTests : IAsyncLifetime
     {
         Directory.CreateDirectory(folder);
         FakeImageHandler.Install();
-        server = await ZeltServer.StartEmbeddedAsync(new ZeltServerOptions
-        {
-            Database = Path.Combine(folder, "velmora.db"),
-            ConfigureLogging = l => l.ClearProviders(),
-        });
-        var client = new ZeltClient(new ZeltClientOptions
-        {
-            Url = server.WebSocketAddress,
-            Post = work =>
-            {
-                MainThread.Post(work);
-                posted.Release();
-            },
-        });
-        var available = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.StateChanged += _ => { if (client.Available) available.TrySetResult(); };
-        client.Start();
-        await available.Task.WaitAsync(LoopbackBackend.Guard);
-        adapter = new ZeltBackendClient(client);
-        BackendService.Client = adapter;
+        server = await FacadeConnection.StartServerAsync(Path.Combine(folder, "velmora.db"));
+        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
         app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
     }
 
@@ -76,19 +56,7 @@ public sealed class StoreAgainstServerTests : IAsyncLifetime
     }
 
     /// <summary>Steps a few frames; while the condition fails, waits for the next reply and steps again.</summary>
-    private async Task Until(Func<bool> condition)
-    {
-        for (var round = 0; round < 400; round++)
-        {
-            for (var i = 0; i < 5; i++)
-            {
-                app.Step();
-                if (condition()) return;
-            }
-            Assert.True(await posted.WaitAsync(LoopbackBackend.Guard), "no reply came");
-        }
-        Assert.Fail("condition never held");
-    }
+    private Task Until(Func<bool> condition) => FacadeConnection.StepUntil(app, posted, condition, rounds: 400);
 
     private SandboxStore NewStore()
     {
