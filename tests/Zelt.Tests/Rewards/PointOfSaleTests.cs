@@ -65,14 +65,7 @@ public class PointOfSaleTests(RewardsFixture fixture)
 
     public enum Case { NoKey, WrongKey, OtherClubsKey, OtherClubsTill, UnknownCode, Garbage }
 
-    public static TheoryData<Backend, Case> Cases()
-    {
-        var d = new TheoryData<Backend, Case>();
-        foreach (var b in ServerFixture.Backends)
-            foreach (var c in Enum.GetValues<Case>())
-                d.Add(b, c);
-        return d;
-    }
+    public static TheoryData<Backend, Case> Cases() => ServerFixture.BackendsWith<Case>();
 
     [Theory, MemberData(nameof(Cases))]
     public async Task Only_the_right_clubs_key_redeems_its_own_vouchers(Backend backend, Case @case)

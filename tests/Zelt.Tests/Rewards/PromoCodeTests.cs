@@ -50,14 +50,7 @@ public class PromoCodeTests(RewardsFixture fixture)
 
     public enum Refusal { Unknown, Empty, Expired, OtherClub, UsedUp }
 
-    public static TheoryData<Backend, Refusal> RefusalCases()
-    {
-        var d = new TheoryData<Backend, Refusal>();
-        foreach (var b in ServerFixture.Backends)
-            foreach (var r in Enum.GetValues<Refusal>())
-                d.Add(b, r);
-        return d;
-    }
+    public static TheoryData<Backend, Refusal> RefusalCases() => ServerFixture.BackendsWith<Refusal>();
 
     [Theory, MemberData(nameof(RefusalCases))]
     public async Task Refused_codes_credit_nothing_and_say_why(Backend backend, Refusal refusal)

@@ -68,14 +68,7 @@ public class PurchaseTests(RewardsFixture fixture)
 
     public enum Bad { TamperedData, OtherKey, GarbageSignature, Empty, UnknownProduct, OtherApp, NotPaid, NotJson }
 
-    public static TheoryData<Backend, Bad> BadCases()
-    {
-        var d = new TheoryData<Backend, Bad>();
-        foreach (var b in ServerFixture.Backends)
-            foreach (var c in Enum.GetValues<Bad>())
-                d.Add(b, c);
-        return d;
-    }
+    public static TheoryData<Backend, Bad> BadCases() => ServerFixture.BackendsWith<Bad>();
 
     [Theory, MemberData(nameof(BadCases))]
     public async Task A_bad_receipt_credits_nothing(Backend backend, Bad bad)

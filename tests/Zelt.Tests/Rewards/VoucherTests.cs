@@ -68,14 +68,7 @@ public class VoucherTests(RewardsFixture fixture)
 
     public enum Refusal { Locked, OtherClub, Unknown, NotEnoughDazid, Missing }
 
-    public static TheoryData<Backend, Refusal> RefusalCases()
-    {
-        var d = new TheoryData<Backend, Refusal>();
-        foreach (var b in ServerFixture.Backends)
-            foreach (var r in Enum.GetValues<Refusal>())
-                d.Add(b, r);
-        return d;
-    }
+    public static TheoryData<Backend, Refusal> RefusalCases() => ServerFixture.BackendsWith<Refusal>();
 
     [Theory, MemberData(nameof(RefusalCases))]
     public async Task A_refused_claim_debits_nothing_and_says_why(Backend backend, Refusal refusal)

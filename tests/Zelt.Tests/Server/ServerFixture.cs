@@ -51,6 +51,16 @@ public class ServerFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>Every backend of <see cref="Backends"/> paired with every value of the enum.</summary>
+    public static TheoryData<Backend, T> BackendsWith<T>() where T : struct, Enum
+    {
+        var d = new TheoryData<Backend, T>();
+        foreach (var b in Backends)
+            foreach (var value in Enum.GetValues<T>())
+                d.Add(b, value);
+        return d;
+    }
+
     private readonly ConcurrentDictionary<Backend, Lazy<Task<TestServer>>> _servers = new();
 
     /// <summary>Extra settings for every server of this fixture (override in a derived fixture).</summary>
