@@ -10,15 +10,36 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
 {
     private static JsonObject Card(long bet) => new() { ["bet"] = bet };
 
-    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
-    public async Task A_round_debits_the_bet_and_credits_the_win_once(Backend backend)
+    /// <summary>A new player with the given coins at a fresh session of the game, the random source reset.</summary>
+    private async Task<Seat> SitAsync(Backend backend, long coins, int gameId)
     {
         var server = await fixture.GetAsync(backend);
         fixture.Random.Reset();
         var p = await server.RegisterPlayerAsync();
-        await using var _ = p.Socket;
-        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
-        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Scratch);
+        try
+        {
+            await GameApi.SetCoinsAsync(server, p.PlayerId, coins);
+            var (token, _) = await GameApi.StartAsync(p.Socket, gameId);
+            return new Seat(server, p, token);
+        }
+        catch
+        {
+            await p.Socket.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A player at a game session; disposing it closes the player's socket.</summary>
+    private sealed record Seat(TestServer Server, RegisteredPlayer Player, string Token) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Player.Socket.DisposeAsync();
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_round_debits_the_bet_and_credits_the_win_once(Backend backend)
+    {
+        await using var seat = await SitAsync(backend, 1_000, GameApi.Scratch);
+        var (server, p, token) = seat;
 
         fixture.Random.Enqueue(GameApi.ScratchDraw(3)); // three of symbol 3 pay ×10
         var (status, r) = await GameApi.RoundAsync(server, token, 1, Card(50));
@@ -139,12 +160,8 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
     public async Task Blackjack_hand_spans_steps_and_a_double_pays_twice_the_stake(Backend backend)
     {
-        var server = await fixture.GetAsync(backend);
-        fixture.Random.Reset();
-        var p = await server.RegisterPlayerAsync();
-        await using var _ = p.Socket;
-        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
-        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+        await using var seat = await SitAsync(backend, 1_000, GameApi.Blackjack);
+        var (server, p, token) = seat;
 
         Assert.Equal("NO_HAND", (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "hit" })).Body["error"]!["errorCode"]!.GetValue<string>());
         Cards(6, 10, 5, 7); // player 6 and 5; dealer 10 up, 7 in the hole
@@ -169,12 +186,8 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
     public async Task Leaving_the_table_stands_the_open_hand(Backend backend)
     {
-        var server = await fixture.GetAsync(backend);
-        fixture.Random.Reset();
-        var p = await server.RegisterPlayerAsync();
-        await using var _ = p.Socket;
-        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
-        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+        await using var seat = await SitAsync(backend, 1_000, GameApi.Blackjack);
+        var (server, p, token) = seat;
         Cards(10, 9, 7, 8); // player 17, dealer 17: a push once the player stands
         Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "deal", ["bet"] = 200 })).Status);
         Assert.Equal(800, await GameApi.CoinsAsync(server, p.PlayerId));
@@ -185,12 +198,8 @@ public class GameApiTests(GamesFixture fixture) : IClassFixture<GamesFixture>
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
     public async Task An_abandoned_hand_is_stood_once_its_session_expires(Backend backend)
     {
-        var server = await fixture.GetAsync(backend);
-        fixture.Random.Reset();
-        var p = await server.RegisterPlayerAsync();
-        await using var _ = p.Socket;
-        await GameApi.SetCoinsAsync(server, p.PlayerId, 1_000);
-        var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Blackjack);
+        await using var seat = await SitAsync(backend, 1_000, GameApi.Blackjack);
+        var (server, p, token) = seat;
         Cards(10, 10, 10, 8); // player 20 against the dealer's 18
         Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["action"] = "deal", ["bet"] = 100 })).Status);
         var rounds = server.Services.GetRequiredService<GameRounds>();
