@@ -114,15 +114,12 @@ public static class RewardScreens
         var controller = new RewardsController();
         lobby.rewardsController = controller;
 
-        var grid = ScrollGrid("RewardList", new Vec2(380, 440), 4, out var content);
-        lobby.rewardsContainer = content;
-        lobby.rewardsNotAvailable = EmptyNotice("RewardsNotAvailable", "No rewards yet",
+        var empty = EmptyNotice("RewardsNotAvailable", "No rewards yet",
             "Your club has not put up any rewards. Check back soon.").Hidden();
-
-        var list = Node("RewardsScreen").Anchor(Anchors.Fill).With(
-            Heading("Rewards", "Spend your Dazid on treats from your club"),
-            grid.Stretch(40, 150, 40, 20),
-            lobby.rewardsNotAvailable);
+        lobby.rewardsNotAvailable = empty;
+        var list = ListScreen("RewardsScreen", "Rewards", "Spend your Dazid on treats from your club",
+            "RewardList", new Vec2(380, 440), empty, out var content);
+        lobby.rewardsContainer = content;
         controller.rewardsScreen = list;
 
         var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
@@ -195,14 +192,12 @@ public static class RewardScreens
         var controller = new VoucherQRController();
         lobby.voucherController = controller;
 
-        var grid = ScrollGrid("VoucherList", new Vec2(380, 400), 4, out var content);
-        lobby.vouchersContainer = content;
-        lobby.vouchersNotAvailable = EmptyNotice("VouchersNotAvailable", "No vouchers yet",
+        var empty = EmptyNotice("VouchersNotAvailable", "No vouchers yet",
             "Claim a reward and its voucher appears here, ready to show at the club.").Hidden();
-        var list = Node("VouchersScreen").Anchor(Anchors.Fill).With(
-            Heading("My vouchers", "Show a voucher's code at your club's point of sale"),
-            grid.Stretch(40, 150, 40, 20),
-            lobby.vouchersNotAvailable);
+        lobby.vouchersNotAvailable = empty;
+        var list = ListScreen("VouchersScreen", "My vouchers", "Show a voucher's code at your club's point of sale",
+            "VoucherList", new Vec2(380, 400), empty, out var content);
+        lobby.vouchersContainer = content;
         controller.vouchersScreen = list;
 
         var qr = Node("QR", new Image { Color = Color.White.WithAlpha(0), RaycastTarget = false }).At(Anchors.Center).Size(400, 400);
@@ -428,6 +423,17 @@ public static class RewardScreens
                 .With(Ui.Text("Glyph", DazidGlyph, 56, Theme.Gold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -132).Size(1000, 52),
             Ui.Text("Body", body, Theme.Body, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -194).Size(1000, 40));
+
+    /// <summary>A list screen: a heading over a scrolling grid of four tiles a row, and the notice for an empty list.</summary>
+    private static SceneObject ListScreen(string name, string title, string subtitle, string gridName, Vec2 cell,
+        SceneObject emptyNotice, out SceneObject content)
+    {
+        var grid = ScrollGrid(gridName, cell, 4, out content);
+        return Node(name).Anchor(Anchors.Fill).With(
+            Heading(title, subtitle),
+            grid.Stretch(40, 150, 40, 20),
+            emptyNotice);
+    }
 
     /// <summary>A vertical scroll view whose content is a grid that grows with its tiles.</summary>
     private static SceneObject ScrollGrid(string name, Vec2 cell, int columns, out SceneObject content)
