@@ -19,20 +19,20 @@ public static partial class LobbyScene
             "Your club's games, jackpots, leaderboards and rewards in one place. Take a quick tour or jump straight in.",
             Ui.PurpleButton("Tour", "Take the tour", () => { m.HideIntroModal(); m.IntroModal02?.SetActive(true); }).Size(320, 84),
             Ui.GoldButton("Play", "Let's play", m.HideIntroModal).Size(320, 84));
-        m.IntroModal02 = Modal("IntroModal02", "\u265B", "Play and climb",
+        m.IntroModal02 = NoticeModal("IntroModal02", "\u265B", "Play and climb",
             "Every game you play earns leaderboard points. The best players of each day, week and month win club prizes.",
-            Ui.GoldButton("Next", "Next", m.HideIntroModal02).Size(320, 84)).Hidden();
-        m.IntroModal03 = Modal("IntroModal03", "\u2726", "Collect Dazid",
+            "Next", "Next", m.HideIntroModal02);
+        m.IntroModal03 = NoticeModal("IntroModal03", "\u2726", "Collect Dazid",
             "Dazid come from bonuses, prizes and codes. Swap them for vouchers you can use at your club's bar, bistro and shop.",
-            Ui.GoldButton("Done", "Got it", m.HideIntroModal03).Size(320, 84)).Hidden();
+            "Done", "Got it", m.HideIntroModal03);
 
-        m.infoModal = Modal("infoModal", "i", "Coins and Dazid",
+        m.infoModal = NoticeModal("infoModal", "i", "Coins and Dazid",
             "Coins are for play: every game uses them and wins add to them. Dazid are your club's reward points: swap them for vouchers.",
-            Ui.GoldButton("Close", "Got it", m.HideInfoModal).Size(320, 84)).Hidden();
+            "Close", "Got it", m.HideInfoModal);
 
-        m.FirstBetModal = Modal("FirstBetModal", "\u2605", "Your first game!",
+        m.FirstBetModal = NoticeModal("FirstBetModal", "\u2605", "Your first game!",
             "Nice one. Keep an eye on the jackpots and the leaderboards: your scores count from today.",
-            Ui.GoldButton("Close", "Great", m.HideFirstBetModal).Size(320, 84)).Hidden();
+            "Close", "Great", m.HideFirstBetModal);
 
         var balance = Ui.Text("ModalText", "\u2014", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -70).Size(600, 60);
         m.ModalText = balance.Get<Label>();
@@ -49,13 +49,13 @@ public static partial class LobbyScene
             "Deleting your account removes your coins, Dazid, vouchers and leaderboard history for good. This cannot be undone.",
             Ui.OutlineButton("Cancel", "Keep my account", m.HideDeleteModal).Size(320, 84),
             Ui.GoldButton("Continue", "Continue", m.ShowDeleteConfirmModal).Size(280, 84)).Hidden();
-        m.Delete_Confirm_Modal = Modal("Delete_Confirm_Modal", "\u2709", "We'll take it from here",
+        m.Delete_Confirm_Modal = NoticeModal("Delete_Confirm_Modal", "\u2709", "We'll take it from here",
             "To finish, send us a request from the help centre with the e-mail address of your account. We'll confirm by e-mail once your account is closed.",
-            Ui.GoldButton("Close", "OK", m.HideDeleteConfirmModal).Size(320, 84)).Hidden();
+            "Close", "OK", m.HideDeleteConfirmModal);
 
-        m.ShareModal = Modal("ShareModal", "\u2709", "How invites work",
+        m.ShareModal = NoticeModal("ShareModal", "\u2709", "How invites work",
             "Copy your link and send it to a friend. The link opens the registration page with your invite on it.",
-            Ui.GoldButton("Close", "Got it", m.HideShareModal).Size(320, 84)).Hidden();
+            "Close", "Got it", m.HideShareModal);
 
         var code = Ui.Input("RedeemCode", "Enter your code", ContentType.Standard, 32).At(Anchors.Center, 0, -40).Size(620, 84);
         m.RedeemCode = code.Get<InputField>();
@@ -69,14 +69,14 @@ public static partial class LobbyScene
 
         var message = Ui.Text("RedeemMessage", "", Theme.Subheading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -40).Size(760, 50);
         m.RedeemMessage = message.Get<Label>();
-        m.RedeemSuccessModal = Modal("RedeemSuccessModal", "\u2605", "Code redeemed!", "Your balances have been topped up.",
-            Ui.GoldButton("Close", "Awesome", m.HideRedeemSuccessModal).Size(320, 84)).Hidden();
+        m.RedeemSuccessModal = NoticeModal("RedeemSuccessModal", "\u2605", "Code redeemed!", "Your balances have been topped up.",
+            "Close", "Awesome", m.HideRedeemSuccessModal);
         m.RedeemSuccessModal.Find("background")!.With(message);
         Taller(m.RedeemSuccessModal, 70);
 
-        m.LeaderboardInfoModal = Modal("LeaderboardInfoModal", "\u265B", "How the leaderboards work",
+        m.LeaderboardInfoModal = NoticeModal("LeaderboardInfoModal", "\u265B", "How the leaderboards work",
             "Every game you play scores on your club's daily, weekly and monthly boards. When a board resets, its top players receive prizes.",
-            Ui.GoldButton("Close", "Got it", m.HideleaderinfoModal).Size(320, 84)).Hidden();
+            "Close", "Got it", m.HideleaderinfoModal);
 
         m.WheelSpinModal = Modal("WheelSpinModal", "\u2738", "Your free spin is ready",
             "Spin the prize wheel for coins and Dazid. A new free spin comes round every day.",
@@ -85,8 +85,8 @@ public static partial class LobbyScene
 
         var bonusCoins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, -180, -50).Size(340, 60);
         var bonusDazid = Ui.Text("Dazid", "", Theme.Title, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 180, -50).Size(340, 60);
-        m.NewdailybonusModal = Modal("NewdailybonusModal", "\u2600", "Daily bonus!", "Thanks for coming back today. Here is your bonus:",
-            Ui.GoldButton("Collect", "Collect", m.HideDailyBonusModal).Size(320, 84)).Hidden();
+        m.NewdailybonusModal = NoticeModal("NewdailybonusModal", "\u2600", "Daily bonus!", "Thanks for coming back today. Here is your bonus:",
+            "Collect", "Collect", m.HideDailyBonusModal);
         m.NewdailybonusModal.Find("background")!.With(
             bonusCoins, bonusDazid,
             Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, -180, -96).Size(300, 26),
@@ -96,33 +96,33 @@ public static partial class LobbyScene
 
         m.VoucherLoader = Ui.LoadingOverlay("VoucherLoader", "Issuing your voucher\u2026").Hidden();
         m.VoucherLoader.With(Ui.LinkButton("Close", "Close", m.HideNEWPurchaseModal).At(Anchors.Center, 0, -130).Size(240, 56));
-        m.firstRewardPurchaseModal = Modal("firstRewardPurchaseModal", "\u2756", "Your first reward!",
+        m.firstRewardPurchaseModal = NoticeModal("firstRewardPurchaseModal", "\u2756", "Your first reward!",
             "Show the voucher's QR code at your club to collect it. You'll find all your vouchers under Rewards.",
-            Ui.GoldButton("Close", "Got it", m.HideFirstRewardPurchaseModal).Size(320, 84)).Hidden();
-        m.firstCoinsPurchasedModal = Modal("firstCoinsPurchasedModal", "C", "Coins added!",
+            "Close", "Got it", m.HideFirstRewardPurchaseModal);
+        m.firstCoinsPurchasedModal = NoticeModal("firstCoinsPurchasedModal", "C", "Coins added!",
             "Thanks for your purchase. Your new coins are in your balance.",
-            Ui.GoldButton("Close", "Let's play", m.HideFirstIAPPurchaseModal).Size(320, 84)).Hidden();
+            "Close", "Let's play", m.HideFirstIAPPurchaseModal);
 
         m.quitobject = Modal("quitobject", "\u23FB", "Leave Velmora?", "Your coins and Dazid are saved. See you soon!",
             Ui.OutlineButton("Stay", "Stay", m.HideQuitModal).Size(260, 84),
             Ui.GoldButton("Quit", "Quit", m.Quityes).Size(260, 84)).Hidden();
 
-        m.FirstNewsModal = Modal("FirstNewsModal", "\u2605", "What's on at your club",
+        m.FirstNewsModal = NoticeModal("FirstNewsModal", "\u2605", "What's on at your club",
             "Live music, dinners, trivia and shows: browse your club's events here and book tickets in a tap.",
-            Ui.GoldButton("Close", "Show me", m.HideNewsModal).Size(320, 84)).Hidden();
+            "Close", "Show me", m.HideNewsModal);
 
         m.CominsoonModal = ComingSoonCard("CominsoonModal", "Your club is coming soon",
             "Your club is joining Velmora shortly. Until then, enjoy the games: your coins and Dazid will be waiting.").Hidden();
         m.CominsoonModal.Find("background")!.With(Ui.GoldButton("Close", "Start playing", () => m.CominsoonModal?.SetActive(false)).At(Anchors.Bottom, 0, 44).Size(340, 84));
 
-        m.clubSpecificModal = Modal("clubSpecificModal", "\u2605", "A message from your club",
+        m.clubSpecificModal = NoticeModal("clubSpecificModal", "\u2605", "A message from your club",
             "Show your Velmora vouchers at your club's bar, bistro or shop to collect your rewards.",
-            Ui.GoldButton("Close", "Thanks", () => m.clubSpecificModal?.SetActive(false)).Size(320, 84)).Hidden();
+            "Close", "Thanks", () => m.clubSpecificModal?.SetActive(false));
 
         var firstRegDazid = Ui.Text("firstregDazid", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -250).Size(600, 60);
         m.firstregDazid = firstRegDazid.Get<Label>();
-        m.FirstRegModal = Modal("FirstRegModal", "\u2756", "Welcome gift", "Pick your first reward with the Dazid you start with:",
-            Ui.GoldButton("Close", "Maybe later", m.HideFirstRegModal).Size(320, 84)).Hidden();
+        m.FirstRegModal = NoticeModal("FirstRegModal", "\u2756", "Welcome gift", "Pick your first reward with the Dazid you start with:",
+            "Close", "Maybe later", m.HideFirstRegModal);
         m.FirstRegModal.Find("background")!.With(firstRegDazid, Node("Content").Anchor(Anchors.Fill).Stretch(40, 320, 40, 150));
         Taller(m.FirstRegModal, 320);
 
@@ -157,6 +157,10 @@ public static partial class LobbyScene
                 Ui.Text("body", body, Theme.Body, Theme.TextMuted, align: TextAnchor.UpperCenter, wrap: true).At(Anchors.Top, 0, -236).Size(760, 130),
                 row));
     }
+
+    /// <summary>A hidden modal whose one gold button closes or moves it on.</summary>
+    private static SceneObject NoticeModal(string name, string glyph, string title, string body, string buttonName, string buttonText, Action onClick) =>
+        Modal(name, glyph, title, body, Ui.GoldButton(buttonName, buttonText, onClick).Size(320, 84)).Hidden();
 
     /// <summary>Makes a modal's card taller, keeping its top pieces where they are.</summary>
     private static void Taller(SceneObject modal, float extra)
