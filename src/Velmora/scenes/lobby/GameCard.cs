@@ -46,15 +46,19 @@ public sealed class GameCard : Component
     {
         if (gameImage is null || string.IsNullOrEmpty(data?.bannerImageUrl) || gameImage.Sprite is not null) return;
         if (download is { IsRunning: true } || !SceneObject.ActiveInHierarchy) return;
-        download = StartRoutine(Banner(data, data.bannerImageUrl));
+        download = StartRoutine(LoadBanner(data, data.bannerImageUrl, (sprite, _) => Show(sprite)));
     }
 
-    private IEnumerator Banner(GameData game, string url)
+    /// <summary>
+    /// Gets a game's banner from the shell's cache, or downloads and caches it, then hands it to show
+    /// (true when it was just downloaded). A failed download is logged and shows nothing.
+    /// </summary>
+    internal static IEnumerator LoadBanner(GameData game, string url, Action<Sprite, bool> show)
     {
         var shell = GameUtility.GetAppManager();
         if (shell is not null && shell.gameImages.TryGetValue(game.gameID, out var cached))
         {
-            Show(cached);
+            show(cached, false);
             yield break;
         }
         Texture? texture = null;
@@ -66,9 +70,8 @@ public sealed class GameCard : Component
             yield break;
         }
         var sprite = Sprite.Create(texture);
-        shell = GameUtility.GetAppManager();
-        if (shell is not null) shell.gameImages.TryAdd(game.gameID, sprite);
-        Show(sprite);
+        GameUtility.GetAppManager()?.gameImages.TryAdd(game.gameID, sprite);
+        show(sprite, true);
     }
 
     private void Show(Sprite sprite)

@@ -1,9 +1,7 @@
-using System.Collections;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Device;
-using Velmora.Engine.Net;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.UI;
@@ -81,39 +79,15 @@ public sealed class GamesController : Component
     {
         if (string.IsNullOrEmpty(url) || gameData is null) return;
         if (!SceneObject.ActiveInHierarchy) return;
-        StartRoutine(Banner(gameData, url));
-    }
-
-    private IEnumerator Banner(GameData game, string url)
-    {
-        var shell = GameUtility.GetAppManager();
-        if (shell is not null && shell.gameImages.TryGetValue(game.gameID, out var cached))
+        var game = gameData;
+        StartRoutine(GameCard.LoadBanner(game, url, (sprite, downloaded) =>
         {
-            if (gameImage is not null)
-            {
-                gameImage.Color = Color.White;
-                gameImage.Sprite = cached;
-            }
-            yield break;
-        }
-        Texture? texture = null;
-        string? error = null;
-        yield return ImageDownload.Download(url, t => texture = t, (e, _) => error = e);
-        if (texture is null)
-        {
-            Log.Info(error ?? "Request failed");
-            yield break;
-        }
-        var sprite = Sprite.Create(texture);
-        // A banner that arrives after the panel moved on to another game is only cached.
-        if (gameImage is not null && ReferenceEquals(gameData, game))
-        {
+            // A banner that arrives after the panel moved on to another game is only cached.
+            if (gameImage is null || (downloaded && !ReferenceEquals(gameData, game))) return;
             gameImage.Color = Color.White;
             gameImage.Sprite = sprite;
-            gameImage.PreserveAspect = true;
-        }
-        shell = GameUtility.GetAppManager();
-        shell?.gameImages.TryAdd(game.gameID, sprite);
+            if (downloaded) gameImage.PreserveAspect = true;
+        }));
     }
 
     /// <summary>The favourite button: adds or removes the game, then refreshes every list.</summary>
