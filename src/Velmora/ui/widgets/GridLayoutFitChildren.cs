@@ -26,21 +26,9 @@ public sealed class GridLayoutFitChildren : Component
         var n = SceneObject.Children.Count(c => c.ActiveSelf);
         // With no children there is nothing to fit.
         if (n == 0) return;
-        var k = gridLayout.ConstraintCount;
-        int columns, rows;
-        switch (gridLayout.Constraint)
-        {
-            case GridConstraint.FixedColumnCount:
-                columns = k;
-                rows = (n + k - 1) / k;
-                break;
-            case GridConstraint.FixedRowCount:
-                rows = k;
-                columns = (n + k - 1) / k;
-                break;
-            default:
-                return;
-        }
+        // Only a fixed column or row count says how the children split.
+        if (gridLayout.Constraint is not (GridConstraint.FixedColumnCount or GridConstraint.FixedRowCount)) return;
+        var (columns, rows) = gridLayout.Cells(n, 0, 0);
         var padding = gridLayout.Padding;
         var spacing = gridLayout.Spacing;
         var size = rectTransform.Size;
