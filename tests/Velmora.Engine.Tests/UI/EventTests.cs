@@ -88,15 +88,22 @@ public class EventTests
         Assert.Equal(!clicked, button.Get<Button>().CurrentState == SelectionState.Disabled);
     }
 
+    /// <summary>Ten 100-high buttons in a 400×250 scroll list at the top left, laid out; a click logs "item{i}".</summary>
+    private static SceneObject TenItemList(UiFixture ui, List<string> log)
+    {
+        var items = Enumerable.Range(0, 10).Select(i => Ui.GoldButton($"item{i}", $"{i}", () => log.Add($"item{i}")).Layout(preferredHeight: 100)).ToArray();
+        var list = Ui.ScrollList("list", true, 0, null, items).At(Anchors.TopLeft, 0, 0).Size(400, 250);
+        ui.Canvas(list);
+        ui.Frames();
+        return list;
+    }
+
     [Fact]
     public void Scroll_view_clips_touches_to_its_viewport()
     {
         using var ui = new UiFixture();
         var log = new List<string>();
-        var items = Enumerable.Range(0, 10).Select(i => Ui.GoldButton($"item{i}", $"{i}", () => log.Add($"item{i}")).Layout(preferredHeight: 100)).ToArray();
-        var list = Ui.ScrollList("list", true, 0, null, items).At(Anchors.TopLeft, 0, 0).Size(400, 250);
-        ui.Canvas(list);
-        ui.Frames();
+        var list = TenItemList(ui, log);
         // item 3 lies at y 300..400: outside the 250-high viewport
         ui.Input.Click(200, 350);
         ui.Drain();
@@ -114,10 +121,7 @@ public class EventTests
     {
         using var ui = new UiFixture();
         var log = new List<string>();
-        var items = Enumerable.Range(0, 10).Select(i => Ui.GoldButton($"item{i}", $"{i}", () => log.Add($"item{i}")).Layout(preferredHeight: 100)).ToArray();
-        var list = Ui.ScrollList("list", true, 0, null, items).At(Anchors.TopLeft, 0, 0).Size(400, 250);
-        ui.Canvas(list);
-        ui.Frames();
+        var list = TenItemList(ui, log);
         ui.Input.Drag(new Vec2(200, 200), new Vec2(200, 100), steps: 4);
         ui.Drain();
         Assert.Empty(log);
