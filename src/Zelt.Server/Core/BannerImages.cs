@@ -12,6 +12,20 @@ public sealed class BannerImages
 {
     private readonly ConcurrentDictionary<string, BannerImage> cache = new();
 
+    /// <summary>The serif face when it has every symbol of the text, else the sans face, else any system face that has them.</summary>
+    internal static SKTypeface FaceFor(string text)
+    {
+        SKTypeface? fallback = null;
+        foreach (var face in new[] { Face(serif: true), Face(serif: false) })
+        {
+            if (text.EnumerateRunes().All(r => face.ContainsGlyph(r.Value))) return face;
+            fallback ??= face;
+        }
+        foreach (var rune in text.EnumerateRunes())
+            if (SKFontManager.Default.MatchCharacter(rune.Value) is { } match) return match;
+        return fallback!;
+    }
+
     private static SKTypeface Face(bool serif, bool bold = true) =>
         SKTypeface.FromFamilyName(serif ? "DejaVu Serif" : "DejaVu Sans",
             bold ? SKFontStyleWeight.Bold : SKFontStyleWeight.Normal, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright) ?? SKTypeface.Default;
@@ -94,7 +108,7 @@ public sealed class BannerImages
                     canvas.DrawArc(new SKRect(mc.X - mr * 0.79f, mc.Y - mr * 0.79f, mc.X + mr * 0.79f, mc.Y + mr * 0.79f), i * 20, 18, false, paint);
                 }
             paint.Style = SKPaintStyle.Fill;
-            using var glyphFont = new SKFont(Face(serif: true), mr * (glyph.Length > 2 ? 0.55f : 0.85f)) { Edging = SKFontEdging.Antialias };
+            using var glyphFont = new SKFont(FaceFor(glyph), mr * (glyph.Length > 2 ? 0.55f : 0.85f)) { Edging = SKFontEdging.Antialias };
             paint.Color = gold;
             canvas.DrawText(glyph, mc.X, mc.Y + glyphFont.Size * 0.33f, SKTextAlign.Center, glyphFont, paint);
 
@@ -181,7 +195,7 @@ public sealed class BannerImages
             paint.Color = gold.WithAlpha((byte)rng.Next(20, 90));
             canvas.DrawCircle(rng.Next(w), rng.Next(h), rng.Next(2, 10) * s, paint);
         }
-        using var glyphFont = new SKFont(Face(serif: true), h * 0.55f) { Edging = SKFontEdging.Antialias };
+        using var glyphFont = new SKFont(FaceFor(glyph), h * 0.55f) { Edging = SKFontEdging.Antialias };
         paint.Color = gold.WithAlpha(60);
         canvas.DrawText(glyph, banner ? w * 0.82f : w * 0.5f, h * 0.7f, SKTextAlign.Center, glyphFont, paint);
         if (banner)
