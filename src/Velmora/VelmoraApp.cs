@@ -48,6 +48,7 @@ public sealed class VelmoraApp : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
+        SecretRedaction.Install(); // before the first line that could carry a session token
         AppSettings.Current = settings;
 
         ZeltServerHandle? server = null;

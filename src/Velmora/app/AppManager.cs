@@ -67,7 +67,6 @@ public sealed class AppManager : Component
 
     protected override void Start()
     {
-        SecretRedaction.Install();
         startUp = StartRoutine(StartUp());
     }
 
