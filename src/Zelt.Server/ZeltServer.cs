@@ -59,6 +59,7 @@ public sealed class ZeltServerHandle(WebApplication app, Uri baseAddress) : IAsy
 public static class ZeltServer
 {
     public const int DefaultMaxFrameBytes = 256 * 1024;
+    public const long DefaultMaxRequestBodyBytes = 64 * 1024;
 
     /// <summary>Starts the server in this process (migrated and seeded) and returns once it listens.</summary>
     public static async Task<ZeltServerHandle> StartEmbeddedAsync(ZeltServerOptions options, CancellationToken ct = default)
@@ -99,12 +100,14 @@ public static class ZeltServer
         });
         builder.Configuration.AddInMemoryCollection(options.Configuration);
         builder.WebHost.UseUrls(options.Urls);
+        // Every body is bounded while it streams (chunked ones too); endpoints that need less set less.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = builder.Configuration.GetValue("Server:MaxRequestBodyBytes", DefaultMaxRequestBodyBytes));
         options.ConfigureLogging?.Invoke(builder.Logging);
         var config = builder.Configuration;
 
         var dbSetting = options.Database ?? config["Database"] ?? config["db"] ?? DefaultDatabasePath();
         var services = builder.Services;
-        services.AddSingleton(DatabaseFactory.Create(dbSetting));
+        services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(config)));
         services.AddSingleton<IServerClock>(options.Clock ?? new SystemServerClock());
 
         var modules = DiscoverModules();
@@ -126,11 +129,13 @@ public static class ZeltServer
         services.AddSingleton<PostgresPushRelay>();
         services.AddHostedService(sp => sp.GetRequiredService<PostgresPushRelay>());
         services.AddHostedService<IdleSessionSweeper>();
+        services.AddHostedService<SqliteCheckpointer>();
         services.AddSingleton(sp => new ScriptRegistry(sp));
         services.AddSingleton<RequestDispatcher>();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
+        if (ForwardedHeadersSetup.From(config) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapGet("/health", () => Results.Text("ok"));
         app.Map("/ws", (Delegate)AcceptSocketAsync);
@@ -158,7 +163,8 @@ public static class ZeltServer
         await session.RunAsync(linked.Token);
     }
 
-    private static string RemoteAddress(HttpContext http)
+    /// <summary>The caller's address: the connection's, or the forwarded one when a configured proxy sent the request.</summary>
+    public static string RemoteAddress(HttpContext http)
     {
         var ip = http.Connection.RemoteIpAddress;
         if (ip == null) return "unknown";

@@ -101,7 +101,17 @@ public sealed class ClientSession
     public bool Enqueue(JsonObject frame)
     {
         if (IsClosing) return false;
-        var bytes = Encoding.UTF8.GetBytes(frame.ToJsonString());
+        byte[] bytes;
+        try
+        {
+            bytes = Encoding.UTF8.GetBytes(frame.ToJsonString());
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A text that cannot be written as JSON (a lone surrogate): say so instead of going silent.
+            _log.LogWarning("Session {Id} reply could not be written: {Reason}", SessionId, e.Message);
+            bytes = Encoding.UTF8.GetBytes(RequestDispatcher.ProtocolError(null, null, "the reply could not be written", "BAD_FRAME").ToJsonString());
+        }
         if (_outgoing.Writer.TryWrite(new Outgoing(bytes, null, null))) return true;
         _log.LogWarning("Session {Id} cannot keep up with its frames; closing it", SessionId);
         RequestClose(WebSocketCloseStatus.PolicyViolation, "too many pending frames");
@@ -184,7 +194,11 @@ public sealed class ClientSession
                         if (reply != null) Enqueue(reply);
                     }
                     catch (OperationCanceledException) { }
-                    catch (Exception e) { _log.LogError(e, "Session {Id} request failed", SessionId); }
+                    catch (Exception e)
+                    {
+                        _log.LogError(e, "Session {Id} request failed", SessionId);
+                        Enqueue(RequestDispatcher.ProtocolError(null, null, "Something went wrong on the server. Please try again.", "SERVER_ERROR"));
+                    }
                     finally { _inFlight.Release(); }
                 }, CancellationToken.None);
             }

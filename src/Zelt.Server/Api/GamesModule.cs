@@ -81,8 +81,10 @@ public sealed class GamesModule : IServerModule
         api.MapPost("/games/state", async (HttpContext http, GameRounds rounds) =>
             await Guard(http, async () => Results.Json(await rounds.StateAsync(Bearer(http), http.RequestAborted), Json)));
 
-        api.MapPost("/games/round", async (HttpContext http, GameRounds rounds) => await Guard(http, async () =>
+        api.MapPost("/games/round", async (HttpContext http, GameRounds rounds, GameSessions sessions) => await Guard(http, async () =>
         {
+            // The token first: a caller without a live session never gets its body read.
+            await sessions.CheckLiveAsync(Bearer(http), http.RequestAborted);
             var body = await ReadBody(http);
             var seq = body["seq"] is JsonValue v && v.TryGetValue<long>(out var s) ? s
                 : throw new GameRequestException("The round carries no sequence number.");
@@ -90,11 +92,13 @@ public sealed class GamesModule : IServerModule
             return Results.Json(reply.ToJson(), Json);
         }));
 
-        api.MapPost("/games/close", async (HttpContext http, GameRounds rounds) =>
+        api.MapPost("/games/close", async (HttpContext http, GameRounds rounds, GameSessions sessions) => await Guard(http, async () =>
         {
-            await rounds.CloseAsync(Bearer(http), http.RequestAborted);
-            return Results.Json(new JsonObject { ["closed"] = true }, Json);
-        });
+            var token = Bearer(http);
+            try { await sessions.CheckLiveAsync(token, http.RequestAborted); }
+            catch (GameSessionException e) when (e.Code is "SESSION_CLOSED" or "SESSION_EXPIRED") { /* closing again is harmless */ }
+            return Results.Json(new JsonObject { ["closed"] = await rounds.CloseAsync(token, http.RequestAborted) }, Json);
+        }));
 
         api.MapPost("/wheel/state", async (HttpContext http, WheelTokens tokens, WheelBonus wheel) => await Guard(http, async () =>
         {
@@ -168,16 +172,37 @@ public sealed class GamesModule : IServerModule
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..].Trim() : null;
     }
 
+    public const int MaxBodyBytes = 64 * 1024;
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
+    /// <summary>The JSON object body, read as it streams and never past the limit (chunked bodies too).</summary>
     private static async Task<JsonObject> ReadBody(HttpContext http)
     {
-        if (http.Request.ContentLength is > 64 * 1024) throw new GameRequestException("The request is too large.");
+        if (http.Request.ContentLength is > MaxBodyBytes) throw new BodyTooLargeException();
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
+        var buffer = new byte[MaxBodyBytes + 1];
+        var n = 0;
+        while (n < buffer.Length)
+        {
+            var read = await http.Request.Body.ReadAsync(buffer.AsMemory(n), http.RequestAborted);
+            if (read == 0) break;
+            n += read;
+        }
+        if (n > MaxBodyBytes) throw new BodyTooLargeException();
+        JsonObject body;
         try
         {
-            return await JsonNode.ParseAsync(http.Request.Body, cancellationToken: http.RequestAborted) as JsonObject
+            body = JsonNode.Parse(buffer.AsSpan(0, n), null, BodyOptions) as JsonObject
                    ?? throw new GameRequestException("The request must be a JSON object.");
         }
         catch (JsonException) { throw new GameRequestException("The request is not valid JSON."); }
+        catch (InvalidOperationException) { throw new GameRequestException("The request holds text that is not valid Unicode."); }
+        if (JsonText.Problem(body) is { } problem) throw new GameRequestException("The request cannot be read: " + problem + ".");
+        return body;
     }
+
+    private sealed class BodyTooLargeException : Exception;
 
     private static IResult Error(int status, string message, string code, long? expectedSeq = null)
     {
@@ -201,7 +226,37 @@ public sealed class GamesModule : IServerModule
             var r = Error(StatusCodes.Status409Conflict, e.Message, "WHEEL_NOT_READY");
             return r;
         }
+        catch (BodyTooLargeException)
+        {
+            return Error(StatusCodes.Status413PayloadTooLarge, $"The request is too large (at most {MaxBodyBytes:N0} bytes).", "REQUEST_TOO_LARGE");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Error(StatusCodes.Status413PayloadTooLarge, $"The request is too large (at most {MaxBodyBytes:N0} bytes).", "REQUEST_TOO_LARGE");
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Error(e.StatusCode, "The request could not be read.", "BAD_REQUEST");
+        }
+        catch (Storage.DatabaseBusyException e)
+        {
+            Log(http).LogWarning("Game API {Path} refused: {Reason}", http.Request.Path.Value, e.Message);
+            http.Response.Headers.RetryAfter = "1";
+            return Error(StatusCodes.Status503ServiceUnavailable, "The server is very busy right now. Nothing was changed; please try again in a moment.", RequestDispatcher.BusyCode);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty; // the caller has gone
+        }
+        catch (Exception e)
+        {
+            Log(http).LogError(e, "Game API {Path} failed", http.Request.Path.Value);
+            return Error(StatusCodes.Status500InternalServerError, "Something went wrong on the server. Please try again.", "SERVER_ERROR");
+        }
     }
+
+    private static ILogger Log(HttpContext http) =>
+        http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GamesModule));
 }
 
 /// <summary>Once a minute: pays ended leaderboard periods (even when nobody opens the boards) and settles abandoned hands.</summary>

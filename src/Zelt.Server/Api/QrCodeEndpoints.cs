@@ -4,7 +4,10 @@ using Zelt.Server.Core;
 
 namespace Zelt.Server.Api;
 
-/// <summary>GET /v1/create-qr-code/?size=256x256&amp;data=… answers a PNG; a bad size or data answers 400.</summary>
+/// <summary>
+/// GET /v1/create-qr-code/?size=256x256&amp;data=… answers a PNG; a bad size or data answers 400. Images
+/// are kept by content, and each caller address may have only so many drawn a minute (429 after that).
+/// </summary>
 internal static class QrCodeEndpoints
 {
     public const string Path = "/v1/create-qr-code/";
@@ -14,7 +17,7 @@ internal static class QrCodeEndpoints
         app.MapGet(Path, Handle); // with or without the trailing slash
     }
 
-    private static IResult Handle(HttpContext http)
+    private static IResult Handle(HttpContext http, QrCodeRenderer renderer)
     {
         var size = QrCodeImages.ParseSize(http.Request.Query["size"]);
         if (size == null)
@@ -23,12 +26,16 @@ internal static class QrCodeEndpoints
         if (string.IsNullOrEmpty(data)) return Results.BadRequest("data is missing");
         if (System.Text.Encoding.UTF8.GetByteCount(data) > QrCodeImages.MaxDataBytes)
             return Results.BadRequest($"data can be at most {QrCodeImages.MaxDataBytes} bytes");
-        byte[] png;
-        try { png = QrCodeImages.Render(data, size.Value.width, size.Value.height); }
-        catch (ArgumentException e) { return Results.BadRequest(e.Message); }
+        var result = renderer.Render(data, size.Value.width, size.Value.height, ZeltServer.RemoteAddress(http));
+        if (result.RetryAfterSeconds is { } wait)
+        {
+            http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Text("Too many QR codes were asked for from your connection. Please try again in a minute.", statusCode: StatusCodes.Status429TooManyRequests);
+        }
+        if (result.Error is { } error) return Results.BadRequest(error);
         // The image depends on the query alone; it may hold a voucher code, so shared caches keep none.
         http.Response.Headers.CacheControl = "private, max-age=86400";
-        return Results.Bytes(png, "image/png");
+        return Results.Bytes(result.Png!, "image/png");
     }
 }
 

@@ -23,7 +23,17 @@ public sealed class RequestDispatcher(
         }
         catch (FrameFormatException e)
         {
-            return ProtocolError(e.RequestId, e.ClassTag, e.Message, "BAD_FRAME");
+            return BadFrame(session, e.RequestId, e.ClassTag, e.Message);
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or the request id itself could not be read as text (a lone surrogate escape).
+            return BadFrame(session, null, null, "the frame holds a lone surrogate escape, which is not valid Unicode");
+        }
+        if (JsonText.Problem(frame.Json) is { } problem)
+        {
+            var (tag, id) = (frame.ClassTag, (frame as RequestFrame)?.RequestId);
+            return BadFrame(session, JsonText.Problem(id) == null ? id : null, JsonText.Problem(tag) == null ? tag : null, problem);
         }
 
         if (frame is not RequestFrame request)
@@ -42,6 +52,11 @@ public sealed class RequestDispatcher(
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return null;
+        }
+        catch (DatabaseBusyException e)
+        {
+            log.LogWarning("Request {Tag} refused: {Reason}", request.ClassTag, e.Message);
+            return Reply(request.ClassTag, requestId, null, Busy(request.ClassTag));
         }
         catch (Exception e)
         {
@@ -144,6 +159,22 @@ public sealed class RequestDispatcher(
         var tag = classTag ?? FrameTags.LogEventRequest;
         return Reply(tag, requestId, null, ErrorShapes.ClientError(tag, message, code));
     }
+
+    private const int MaxLoggedReason = 160;
+
+    /// <summary>One short line for a frame that cannot be read (an attacker can send many), and a clear error reply.</summary>
+    private JsonObject BadFrame(ClientSession session, string? requestId, string? classTag, string reason)
+    {
+        log.LogInformation("Session {Id} sent a malformed frame: {Reason}", session.SessionId,
+            reason.Length > MaxLoggedReason ? reason[..MaxLoggedReason] + "…" : reason);
+        return ProtocolError(requestId, classTag, reason, "BAD_FRAME");
+    }
+
+    public const string BusyCode = "SERVER_BUSY";
+
+    /// <summary>The database stayed contended past the retry budget: nothing was done, and trying again is safe.</summary>
+    public static JsonObject Busy(string requestTag) =>
+        ErrorShapes.ClientError(requestTag, "The server is very busy right now. Nothing was changed; please try again in a moment.", BusyCode);
 
     private static JsonObject ServerError(string requestTag) =>
         ErrorShapes.ClientError(requestTag, "Something went wrong on the server. Please try again.", "SERVER_ERROR");

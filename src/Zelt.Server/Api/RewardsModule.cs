@@ -24,6 +24,7 @@ public sealed class RewardsModule : IServerModule
         services.AddSingleton<PointOfSaleRedeemer>();
         services.AddSingleton<PromoCodes>();
         services.AddSingleton<OutsidePagesPasswordReset>();
+        services.AddSingleton<QrCodeRenderer>();
     }
 
     public void MapEndpoints(WebApplication app)

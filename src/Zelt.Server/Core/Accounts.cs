@@ -48,7 +48,8 @@ public sealed class Accounts(
         if (accountKey.Length == 0 || string.IsNullOrEmpty(password) || accountKey.Length > 320 || password.Length > MaxPasswordLength)
             return new(Unrecognised, null, DailyBonus.Award.None);
 
-        if (await throttle.IsThrottledAsync(accountKey, remoteAddress, ct))
+        var attempt = await throttle.TryReserveAsync(accountKey, remoteAddress, ct);
+        if (attempt == null)
         {
             log.LogWarning("Sign-in throttled from {Address}", remoteAddress);
             return new(Throttled, null, DailyBonus.Award.None);
@@ -62,12 +63,9 @@ public sealed class Accounts(
         // Unknown accounts cost the same hash check, so timing does not tell them apart.
         var verdict = Hasher.VerifyHashedPassword(player ?? new PlayerRow(), player?.PasswordHash ?? DummyHash.Value, password);
         if (player == null || verdict == PasswordVerificationResult.Failed)
-        {
-            await throttle.RecordFailureAsync(accountKey, remoteAddress, ct);
-            return new(Unrecognised, null, DailyBonus.Award.None);
-        }
+            return new(Unrecognised, null, DailyBonus.Award.None); // the reserved attempt stays as the failure
 
-        await throttle.ClearAccountAsync(accountKey, ct);
+        await throttle.SucceededAsync(attempt, ct);
         var rehash = verdict == PasswordVerificationResult.SuccessRehashNeeded ? Hasher.HashPassword(player, password) : null;
         var (row, award) = await db.InTransactionAsync(async (c, t) =>
         {

@@ -64,10 +64,16 @@ public sealed class RouletteTable : IGameEngine
             var value = (int)rawValue;
             var amount = GameEngines.WholeNumber(b["amount"]) ?? throw new GameRequestException("A bet has a malformed stake.");
             CheckValue(type, value);
-            if (amount < MinChip) throw new GameRequestException("Every bet needs a stake of at least 1.");
+            if (amount < MinChip) throw new GameRequestException("Every bet needs a stake of at least 1.", "BAD_STAKE");
             parsed.Add((type, value, amount));
         }
-        var total = parsed.Sum(p => p.Amount);
+        // Each stake is at most the limit and there are at most MaxBets of them, so the sum cannot overflow.
+        var total = 0L;
+        foreach (var p in parsed)
+        {
+            if (p.Amount > MaxTotal) throw new GameRequestException($"The table limit is {MaxTotal} per spin.", "BAD_STAKE");
+            total += p.Amount;
+        }
         if (total > MaxTotal) throw new GameRequestException($"The table limit is {MaxTotal} per spin.", "BAD_STAKE");
         var number = random.Next(37);
         long win = 0;

@@ -57,6 +57,23 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
         return row;
     }
 
+    /// <summary>
+    /// Checks a token before a request body is read (no transaction, no lock); throws like
+    /// <see cref="RequireLiveAsync"/>. The round itself checks again inside its transaction.
+    /// </summary>
+    public async Task<GameSessionRow> CheckLiveAsync(string? token, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) throw new GameSessionException("This game session is not valid. Please relaunch the game.", "SESSION_INVALID");
+        await using var conn = await db.OpenAsync(ct);
+        var row = await conn.QuerySingleOrDefaultAsync<GameSessionRow>(
+            "SELECT id, player_id AS PlayerId, game_id AS GameId, created_ms AS CreatedMs, expires_ms AS ExpiresMs, next_seq AS NextSeq, closed FROM game_sessions WHERE token_hash = @hash",
+            new { hash = Hash(token) });
+        if (row is null) throw new GameSessionException("This game session is not valid. Please relaunch the game.", "SESSION_INVALID");
+        if (row.Closed != 0) throw new GameSessionException("This game session has ended. Please relaunch the game.", "SESSION_CLOSED");
+        if (clock.UtcNow.ToUnixTimeMilliseconds() >= row.ExpiresMs) throw new GameSessionException("This game session has expired. Please relaunch the game.", "SESSION_EXPIRED");
+        return row;
+    }
+
     /// <summary>A session row by id, locked for update, whatever its state.</summary>
     internal async Task<GameSessionRow?> LockByIdAsync(DbConnection conn, DbTransaction tx, long id) =>
         await conn.QuerySingleOrDefaultAsync<GameSessionRow>(

@@ -5,45 +5,71 @@ using Zelt.Server.Storage;
 namespace Zelt.Server.Core;
 
 /// <summary>
-/// Counts failed sign-ins per account key and per remote address within a window. Unknown accounts
-/// count the same as known ones, so a throttled reply says nothing about whether an account exists.
+/// Limits sign-in attempts per account key and per remote address within a window. Each attempt is
+/// written down before its password is checked and counted together with every attempt already written,
+/// so however many arrive at once, at most the limit of them is ever checked. A failed attempt stays
+/// as a failure; a successful one is taken back. Unknown accounts count the same as known ones, so a
+/// throttled reply says nothing about whether an account exists.
 /// </summary>
 public sealed class LoginThrottle(IDatabase db, IServerClock clock, IConfiguration config)
 {
+    private long _lastSweepMs;
+
     public int MaxPerAccount => config.GetValue("Auth:MaxFailuresPerAccount", 5);
     public int MaxPerAddress => config.GetValue("Auth:MaxFailuresPerAddress", 20);
     public TimeSpan Window => TimeSpan.FromMinutes(config.GetValue("Auth:FailureWindowMinutes", 15.0));
 
-    public async Task<bool> IsThrottledAsync(string accountKey, string remoteAddress, CancellationToken ct = default)
+    /// <summary>An attempt that may check its password.</summary>
+    public sealed record Attempt(long Id, string AccountKey);
+
+    /// <summary>Writes the attempt down; null (and nothing kept) when the account or the address is over its limit.</summary>
+    public async Task<Attempt?> TryReserveAsync(string accountKey, string remoteAddress, CancellationToken ct = default)
+    {
+        var now = clock.UtcNow;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var since = (now - Window).ToUnixTimeMilliseconds();
+        await using var c = await db.OpenAsync(ct);
+        await SweepAsync(c, now);
+        // Two statements, each committed on its own: an attempt counts every attempt written before its
+        // count, its own included, so the last of any set of admitted attempts saw them all.
+        var id = await c.ExecuteScalarAsync<long>(
+            "INSERT INTO login_failures (account_key, remote_address, created_at, account_counted) VALUES (@accountKey, @remoteAddress, @nowMs, 1) RETURNING id",
+            new { accountKey, remoteAddress, nowMs });
+        var (perAccount, perAddress) = await c.QuerySingleAsync<(long, long)>(
+            """
+            SELECT (SELECT COUNT(*) FROM login_failures WHERE account_key = @accountKey AND account_counted = 1 AND created_at > @since),
+                   (SELECT COUNT(*) FROM login_failures WHERE remote_address = @remoteAddress AND created_at > @since)
+            """, new { accountKey, remoteAddress, since });
+        if (perAccount <= MaxPerAccount && perAddress <= MaxPerAddress) return new Attempt(id, accountKey);
+        await c.ExecuteAsync("DELETE FROM login_failures WHERE id = @id", new { id });
+        return null;
+    }
+
+    /// <summary>The password was right: the attempt is taken back and the account's failures stop counting against it.</summary>
+    public async Task SucceededAsync(Attempt attempt, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecuteAsync("DELETE FROM login_failures WHERE id = @Id", attempt);
+        await c.ExecuteAsync("UPDATE login_failures SET account_counted = 0 WHERE account_key = @AccountKey AND account_counted = 1", attempt);
+    }
+
+    /// <summary>Attempts checked but not yet decided, and failures, within the window (for tests and tools).</summary>
+    public async Task<long> CountAsync(string accountKey, CancellationToken ct = default)
     {
         var since = (clock.UtcNow - Window).ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct);
-        var perAccount = await c.ExecuteScalarAsync<long>(
+        return await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM login_failures WHERE account_key = @accountKey AND created_at > @since", new { accountKey, since });
-        if (perAccount >= MaxPerAccount) return true;
-        var perAddress = await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM login_failures WHERE remote_address = @remoteAddress AND created_at > @since", new { remoteAddress, since });
-        return perAddress >= MaxPerAddress;
     }
 
-    public async Task RecordFailureAsync(string accountKey, string remoteAddress, CancellationToken ct = default)
+    /// <summary>Drops rows long out of the window, at most once a minute per node.</summary>
+    private async Task SweepAsync(System.Data.Common.DbConnection c, DateTimeOffset now)
     {
-        var now = clock.UtcNow;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var last = Interlocked.Read(ref _lastSweepMs);
+        if (nowMs - last < 60_000 && nowMs >= last) return;
+        if (Interlocked.CompareExchange(ref _lastSweepMs, nowMs, last) != last) return;
         var old = (now - Window * 4).ToUnixTimeMilliseconds();
-        await db.InTransactionAsync(async (c, t) =>
-        {
-            await c.ExecuteAsync("DELETE FROM login_failures WHERE created_at < @old", new { old }, t);
-            await c.ExecuteAsync(
-                "INSERT INTO login_failures (account_key, remote_address, created_at) VALUES (@accountKey, @remoteAddress, @at)",
-                new { accountKey, remoteAddress, at = now.ToUnixTimeMilliseconds() }, t);
-            return 0;
-        }, ct);
-    }
-
-    /// <summary>A successful sign-in clears the account's failures (the address keeps its count).</summary>
-    public async Task ClearAccountAsync(string accountKey, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync("DELETE FROM login_failures WHERE account_key = @accountKey", new { accountKey });
+        await c.ExecuteAsync("DELETE FROM login_failures WHERE created_at < @old", new { old });
     }
 }

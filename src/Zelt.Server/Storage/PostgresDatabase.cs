@@ -5,15 +5,16 @@ using Npgsql;
 namespace Zelt.Server.Storage;
 
 /// <summary>
-/// PostgreSQL through a pooled data source. Transactions are serializable and the whole work is
-/// retried on a serialization failure (40001) or a deadlock (40P01).
+/// PostgreSQL through a pooled data source. Transactions are serializable; the whole work is retried
+/// with back-off on a conflict the server reports (serialization failure, deadlock, lock or resource
+/// shortage) until it completes or the retry budget is spent.
 /// </summary>
 public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
 {
-    private const int MaxAttempts = 10;
     public const int DefaultMaxPoolSize = 24;
+    private readonly TransactionRetryPolicy _retry;
 
-    public PostgresDatabase(string connectionString)
+    public PostgresDatabase(string connectionString, TransactionRetryPolicy? retry = null)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         // The driver's default pool (100) would take every connection a stock server allows; several
@@ -21,6 +22,7 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = DefaultMaxPoolSize;
         ConnectionString = b.ConnectionString;
         DataSource = NpgsqlDataSource.Create(ConnectionString);
+        _retry = retry ?? TransactionRetryPolicy.Default;
     }
 
     public string ConnectionString { get; }
@@ -29,33 +31,54 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await DataSource.OpenConnectionAsync(ct);
 
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    public Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
+        TransactionRetry.RunAsync(_retry, () => AttemptAsync(work, ct), IsRetryable, ct);
+
+    private async Task<T> AttemptAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        for (var attempt = 1; ; attempt++)
+        NpgsqlConnection c;
+        NpgsqlTransaction t;
+        try
         {
-            await using var c = await DataSource.OpenConnectionAsync(ct);
-            await using var t = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
-            try
+            c = await DataSource.OpenConnectionAsync(ct);
+        }
+        catch (NpgsqlException e) when (e.IsTransient)
+        {
+            throw new NotStartedException(e); // no pooled connection in time, or the server refused one: nothing ran
+        }
+        await using (c)
+        {
+            t = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
+            await using (t)
             {
-                var result = await work(c, t);
-                await t.CommitAsync(ct);
-                return result;
-            }
-            catch (Exception e) when (IsRetryable(e) && attempt < MaxAttempts)
-            {
-                await SafeRollback(t);
-                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(2, 15) * attempt), ct);
-            }
-            catch
-            {
-                await SafeRollback(t);
-                throw;
+                try
+                {
+                    var result = await work(c, t);
+                    await t.CommitAsync(ct);
+                    return result;
+                }
+                catch
+                {
+                    await SafeRollback(t);
+                    throw;
+                }
             }
         }
     }
 
-    internal static bool IsRetryable(Exception e) =>
-        e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
+    /// <summary>The transaction never began, so running it again cannot apply anything twice.</summary>
+    private sealed class NotStartedException(Exception inner) : Exception(inner.Message, inner);
+
+    /// <summary>
+    /// Failures after which the server has rolled the transaction back. A broken connection is not one of
+    /// them: a commit may have landed before the connection went.
+    /// </summary>
+    internal static bool IsRetryable(Exception e) => e is NotStartedException || e is PostgresException
+    {
+        SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+            or PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.TooManyConnections
+            or PostgresErrorCodes.InsufficientResources or PostgresErrorCodes.CannotConnectNow
+    };
 
     private static async Task SafeRollback(DbTransaction t)
     {

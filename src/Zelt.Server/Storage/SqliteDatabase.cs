@@ -1,23 +1,28 @@
 using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Zelt.Server.Storage;
 
 /// <summary>
 /// A SQLite file in WAL mode. Write transactions start with BEGIN IMMEDIATE, so two racing
-/// transactions run one after the other instead of failing half-way.
+/// transactions run one after the other instead of failing half-way; a busy database is retried
+/// with back-off until the retry budget is spent.
 /// </summary>
 public sealed class SqliteDatabase : IDatabase
 {
     private const int BusyTimeoutMs = 15_000;
-    private const int MaxAttempts = 8;
+    /// <summary>After a checkpoint the WAL file is cut back to this size.</summary>
+    public const long JournalSizeLimitBytes = 16L * 1024 * 1024;
     private readonly string _connectionString;
+    private readonly TransactionRetryPolicy _retry;
 
-    public SqliteDatabase(string path)
+    public SqliteDatabase(string path, TransactionRetryPolicy? retry = null)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         FilePath = full;
+        _retry = retry ?? TransactionRetryPolicy.Default;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -35,6 +40,7 @@ public sealed class SqliteDatabase : IDatabase
     }
 
     public string FilePath { get; }
+    public string WalPath => FilePath + "-wal";
     public SqlDialect Dialect => SqlDialect.Sqlite;
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -44,7 +50,7 @@ public sealed class SqliteDatabase : IDatabase
         {
             await c.OpenAsync(ct);
             using var cmd = c.CreateCommand();
-            cmd.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
+            cmd.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimitBytes};";
             await cmd.ExecuteNonQueryAsync(ct);
             return c;
         }
@@ -55,35 +61,47 @@ public sealed class SqliteDatabase : IDatabase
         }
     }
 
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    public Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
+        TransactionRetry.RunAsync(_retry, () => AttemptAsync(work, ct), e => e is SqliteException s && IsBusy(s), ct);
+
+    private async Task<T> AttemptAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        for (var attempt = 1; ; attempt++)
+        await using var c = (SqliteConnection)await OpenAsync(ct);
+        // deferred: false → BEGIN IMMEDIATE: the write lock is taken up front.
+        await using var t = c.BeginTransaction(deferred: false);
+        try
         {
-            await using var c = (SqliteConnection)await OpenAsync(ct);
-            // deferred: false → BEGIN IMMEDIATE: the write lock is taken up front.
-            await using var t = c.BeginTransaction(deferred: false);
-            try
-            {
-                var result = await work(c, t);
-                await t.CommitAsync(ct);
-                return result;
-            }
-            catch (SqliteException e) when (IsBusy(e) && attempt < MaxAttempts)
-            {
-                await SafeRollback(t);
-                await Task.Delay(Backoff(attempt), ct);
-            }
-            catch
-            {
-                await SafeRollback(t);
-                throw;
-            }
+            var result = await work(c, t);
+            await t.CommitAsync(ct);
+            return result;
+        }
+        catch
+        {
+            await SafeRollback(t);
+            throw;
         }
     }
 
-    internal static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+    /// <summary>
+    /// Copies the WAL back into the database file. <paramref name="truncate"/> waits (briefly) for
+    /// readers and writers so the whole log is copied and the file cut to zero; otherwise it copies
+    /// what it can without waiting. Returns the WAL size afterwards.
+    /// </summary>
+    public async Task<long> CheckpointAsync(bool truncate, CancellationToken ct = default)
+    {
+        await using var c = (SqliteConnection)await OpenAsync(ct);
+        await c.ExecuteAsync("PRAGMA busy_timeout=2000");
+        await c.ExecuteAsync(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
+        return WalBytes();
+    }
 
-    private static TimeSpan Backoff(int attempt) => TimeSpan.FromMilliseconds(Random.Shared.Next(5, 20) * attempt);
+    public long WalBytes()
+    {
+        var f = new FileInfo(WalPath);
+        return f.Exists ? f.Length : 0;
+    }
+
+    internal static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
 
     private static async Task SafeRollback(DbTransaction t)
     {
