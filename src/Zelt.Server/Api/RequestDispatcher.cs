@@ -27,8 +27,9 @@ public sealed class RequestDispatcher(
         }
         catch (InvalidOperationException)
         {
-            // A name or the request id itself could not be read as text (a lone surrogate escape).
-            return BadFrame(session, null, null, "the frame holds a lone surrogate escape, which is not valid Unicode");
+            // A name or a text could not be read (a lone surrogate escape): answer the request id when it is readable.
+            var (id, tag) = ReadableIds(text);
+            return BadFrame(session, id, tag, "the frame holds a lone surrogate escape, which is not valid Unicode");
         }
         if (JsonText.Problem(frame.Json) is { } problem)
         {
@@ -158,6 +159,35 @@ public sealed class RequestDispatcher(
     {
         var tag = classTag ?? FrameTags.LogEventRequest;
         return Reply(tag, requestId, null, ErrorShapes.ClientError(tag, message, code));
+    }
+
+    /// <summary>The frame's request id and class tag, each only when it is readable, valid text.</summary>
+    private static (string? requestId, string? classTag) ReadableIds(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return (Readable(doc.RootElement, FrameTags.RequestIdField), Readable(doc.RootElement, FrameTags.ClassField));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return (null, null);
+        }
+
+        static string? Readable(System.Text.Json.JsonElement root, string name)
+        {
+            foreach (var p in root.EnumerateObject())
+            {
+                try
+                {
+                    if (p.Name != name || p.Value.ValueKind != System.Text.Json.JsonValueKind.String) continue;
+                    var value = p.Value.GetString();
+                    return JsonText.Problem(JsonValue.Create(value)) == null ? value : null;
+                }
+                catch (InvalidOperationException) { /* this name or value is not readable text */ }
+            }
+            return null;
+        }
     }
 
     private const int MaxLoggedReason = 160;
