@@ -11,6 +11,7 @@ public static class Program
         ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
         ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
         ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
+        ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
         ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
     ];
 
@@ -26,6 +27,8 @@ public static class Program
                 return Load.LoadCommand.Run(rest);
             case "ui":
                 return Ui.UiBench.Run(rest);
+            case "soak":
+                return Soak.SoakCommand.Run(rest);
             case "rtp":
                 return Rtp.RtpSimulation.Run(rest);
             default:
