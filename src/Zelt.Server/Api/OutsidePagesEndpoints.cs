@@ -82,7 +82,9 @@ internal static class OutsidePagesEndpoints
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxFormBytes;
         try
         {
-            return await http.Request.ReadFormAsync(http.RequestAborted);
+            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            // A NUL character cannot be stored or looked up as text in every database: such a form is unreadable.
+            return form.Any(f => f.Key.Contains('\0') || f.Value.Any(v => v?.Contains('\0') == true)) ? null : form;
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
         {

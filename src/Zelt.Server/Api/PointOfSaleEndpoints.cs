@@ -38,6 +38,8 @@ internal static class PointOfSaleEndpoints
         try
         {
             if (http.Request.ContentLength is > MaxBodyBytes) return Answer(400, "BAD_REQUEST", "The request is too large.");
+            if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxBodyBytes + 1;
             // A chunked body has no length up front: read at most one byte past the limit.
             var bytes = await ReadAtMostAsync(http.Request.Body, MaxBodyBytes + 1, http.RequestAborted);
             if (bytes.Length > MaxBodyBytes) return Answer(400, "BAD_REQUEST", "The request is too large.");
@@ -47,6 +49,11 @@ internal static class PointOfSaleEndpoints
         {
             return Answer(400, "BAD_REQUEST", "The request body must be JSON.");
         }
+        catch (BadHttpRequestException)
+        {
+            return Answer(400, "BAD_REQUEST", "The request is too large.");
+        }
+        if (JsonText.Problem(body) is { } problem) return Answer(400, "BAD_REQUEST", "The request cannot be read: " + problem + ".");
         var clubId = body?["clubId"] is JsonValue cv && cv.TryGetValue<long>(out var id) ? id : (long?)null;
         var code = body?["code"] is JsonValue kv && kv.TryGetValue<string>(out var s) ? s : null;
         var terminal = body?["terminal"] is JsonValue tv && tv.TryGetValue<string>(out var term) ? term : "";

@@ -30,7 +30,9 @@ public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerCloc
         {
             try
             {
-                var result = await db.InTransactionAsync(
+                // The player row is locked first and every balance change locks it too, so the claim's reads
+                // (balance, coins played) cannot change under it: no serializable checks needed.
+                var result = await db.InRowLockedTransactionAsync(
                     (c, t) => IssueInTransactionAsync(c, t, playerId, rewardId), ct).ConfigureAwait(false);
                 if (result.Ok) log.LogInformation("Voucher issued to player {Player} for reward {Reward}", playerId, rewardId);
                 return result;

@@ -17,4 +17,13 @@ public interface IDatabase
     /// failure or a busy database, so the work must be safe to run again.
     /// </summary>
     Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default);
+
+    /// <summary>
+    /// Like <see cref="InTransactionAsync{T}"/>, for work that first locks (SELECT … FOR UPDATE) every row
+    /// whose value it depends on, so it needs no serializable checks: on PostgreSQL it runs read committed
+    /// and a long read (a sum over a player's history) no longer aborts against unrelated writers.
+    /// Conflicts are retried the same way.
+    /// </summary>
+    Task<T> InRowLockedTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
+        InTransactionAsync(work, ct);
 }

@@ -32,9 +32,12 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await DataSource.OpenConnectionAsync(ct);
 
     public Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
-        TransactionRetry.RunAsync(_retry, () => AttemptAsync(work, ct), IsRetryable, ct);
+        TransactionRetry.RunAsync(_retry, () => AttemptAsync(work, IsolationLevel.Serializable, ct), IsRetryable, ct);
 
-    private async Task<T> AttemptAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    public Task<T> InRowLockedTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
+        TransactionRetry.RunAsync(_retry, () => AttemptAsync(work, IsolationLevel.ReadCommitted, ct), IsRetryable, ct);
+
+    private async Task<T> AttemptAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, IsolationLevel isolation, CancellationToken ct)
     {
         NpgsqlConnection c;
         NpgsqlTransaction t;
@@ -48,7 +51,7 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         }
         await using (c)
         {
-            t = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
+            t = await c.BeginTransactionAsync(isolation, ct);
             await using (t)
             {
                 try

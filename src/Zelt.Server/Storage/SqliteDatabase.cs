@@ -66,6 +66,29 @@ public sealed class SqliteDatabase : IDatabase
 
     private async Task<T> AttemptAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        // Writers of this process queue here in order instead of polling SQLite's lock in its busy handler,
+        // whose growing sleeps let a waiter lose to newcomers again and again. Other processes on the file
+        // still meet the busy handler. A transaction started inside another one's work skips the queue
+        // (it would otherwise wait for itself).
+        var nested = s_inTransaction.Value;
+        if (!nested) await _writers.WaitAsync(ct);
+        try
+        {
+            s_inTransaction.Value = true;
+            return await RunAsync(work, ct);
+        }
+        finally
+        {
+            s_inTransaction.Value = nested;
+            if (!nested) _writers.Release();
+        }
+    }
+
+    private readonly SemaphoreSlim _writers = new(1, 1);
+    private static readonly AsyncLocal<bool> s_inTransaction = new();
+
+    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
         await using var c = (SqliteConnection)await OpenAsync(ct);
         // deferred: false → BEGIN IMMEDIATE: the write lock is taken up front.
         await using var t = c.BeginTransaction(deferred: false);
