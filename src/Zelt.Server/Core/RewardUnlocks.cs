@@ -47,7 +47,8 @@ public sealed class RewardUnlockNotifier(IDatabase db, IPushHub push, RewardUrls
 
     private async Task AnnounceAsync(long playerId, CancellationToken ct)
     {
-        var unlocked = await db.InTransactionAsync(async (c, t) =>
+        // Locked on the player row, which every balance change locks too: the sum cannot move under it.
+        var unlocked = await db.InRowLockedTransactionAsync(async (c, t) =>
         {
             var club = await c.ExecuteScalarAsync<long?>(
                 "SELECT club_id FROM players WHERE id = @playerId" + RewardSql.ForUpdate(db), new { playerId }, t);
