@@ -37,13 +37,14 @@ public class TransactionRetryTests(ServerFixture fixture) : IClassFixture<Server
     public async Task A_conflict_that_never_clears_ends_in_a_busy_refusal_not_a_crash(Backend backend)
     {
         var server = await fixture.GetAsync(backend);
-        var policy = new TransactionRetryPolicy(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(5));
+        var policy = new TransactionRetryPolicy(TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(5));
         IDatabase db = backend == Backend.Sqlite
             ? new SqliteDatabase(server.DatabaseSetting, policy)
             : new PostgresDatabase(server.DatabaseSetting, policy);
         Exception conflict = backend == Backend.Sqlite
             ? new SqliteException("database is locked", 5)
             : new PostgresException("could not serialize access", "ERROR", "ERROR", PostgresErrorCodes.SerializationFailure);
+        Assert.Equal(1, await db.InTransactionAsync((c, t) => Task.FromResult(1))); // the first connection is opened outside the budget
         var attempts = 0;
 
         var e = await Assert.ThrowsAsync<DatabaseBusyException>(() => db.InTransactionAsync<int>((c, t) =>
