@@ -171,6 +171,9 @@ public static class SoakCommand
             foreach (var s in sockets) await s.DisposeAsync();
         }
         Console.WriteLine($"  {name}: {result.Ops:n0} operations, {result.Errors} errors, p99 {result.Percentile(0.99):0.0} ms");
+        var wal = Path.Exists(database + "-wal") ? new FileInfo(database + "-wal").Length : 0;
+        if (!database.Contains("Host=", StringComparison.OrdinalIgnoreCase))
+            Console.WriteLine($"  {name}: write-ahead log at the end {wal / 1048576.0:0.0} MB");
         return result;
     }
 
