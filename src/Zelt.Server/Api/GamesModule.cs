@@ -181,23 +181,24 @@ public sealed class GamesModule : IServerModule
         if (http.Request.ContentLength is > MaxBodyBytes) throw new BodyTooLargeException();
         if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = MaxBodyBytes;
-        var buffer = new byte[MaxBodyBytes + 1];
-        var n = 0;
-        while (n < buffer.Length)
-        {
-            var read = await http.Request.Body.ReadAsync(buffer.AsMemory(n), http.RequestAborted);
-            if (read == 0) break;
-            n += read;
-        }
-        if (n > MaxBodyBytes) throw new BodyTooLargeException();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         JsonObject body;
         try
         {
+            var n = 0;
+            while (n <= MaxBodyBytes)
+            {
+                var read = await http.Request.Body.ReadAsync(buffer.AsMemory(n, MaxBodyBytes + 1 - n), http.RequestAborted);
+                if (read == 0) break;
+                n += read;
+            }
+            if (n > MaxBodyBytes) throw new BodyTooLargeException();
             body = JsonNode.Parse(buffer.AsSpan(0, n), null, BodyOptions) as JsonObject
                    ?? throw new GameRequestException("The request must be a JSON object.");
         }
         catch (JsonException) { throw new GameRequestException("The request is not valid JSON."); }
         catch (InvalidOperationException) { throw new GameRequestException("The request holds text that is not valid Unicode."); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         if (JsonText.Problem(body) is { } problem) throw new GameRequestException("The request cannot be read: " + problem + ".");
         return body;
     }

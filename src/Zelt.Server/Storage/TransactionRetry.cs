@@ -9,10 +9,13 @@ namespace Zelt.Server.Storage;
 /// </summary>
 public sealed class DatabaseBusyException(string message, Exception inner) : Exception(message, inner);
 
-/// <summary>How long a transaction keeps retrying conflicts, and how its back-off grows.</summary>
+/// <summary>
+/// How long a transaction keeps retrying conflicts, and how its back-off grows. The budget stays under
+/// the client's request timeout, so a refusal arrives before the client gives up waiting.
+/// </summary>
 public sealed record TransactionRetryPolicy(TimeSpan Budget, TimeSpan FirstDelay, TimeSpan MaxDelay)
 {
-    public static readonly TransactionRetryPolicy Default = new(TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(2), TimeSpan.FromMilliseconds(250));
+    public static readonly TransactionRetryPolicy Default = new(TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(2), TimeSpan.FromMilliseconds(250));
 
     public static TransactionRetryPolicy From(IConfiguration config) => Default with
     {
