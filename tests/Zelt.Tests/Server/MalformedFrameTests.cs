@@ -88,3 +88,50 @@ public class MalformedFrameTests(LogCaptureFixture fixture) : IClassFixture<LogC
         Assert.True(lines[0].Message.Length < 300 && !lines[0].Message.Contains('\n'), lines[0].Message);
     }
 }
+
+/// <summary>Seeded mutations of every event the app sends: each gets its own reply, and none is a server error.</summary>
+public class MutatedFrameTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static readonly string[] Events =
+    [
+        "GET_GAMES", "FAVOURITE_GAMES", "CREATE_ACCOUNT", "GET_EVENTS", "START_GAME", "GET_JACKPOTS", "GET_LBS_V2",
+        "GET_PLAYER_ACCOUNT_DETAILS", "GET_PLAYER_DETAILS", "GET_REFERRAL_URL", "GET_VOUCHERS", "ISSUE_VOUCHER",
+        "GET_PLAYER_VOUCHERS", "FORCE_VOUCHER_REFRESH", "PROMO_CODE_REDEEM", "GET_WHEEL_BONUS_DETAILS",
+    ];
+
+    private static readonly string[] Attributes =
+        ["gameID", "filter", "voucherID", "code", "promoCode", "clubID", "leaderboards", "memberDetails", "displayName", "newPassword", "favourite", "type", "offset"];
+
+    private static readonly Func<Random, JsonNode?>[] Values =
+    [
+        _ => null, _ => 0, _ => -1, _ => long.MaxValue, _ => 1e308, _ => true, _ => "", _ => "\u0000",
+        _ => new string('x', 5_000), _ => new JsonArray(1, "a", null), _ => new JsonObject { ["a"] = new JsonObject() },
+        r => r.Next(1000), r => "x" + r.Next(100), _ => "12345", _ => "2026-13-45",
+    ];
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Mutated_events_each_get_a_reply_and_never_a_server_error(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var p = await server.RegisterPlayerAsync();
+        await using var s = p.Socket;
+        var random = new Random(20261225);
+        var frames = Enumerable.Range(0, 400).Select(_ =>
+        {
+            var attrs = new JsonObject();
+            for (var k = random.Next(1, 4); k > 0; k--)
+                attrs[Attributes[random.Next(Attributes.Length)]] = Values[random.Next(Values.Length)](random);
+            return (key: Events[random.Next(Events.Length)], attrs);
+        }).ToList();
+
+        foreach (var batch in frames.Chunk(8))
+        {
+            var replies = await Task.WhenAll(batch.Select(f => s.EventAsync(f.key, f.attrs)));
+            foreach (var (reply, f) in replies.Zip(batch))
+            {
+                var code = reply["error"]?["error"]?["errorCode"]?.GetValue<string>();
+                Assert.True(code is not ("SERVER_ERROR" or "SERVER_BUSY"), $"{f.key} {f.attrs.ToJsonString()[..Math.Min(300, f.attrs.ToJsonString().Length)]} → {reply.ToJsonString()}");
+            }
+        }
+    }
+}
