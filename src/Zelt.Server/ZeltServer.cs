@@ -136,11 +136,37 @@ public static class ZeltServer
 
         var app = builder.Build();
         if (ForwardedHeadersSetup.From(config) is { } forwarded) app.UseForwardedHeaders(forwarded);
+        app.Use(AnswerBusyAsync);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapGet("/health", () => Results.Text("ok"));
         app.Map("/ws", (Delegate)AcceptSocketAsync);
         foreach (var m in modules) m.MapEndpoints(app);
         return app;
+    }
+
+    /// <summary>Any HTTP endpoint whose transaction outlasted its retries answers 503 with a JSON error, not a bare 500.</summary>
+    private static async Task AnswerBusyAsync(HttpContext http, RequestDelegate next)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (DatabaseBusyException e) when (!http.Response.HasStarted)
+        {
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ZeltServer))
+                .LogWarning("{Path} refused: {Reason}", http.Request.Path.Value, e.Message);
+            http.Response.Clear();
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            http.Response.Headers.RetryAfter = "1";
+            await http.Response.WriteAsJsonAsync(new System.Text.Json.Nodes.JsonObject
+            {
+                ["error"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["errorMessage"] = "The server is very busy right now. Nothing was changed; please try again in a moment.",
+                    ["errorCode"] = RequestDispatcher.BusyCode,
+                },
+            });
+        }
     }
 
     private static async Task AcceptSocketAsync(HttpContext http)

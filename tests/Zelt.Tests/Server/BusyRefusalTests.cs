@@ -62,6 +62,13 @@ public class BusyRefusalTests(ExhaustibleFixture fixture) : IClassFixture<Exhaus
             var (status, body) = await GameApi.RoundAsync(server, token, 1, new JsonObject { ["bet"] = 10 });
             Assert.Equal(503, status);
             Assert.Equal("SERVER_BUSY", body["error"]!["errorCode"]!.GetValue<string>());
+
+            // Any other endpoint with a transaction answers the same way.
+            var form = Zelt.Server.Web.OutsidePages.Forms[0];
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            using var posted = await http.PostAsync(form.Path.TrimStart('/'), new FormUrlEncodedContent(form.Fields.Select(f => KeyValuePair.Create(f, "x@example.com"))));
+            Assert.Equal(503, (int)posted.StatusCode);
+            Assert.Equal("SERVER_BUSY", JsonNode.Parse(await posted.Content.ReadAsStringAsync())!["error"]!["errorCode"]!.GetValue<string>());
         }
         finally
         {
