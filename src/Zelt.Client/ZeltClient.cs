@@ -13,6 +13,8 @@ namespace Zelt.Client;
 /// Every request completes exactly once: with the server's reply, or with an error reply made here
 /// (see <see cref="ErrorShapes"/>: "TIMEOUT", "NOT_CONNECTED", "CONNECTION_LOST", "BAD_REPLY").
 /// Every completion and listener runs through <see cref="ZeltClientOptions.Post"/>.
+/// Requests made while the socket is down wait for it (up to <see cref="ZeltClientOptions.QueueTimeout"/>) and go out
+/// after the session is restored; a player session is restored with the latest resume token the server gave.
 /// </summary>
 public sealed class ZeltClient : IRequestSender, IAsyncDisposable
 {
@@ -32,6 +34,8 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
     private volatile ConnectionState state;
     private JsonObject? deviceSession;
     private JsonObject? playerSession;
+    private readonly List<Queued> queued = [];
+    private long framesSent;
 
     public ZeltClient(ZeltClientOptions options)
     {
@@ -53,10 +57,19 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
 
     public ConnectionState State => state;
 
+    /// <summary>Request frames written to a socket so far, restores included.</summary>
+    public long FramesSent => Interlocked.Read(ref framesSent);
+
+    /// <summary>Requests waiting for the connection.</summary>
+    public int QueuedCount { get { lock (gate) return queued.Count; } }
+
+    /// <summary>Raised on a socket thread when a reconnect could not restore the player's session (the token was refused).</summary>
+    public event Action? PlayerSessionLost;
+
     /// <summary>Raised on a socket thread when <see cref="State"/> changes.</summary>
     public event Action<ConnectionState>? StateChanged;
 
-    /// <summary>Starts connecting; returns at once. Requests before the socket is ready complete with "NOT_CONNECTED".</summary>
+    /// <summary>Starts connecting; returns at once. Requests before the socket is ready wait for it.</summary>
     public void Start()
     {
         lock (gate)
@@ -83,14 +96,50 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onReply);
-        var conn = current;
-        if (!available || conn is null)
+        Connection? conn;
+        lock (gate)
         {
-            var reply = ErrorReply(request, null, ErrorShapes.NotConnected);
-            options.Post(() => onReply(reply));
-            return;
+            conn = current;
+            if (!available || conn is null)
+            {
+                if (stopping.IsCancellationRequested || options.QueueTimeout <= TimeSpan.Zero)
+                {
+                    var reply = ErrorReply(request, null, ErrorShapes.NotConnected);
+                    options.Post(() => onReply(reply));
+                    return;
+                }
+                var q = new Queued(request, onReply);
+                queued.Add(q);
+                q.Timer = options.Time.CreateTimer(_ => ExpireQueued(q), null, options.QueueTimeout, Timeout.InfiniteTimeSpan);
+                return;
+            }
         }
         SendOn(conn, request, onReply, restoring: false);
+    }
+
+    private void ExpireQueued(Queued q)
+    {
+        lock (gate)
+            if (!queued.Remove(q)) return;
+        q.Timer?.Dispose();
+        var reply = ErrorReply(q.Request, null, ErrorShapes.NotConnected);
+        options.Post(() => q.OnReply(reply));
+    }
+
+    /// <summary>Sends what waited for the connection, in the order it was asked for.</summary>
+    private void Flush(Connection conn)
+    {
+        List<Queued> ready;
+        lock (gate)
+        {
+            ready = [.. queued];
+            queued.Clear();
+        }
+        foreach (var q in ready)
+        {
+            q.Timer?.Dispose();
+            SendOn(conn, q.Request, q.OnReply, restoring: false);
+        }
     }
 
     /// <summary>Forgets the remembered device and player sign-ins, so a reconnect starts without a session.</summary>
@@ -121,6 +170,14 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
             catch (OperationCanceledException) { }
         }
         FailPending(null, ErrorShapes.ConnectionLost);
+        List<Queued> left;
+        lock (gate) { left = [.. queued]; queued.Clear(); }
+        foreach (var q in left)
+        {
+            q.Timer?.Dispose();
+            var reply = ErrorReply(q.Request, null, ErrorShapes.ConnectionLost);
+            options.Post(() => q.OnReply(reply));
+        }
         SetState(ConnectionState.Stopped);
         stopping.Dispose();
     }
@@ -150,6 +207,7 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
             try
             {
                 await conn.Socket.SendAsync(bytes, WebSocketMessageType.Text, true, conn.Closed.Token).ConfigureAwait(false);
+                Interlocked.Increment(ref framesSent);
             }
             finally { conn.SendLock.Release(); }
         }
@@ -171,15 +229,34 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         else options.Post(() => p.OnReply(reply));
     }
 
-    /// <summary>Keeps the last successful authentication requests so a new socket can carry the same session.</summary>
+    /// <summary>Keeps the device sign-in and the player's latest resume token so a new socket can carry the same session.</summary>
     /// <remarks>
     /// A fresh device sign-in (what start-up, logout and restart do) also forgets the player: the player is signed
-    /// in after the device. The replayed player request holds the password in memory only, never on disk or in a log.
+    /// in after the device. Any successful reply that carries a resume token (sign-in, registration) makes that
+    /// token the one a reconnect uses; a "LOGOUT" forgets it. The token lives in memory only, never on disk or in a log.
     /// </remarks>
     private void Remember(Pending p, JsonObject reply)
     {
-        if (p.Request is not (DeviceAuthenticationRequest or AuthenticationRequest)) return;
         var ok = reply[FrameTags.ErrorField] is null;
+        var token = ok ? BackendData.AsString(reply[FrameTags.ResumeTokenField]) : null;
+        if (p.Request is not (DeviceAuthenticationRequest or AuthenticationRequest))
+        {
+            if (!ok) return;
+            lock (gate)
+            {
+                if (token is not null)
+                {
+                    playerSession = ResumeSession(token);
+                    playerAuthenticated = true;
+                }
+                else if (p.Request is EventRequest { EventKey: "LOGOUT" })
+                {
+                    playerSession = null;
+                    playerAuthenticated = false;
+                }
+            }
+            return;
+        }
         var session = (JsonObject)p.Wire.DeepClone();
         session.Remove(FrameTags.RequestIdField);
         lock (gate)
@@ -195,7 +272,8 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
                     }
                     break;
                 case AuthenticationRequest when ok:
-                    playerSession = session;
+                    // A server without resume tokens gets the sign-in itself again.
+                    playerSession = token is not null ? ResumeSession(token) : session;
                     playerAuthenticated = true;
                     break;
                 case AuthenticationRequest when !IsClientError(reply):
@@ -205,6 +283,12 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
             }
         }
     }
+
+    private static JsonObject ResumeSession(string token) => new()
+    {
+        [FrameTags.ClassField] = FrameTags.AuthenticationRequest,
+        [FrameTags.ResumeTokenField] = token,
+    };
 
     private static bool IsClientError(JsonObject reply) =>
         reply[FrameTags.ErrorField] is JsonObject e && e["error"] is JsonObject inner
@@ -283,7 +367,8 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         if (options.RestoreSessionOnReconnect) await RestoreSessionAsync(conn).ConfigureAwait(false);
         if (!conn.Closed.IsCancellationRequested)
         {
-            available = true;
+            lock (gate) available = current == conn;
+            Flush(conn);
             SetState(ConnectionState.Connected);
         }
         await receiving.ConfigureAwait(false);
@@ -297,8 +382,11 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         if (device is null && player is null) return;
         SetState(ConnectionState.Restoring);
         if (device is not null && !await RestoreAsync(conn, device).ConfigureAwait(false)) return;
-        if (player is not null && !await RestoreAsync(conn, player).ConfigureAwait(false))
+        if (player is not null && !await RestoreAsync(conn, player).ConfigureAwait(false) && !conn.Closed.IsCancellationRequested)
+        {
             options.Log?.Invoke("Zelt player session could not be restored");
+            PlayerSessionLost?.Invoke();
+        }
     }
 
     private Task<bool> RestoreAsync(Connection conn, JsonObject session)
@@ -459,6 +547,13 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         public SemaphoreSlim SendLock { get; } = new(1, 1);
         public CancellationTokenSource Closed { get; } = new();
         public bool Dropped { get; set; }
+    }
+
+    private sealed class Queued(RequestFrame request, Action<JsonObject> onReply)
+    {
+        public RequestFrame Request { get; } = request;
+        public Action<JsonObject> OnReply { get; } = onReply;
+        public ITimer? Timer { get; set; }
     }
 
     private sealed class Pending(string id, RequestFrame request, JsonObject wire, Action<JsonObject> onReply, Connection connection, bool restoring)

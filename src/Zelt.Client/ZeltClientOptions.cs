@@ -22,6 +22,12 @@ public sealed class ZeltClientOptions
     /// <summary>How long a request waits for its reply before it completes with a "TIMEOUT" error reply.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How long a request made while the socket is down waits for the connection before it completes with
+    /// "NOT_CONNECTED"; zero fails such requests at once.
+    /// </summary>
+    public TimeSpan QueueTimeout { get; init; } = TimeSpan.FromMinutes(2);
+
     /// <summary>How long a connection attempt may take.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

@@ -41,7 +41,12 @@ public sealed class AuthenticationRequest : RequestFrame<AuthenticationResponse>
 
     public string? Password { get => ReadString("password"); set => WriteString("password", value); }
 
+    /// <summary>A resume token from an earlier reply, sent instead of the user name and password.</summary>
+    public string? ResumeToken { get => ReadString(FrameTags.ResumeTokenField); set => WriteString(FrameTags.ResumeTokenField, value); }
+
     public AuthenticationRequest SetUserName(string userName) { UserName = userName; return this; }
+
+    public AuthenticationRequest SetResumeToken(string token) { ResumeToken = token; return this; }
 
     public AuthenticationRequest SetPassword(string password) { Password = password; return this; }
 
@@ -49,6 +54,7 @@ public sealed class AuthenticationRequest : RequestFrame<AuthenticationResponse>
     {
         var copy = (JsonObject)Json.DeepClone();
         if (copy.ContainsKey("password")) copy["password"] = "***";
+        if (copy.ContainsKey(FrameTags.ResumeTokenField)) copy[FrameTags.ResumeTokenField] = "***";
         return copy.ToJsonString();
     }
 

@@ -31,6 +31,8 @@ public static class FrameTags
     public const string ScriptDataField = "scriptData";
     public const string ErrorField = "error";
     public const string UserIdField = "userId";
+    /// <summary>On successful player authentication replies; sent back in an authentication request to resume.</summary>
+    public const string ResumeTokenField = "resumeToken";
     public const string DataField = "data";
 
     public const string DeviceAuthenticationRequest = ".DeviceAuthenticationRequest";

@@ -123,6 +123,7 @@ public static class ZeltServer
         services.AddSingleton<DailyBonus>();
         services.AddSingleton<PlayerProfile>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<ResumeTokens>();
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<PushHub>();
         services.AddSingleton<IPushHub>(sp => sp.GetRequiredService<PushHub>());

@@ -11,7 +11,7 @@ namespace Zelt.Server.Api;
 /// <summary>Decodes a frame, runs the one core operation or script it asks for, and encodes the reply.</summary>
 public sealed class RequestDispatcher(
     ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles, IDatabase db,
-    ILogger<RequestDispatcher> log)
+    ResumeTokens resumeTokens, LoginThrottle throttle, ILogger<RequestDispatcher> log)
 {
     /// <summary>The reply frame, or null when nothing is to be sent.</summary>
     public async Task<JsonObject?> HandleAsync(ClientSession session, string text, CancellationToken ct)
@@ -81,15 +81,40 @@ public sealed class RequestDispatcher(
     {
         if (session.DeviceId == null)
             return Reply(a.ClassTag, a.RequestId, null, ErrorShapes.AuthenticationError("DEVICE_NOT_AUTHENTICATED"));
+        if (a.Json.ContainsKey(FrameTags.ResumeTokenField)) return await ResumeAsync(session, a, ct);
         session.UnbindPlayer();
         var result = await accounts.SignInAsync(a.UserName, a.Password, session.RemoteAddress, ct);
         if (result.FailureDetails != null || result.Player == null)
-            return Reply(a.ClassTag, a.RequestId, null, ErrorShapes.AuthenticationError(result.FailureDetails ?? Accounts.Unrecognised));
+        {
+            var error = ErrorShapes.AuthenticationError(result.FailureDetails ?? Accounts.Unrecognised);
+            if (result.FailureDetails == Accounts.Throttled) error["retryAfterSeconds"] = (long)Math.Ceiling(throttle.Window.TotalSeconds);
+            return Reply(a.ClassTag, a.RequestId, null, error);
+        }
         session.BindPlayer(result.Player.Id, result.Player.PlayerKey, result.Player.IsStaff);
         var data = await profiles.ScriptDataAsync(result.Player, ct);
         DailyBonus.WriteTo(data, result.Bonus);
         var reply = Reply(a.ClassTag, a.RequestId, data, null);
         reply[FrameTags.UserIdField] = result.Player.PlayerKey;
+        reply[FrameTags.ResumeTokenField] = await resumeTokens.IssueAsync(result.Player.Id, session.DeviceId, ct);
+        return reply;
+    }
+
+    /// <summary>A dropped socket's player comes back on this one; the token stays the same.</summary>
+    private async Task<JsonObject> ResumeAsync(ClientSession session, AuthenticationRequest a, CancellationToken ct)
+    {
+        var token = a.ResumeToken;
+        var player = await resumeTokens.ResumeAsync(token, session.DeviceId!, ct);
+        if (player == null)
+        {
+            session.UnbindPlayer();
+            return Reply(a.ClassTag, a.RequestId, null, ErrorShapes.AuthenticationError("RESUME_REFUSED"));
+        }
+        session.BindPlayer(player.Id, player.PlayerKey, player.IsStaff);
+        var data = await profiles.ScriptDataAsync(player, ct);
+        DailyBonus.WriteTo(data, DailyBonus.Award.None);
+        var reply = Reply(a.ClassTag, a.RequestId, data, null);
+        reply[FrameTags.UserIdField] = player.PlayerKey;
+        reply[FrameTags.ResumeTokenField] = token;
         return reply;
     }
 
@@ -127,6 +152,7 @@ public sealed class RequestDispatcher(
         });
 
         var reply = Reply(tag, id, result.ScriptData ?? new JsonObject(), result.Error);
+        if (result.UnbindPlayer && result.Error == null) session.UnbindPlayer();
         if (result.BindPlayerId is { } bind && result.Error == null)
         {
             var row = await profiles.LoadAsync(bind, ct);
@@ -134,6 +160,7 @@ public sealed class RequestDispatcher(
             {
                 session.BindPlayer(row.Id, row.PlayerKey, row.IsStaff);
                 reply[FrameTags.UserIdField] = row.PlayerKey;
+                reply[FrameTags.ResumeTokenField] = await resumeTokens.IssueAsync(row.Id, session.DeviceId, ct);
             }
         }
         return reply;

@@ -106,6 +106,7 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
             await c.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE player_id = @player AND used_at IS NULL",
                 new { now, player }, t);
             await c.ExecuteAsync("UPDATE players SET password_hash = @newHash WHERE id = @player", new { newHash, player }, t);
+            await ResumeTokens.RevokeAllAsync(c, t, player.Value);
             return (string?)null;
         }, ct);
     }

@@ -48,6 +48,9 @@ public sealed record ScriptResult(JsonObject? ScriptData, JsonObject? Error)
     /// </summary>
     public long? BindPlayerId { get; init; }
 
+    /// <summary>Set by log-out: the socket keeps its device and loses its player after the reply.</summary>
+    public bool UnbindPlayer { get; init; }
+
     public static ScriptResult Ok(JsonObject? scriptData = null) => new(scriptData ?? new JsonObject(), null);
 
     /// <summary>The script-failure shape: "error" → "error" → "errorMessage", "errorCode".</summary>
