@@ -6,6 +6,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.UI;
+using Zelt.Protocol;
 
 namespace Velmora.App;
 
@@ -41,6 +42,16 @@ public sealed class AppManager : Component
     /// <summary>Parent of the overlay lines; no overlay when unset.</summary>
     public SceneObject? debugContainer;
 
+    /// <summary>Why the saved sign-in was refused, for the sign-in scene to tell; taken by it once.</summary>
+    public SignInNotice? PendingSignInNotice;
+
+    /// <summary>The saved sign-in could not reach the backend and waits to try again.</summary>
+    public bool SavedSignInWaiting { get; private set; }
+
+    /// <summary>Saved sign-ins that failed in transport in a row.</summary>
+    public int SavedSignInFailures { get; private set; }
+
+    private bool retrySavedSignInNow;
     private UserInfo? currentUser;
     private readonly Queue<SceneObject> debugLines = new();
     private Action<LogMessage>? logHandler;
@@ -124,8 +135,39 @@ public sealed class AppManager : Component
         }
 
         Log.Info("DEBUG ::: Local User found. Authenticating with UserID: " + userId);
-        BackendService.AuthenticateUser(userId, userPass, _ => SceneManager.LoadScene("AuthScene"));
+        while (true)
+        {
+            BackendData? failed = null;
+            var over = false;
+            BackendService.AuthenticateUser(userId, userPass, error => { failed = error; over = true; });
+            yield return Wait.Until(() => over || BackendService.UserAuthenticated);
+            if (!over) yield break; // the intro moves on to the lobby
+
+            if (!BackendService.IsTransportFailure(failed))
+            {
+                // Refused: the sign-in scene says why, with the user name filled in.
+                PendingSignInNotice = new SignInNotice(LoginFailureText.For(failed), userId);
+                SceneManager.LoadScene("AuthScene");
+                yield break;
+            }
+
+            // Not reached: keep the credential and try again after a growing pause (or at once on Retry).
+            SavedSignInFailures++;
+            SavedSignInWaiting = true;
+            var pause = BackendService.RetryDelay(SavedSignInFailures);
+            var waited = 0.0;
+            retrySavedSignInNow = false;
+            yield return Wait.Until(() =>
+            {
+                waited += Time.DeltaTime;
+                return retrySavedSignInNow || (waited >= pause && BackendService.Available);
+            });
+            SavedSignInWaiting = false;
+        }
     }
+
+    /// <summary>The offline notice's Retry: the waiting saved sign-in goes now.</summary>
+    public void RetrySavedSignInNow() => retrySavedSignInNow = true;
 
     /// <summary>The handler of every logged message: "Kind: text" as one overlay line.</summary>
     public void Logger(string text, string stackTrace, LogKind type) => DebugMessage(type + ": " + text);
@@ -148,8 +190,12 @@ public sealed class AppManager : Component
         if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
     }
 
-    /// <summary>Leaves the session and starts again from "LoadingScene".</summary>
-    public void Logout() => TearDown();
+    /// <summary>Leaves the session (the server forgets its resume tokens for this device) and starts again from "LoadingScene".</summary>
+    public void Logout()
+    {
+        BackendService.EndPlayerSession();
+        TearDown();
+    }
 
     /// <summary>Starts again from "LoadingScene" (a guest who chose to register).</summary>
     public void Restart() => TearDown();
@@ -179,3 +225,6 @@ public sealed class AppManager : Component
 
     public static void StopGlobalRoutine(FrameRoutine? routine) => Live?.StopRoutine(routine);
 }
+
+/// <summary>What the sign-in scene tells after a refused saved sign-in: the text and the user name to fill in.</summary>
+public sealed record SignInNotice(string Message, string UserName);

@@ -18,6 +18,10 @@ public static partial class BackendService
 
     private static IBackendClient client = new DisconnectedClient();
     private static int deviceAuthFailures;
+    // Raised by every player sign-in or registration; a device sign-in queued before it is then not sent.
+    private static int playerSignInEpoch;
+    private static bool deviceAuthInFlight;
+    private static readonly List<Action> afterDeviceAuth = [];
 
     /// <summary>A device sign-in has succeeded in this run.</summary>
     public static bool DeviceAuthenticated;
@@ -64,6 +68,9 @@ public static partial class BackendService
         clubDict.Clear();
         infoModalDict.Clear();
         deviceAuthFailures = 0;
+        playerSignInEpoch = 0;
+        deviceAuthInFlight = false;
+        afterDeviceAuth.Clear();
         UserInfo.WheelSpinHTML = null;
     }
 
@@ -74,9 +81,10 @@ public static partial class BackendService
     {
         var payload = new RequestData();
         var location = LocationManager.Instance;
+        var epoch = playerSignInEpoch;
         if (location is null || location.IsDestroyed || !location.IsActiveAndEnabled)
         {
-            DoAuthentication(payload);
+            DoAuthentication(payload, epoch);
             return;
         }
         var asked = false;
@@ -89,13 +97,13 @@ public static partial class BackendService
                 payload.AddObject("userLocation", new RequestData()
                     .AddNumber("lat", ToDouble(latitude))
                     .AddNumber("long", ToDouble(longitude)));
-                DoAuthentication(payload);
+                DoAuthentication(payload, epoch);
             },
             _ =>
             {
                 if (asked) return;
                 asked = true;
-                DoAuthentication(payload);
+                DoAuthentication(payload, epoch);
             });
     }
 
@@ -103,11 +111,60 @@ public static partial class BackendService
     private static double ToDouble(float value) =>
         double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
-    private static void DoAuthentication(RequestData payload)
+    private static void DoAuthentication(RequestData payload, int epoch)
     {
+        // A device sign-in resets the socket's player: one asked for before a player sign-in began must not
+        // undo that player's session.
+        if (DeviceAuthenticated && epoch != playerSignInEpoch)
+        {
+            Log.Info("Device sign-in dropped: a player sign-in began after it was asked for");
+            return;
+        }
         var stopwatch = FrameStopwatch.StartNew();
         var scriptData = payload.ContainsKey("userLocation") ? payload : null;
-        client.AuthenticateDevice(scriptData, response => OnDeviceAuthenticated(response, stopwatch));
+        deviceAuthInFlight = true;
+        client.AuthenticateDevice(scriptData, response =>
+        {
+            deviceAuthInFlight = false;
+            OnDeviceAuthenticated(response, stopwatch);
+            RunAfterDeviceAuth();
+        });
+    }
+
+    private static void RunAfterDeviceAuth()
+    {
+        if (afterDeviceAuth.Count == 0) return;
+        var waiting = afterDeviceAuth.ToArray();
+        afterDeviceAuth.Clear();
+        foreach (var send in waiting) send();
+    }
+
+    /// <summary>Sends a player sign-in or registration once no device sign-in is on its way, so its reply cannot unbind the player.</summary>
+    private static void SendPlayerRequest(Action send)
+    {
+        playerSignInEpoch++;
+        if (deviceAuthInFlight) afterDeviceAuth.Add(send);
+        else send();
+    }
+
+    /// <summary>The request failed in transport (no reply, the socket down or dropped): not a refusal by the server.</summary>
+    public static bool IsTransportFailure(BackendData? error)
+    {
+        var code = error?.GetString("DETAILS") ?? error?.GetObject("error")?.GetString("errorCode");
+        return code is ErrorShapes.Timeout or ErrorShapes.ConnectionLost or ErrorShapes.NotConnected;
+    }
+
+    /// <summary>The player's session was not carried over a reconnect (its resume token was refused).</summary>
+    public static bool PlayerSessionLost => UserAuthenticated && !IsGuest && client.Available && !client.PlayerSessionActive;
+
+    /// <summary>Ends the player's session on the server (its resume tokens stop working); the reply is not awaited.</summary>
+    public static void EndPlayerSession()
+    {
+        if (!client.Available) return;
+        client.SendEvent(new EventRequest("LOGOUT", null), response =>
+        {
+            if (response.HasErrors) Log.Warning("Log-out was not confirmed by the backend");
+        });
     }
 
     private static void OnDeviceAuthenticated(AuthenticationResponse response, FrameStopwatch stopwatch)
@@ -190,10 +247,20 @@ public static partial class BackendService
     // ---- player sign-in ----
 
     /// <summary>Signs the player in. A rejection tells the player, forgets the saved credential, calls back and signs the device in again.</summary>
+    /// <remarks>
+    /// A transport failure (timeout, lost or no connection) is not a refusal: the saved credential stays, no
+    /// dialog opens and the device is not signed in again; the callback gets the error and the caller decides.
+    /// </remarks>
     public static void AuthenticateUser(string username, string password, Action<BackendData>? OnErrorCallback)
     {
-        client.AuthenticateUser(username, password, response =>
+        SendPlayerRequest(() => client.AuthenticateUser(username, password, response =>
         {
+            if (response.HasErrors && IsTransportFailure(response.Errors))
+            {
+                Log.Warning("User sign-in did not reach the backend: " + (response.Errors?.GetString("DETAILS") ?? ""));
+                OnErrorCallback?.Invoke(response.Errors ?? new BackendData());
+                return;
+            }
             if (response.HasErrors)
             {
                 RejectSignIn(username, response.Errors ?? new BackendData(), OnErrorCallback);
@@ -206,7 +273,7 @@ public static partial class BackendService
                 return;
             }
             UserAuthenticated = true;
-        });
+        }));
     }
 
     private static void RejectSignIn(string username, BackendData error, Action<BackendData>? onError)
@@ -258,7 +325,7 @@ public static partial class BackendService
             .SetEventAttribute("newPassword", password)
             .SetEventAttribute("displayName", displayName)
             .SetEventAttribute("marketingConsent", marketingConsent ? 1 : 0);
-        client.SendEvent(request, response =>
+        SendPlayerRequest(() => client.SendEvent(request, response =>
         {
             Log.Info("ON REGISTER MEMBER RESPONSE: " + response.JSONString);
             if (response.HasErrors)
@@ -269,7 +336,7 @@ public static partial class BackendService
             }
             Log.Info("Successfully Logged in with UserID: " + badgeID);
             FinishRegistration(response, onError);
-        });
+        }));
     }
 
     /// <summary>Registers a new player who is not a club member. The date of birth is year, month, day.</summary>
@@ -293,7 +360,7 @@ public static partial class BackendService
             .SetEventAttribute("memberDetails", details)
             .SetEventAttribute("newPassword", password)
             .SetEventAttribute("displayName", displayName);
-        client.SendEvent(request, response =>
+        SendPlayerRequest(() => client.SendEvent(request, response =>
         {
             if (response.HasErrors)
             {
@@ -303,7 +370,7 @@ public static partial class BackendService
             }
             Log.Info("Successfully Logged in with UserID: " + email);
             FinishRegistration(response, onError);
-        });
+        }));
     }
 
     private static void FinishRegistration(EventResponse response, Action<EventResponse>? onError)

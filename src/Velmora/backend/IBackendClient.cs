@@ -25,4 +25,7 @@ public interface IBackendClient
 
     /// <summary>Drops the connection and connects again.</summary>
     void Reconnect();
+
+    /// <summary>A player session is signed in on the connection (or is being restored after a drop).</summary>
+    bool PlayerSessionActive => true;
 }

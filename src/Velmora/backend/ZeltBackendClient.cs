@@ -27,6 +27,8 @@ public sealed class ZeltBackendClient(ZeltClient client) : IBackendClient, IAsyn
 
     public bool Available => Client.Available;
 
+    public bool PlayerSessionActive => Client.PlayerAuthenticated || !Client.Available;
+
     public void AuthenticateDevice(BackendData? scriptData, Action<AuthenticationResponse> callback) =>
         new DeviceAuthenticationRequest().SetScriptData(scriptData).Send(Client, callback);
 

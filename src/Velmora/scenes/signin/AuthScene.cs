@@ -48,6 +48,10 @@ public static class AuthScene
             m.HideNonMemberInfoModal);
         m.NewMemberThanksModal = ThanksModal(m);
         m.loadingOverlay = Ui.LoadingOverlay("loadingOverlay", "Please wait\u2026").Hidden();
+        // A sign-in that takes long can be called off.
+        var cancel = Ui.OutlineButton("Cancel", "Cancel", m.CancelSignIn).At(Anchors.Center, 0, -150).Size(260, 72).Hidden();
+        m.loadingOverlay.With(cancel);
+        m.loadingOverlay.AddComponent(new RevealAfter { target = cancel, seconds = AuthSceneManager.CancelAfterSeconds });
         var dialog = SceneParts.MessageDialog(out var dialogManager);
 
         m.muteSprite = Artwork.SoundOff();
@@ -76,6 +80,7 @@ public static class AuthScene
         var password = Ui.Input("loginPassword", "Password", ContentType.Password);
         m.loginEmail = email.Get<InputField>();
         m.loginPassword = password.Get<InputField>();
+        password.With(ShowPassword(m.loginPassword));
         m.loginPassword.OnSubmit.AddListener(_ => { if (m.loadingOverlay is not { ActiveSelf: true }) m.Login(); });
         m.loginEmail.OnSubmit.AddListener(_ => m.loginPassword.Select());
 
@@ -118,7 +123,7 @@ public static class AuthScene
             Header("Join Velmora", "How would you like to play?", () => m.Navigate(LoginView)),
             ChoiceCard("Member", "\u2605", "I'm a club member",
                     "Already a member of one of our clubs? Register with your membership badge number and keep your club benefits.",
-                    Ui.GoldButton("Go", "Register as a member", () => m.Navigate(MemberChoiceView)).Size(520, 80),
+                    Ui.GoldButton("Go", "Register as a member", m.NavigateMemberChoice).Size(520, 80),
                     Ui.LinkButton("Info", "What do I need?", m.ShowMemberInfoModal).Size(520, 48))
                 .At(Anchors.Center, -350, -70),
             ChoiceCard("NonMember", "\u2660", "I'm new here",
@@ -243,6 +248,7 @@ public static class AuthScene
         m.registerMemberDisplayName = name.Get<InputField>();
         m.registerMemberEmail = email.Get<InputField>();
         m.registerMemberPassword = password.Get<InputField>();
+        password.With(ShowPassword(m.registerMemberPassword));
         (m.registerMemberBirthDay, m.registerMemberBirthMonth, m.registerMemberBirthYear) = (day, month, year);
         m.marketingComms = marketing.Get<Toggle>();
         m.gamblingExclusion = exclusion.Get<Toggle>();
@@ -275,16 +281,19 @@ public static class AuthScene
         var last = Ui.Input("registerNewLastName", "Last name", ContentType.Name, 40);
         var name = Ui.Input("registerNewDisplayName", "How other players see you", ContentType.Standard, 24);
         var email = Ui.Input("registerNewEmail", "you@example.com", ContentType.Email, 120);
-        var password = Ui.Input("registerNewPassword", "At least 8 characters", ContentType.Password, 64);
+        var password = Ui.Input("registerNewPassword", "At least 8 characters", ContentType.Password, 64).Size(ColumnWidth, Theme.FieldHeight);
+        var confirm = Ui.Input("registerNewConfirmPassword", "Type it again", ContentType.Password, 64).Size(ColumnWidth, Theme.FieldHeight);
         var (dob, day, month, year) = DateRow("registerNewBirth");
         m.registerNewFirstName = first.Get<InputField>();
         m.registerNewLastName = last.Get<InputField>();
         m.registerNewDisplayName = name.Get<InputField>();
         m.registerNewEmail = email.Get<InputField>();
         m.registerNewPassword = password.Get<InputField>();
+        m.registerNewConfirmPassword = confirm.Get<InputField>();
+        password.With(ShowPassword(m.registerNewPassword, m.registerNewConfirmPassword));
         (m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear) = (day, month, year);
 
-        var hints = new RequiredFields { fields = [m.registerNewFirstName, m.registerNewLastName, m.registerNewDisplayName, m.registerNewEmail, m.registerNewPassword] };
+        var hints = new RequiredFields { fields = [m.registerNewFirstName, m.registerNewLastName, m.registerNewDisplayName, m.registerNewEmail, m.registerNewPassword, m.registerNewConfirmPassword] };
         var submit = Ui.GoldButton("Submit", "Create account", () => { hints.Mark(); m.RegisterNew(); }).At(Anchors.BottomRight, -60, 50).Size(360, 84);
 
         var card = Ui.Card("Form").At(Anchors.Center, 0, -80).Size(FormWidth, 660).With(
@@ -293,8 +302,9 @@ public static class AuthScene
             Labelled("Name", "Display name", name).At(Anchors.TopLeft, 60, -190),
             Labelled("Email", "E-mail address", email).At(Anchors.TopLeft, 60, -330),
             Labelled("Password", "Choose a password", password).At(Anchors.TopRight, -60, -50),
-            Labelled("Dob", "Date of birth", dob).At(Anchors.TopRight, -60, -190),
-            Ui.Text("Age", "You must be 18 or over to play.", Theme.Small, Theme.TextMuted).At(Anchors.TopRight, -60, -326).Size(ColumnWidth, 36),
+            Labelled("Confirm", "Confirm password", confirm).At(Anchors.TopRight, -60, -190),
+            Labelled("Dob", "Date of birth", dob).At(Anchors.TopRight, -60, -330),
+            Ui.Text("Age", "You must be 18 or over to play.", Theme.Small, Theme.TextMuted).At(Anchors.TopRight, -60, -466).Size(ColumnWidth, 36),
             Ui.Text("Note", "We'll use your e-mail address to sign you in and to send your vouchers.", Theme.Small, Theme.TextDim, wrap: true)
                 .At(Anchors.BottomLeft, 60, 50).Size(640, 70),
             submit);
@@ -305,12 +315,26 @@ public static class AuthScene
             card);
     }
 
+    /// <summary>"Show" / "Hide" at the right end of a password field; it shows or masks every field given.</summary>
+    private static SceneObject ShowPassword(params InputField[] fields)
+    {
+        SceneObject? button = null;
+        button = Ui.LinkButton("ShowPassword", "Show", () =>
+        {
+            var show = fields[0].ContentType == ContentType.Password;
+            foreach (var f in fields) f.ContentType = show ? ContentType.Standard : ContentType.Password;
+            button!.Find("Text")!.Get<Label>().Text = show ? "Hide" : "Show";
+        }).At(Anchors.Right, -8, 0).Size(96, 48);
+        return button;
+    }
+
     private static (SceneObject row, Dropdown day, Dropdown month, Dropdown year) DateRow(string prefix)
     {
         var day = Ui.Dropdown(prefix + "Day", ["Day"]).Layout(150, Theme.FieldHeight);
         var month = Ui.Dropdown(prefix + "Month", ["Month"]).Layout(170, Theme.FieldHeight);
         var year = Ui.Dropdown(prefix + "Year", ["Year"]).Layout(190, Theme.FieldHeight);
         var row = Ui.Row(prefix, 15, TextAnchor.MiddleLeft, day, month, year).Also(Sized).Size(ColumnWidth, Theme.FieldHeight);
+        row.AddComponent(new DayListFitter { day = day.Get<Dropdown>(), month = month.Get<Dropdown>(), year = year.Get<Dropdown>() });
         return (row, day.Get<Dropdown>(), month.Get<Dropdown>(), year.Get<Dropdown>());
     }
 

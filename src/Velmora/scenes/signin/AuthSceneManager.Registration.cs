@@ -13,6 +13,12 @@ namespace Velmora.Scenes.SignIn;
 public sealed partial class AuthSceneManager
 {
     public const string ServiceUnavailable = "Service unavailable, please try again later.";
+    /// <summary>The backend's own rule and words for a password.</summary>
+    public const int MinPasswordLength = 8;
+    public static readonly string PasswordTooShort = $"Your password must be at least {MinPasswordLength} characters long.";
+    public const string PasswordsDiffer = "The two passwords do not match. Please type the same password twice.";
+    public const int MinimumAge = 18;
+    public static readonly string UnderAge = $"You must be {MinimumAge} or over to register.";
 
     public InputField? registerMemberBadge;
     public InputField? registerMemberPassword;
@@ -26,6 +32,7 @@ public sealed partial class AuthSceneManager
 
     public InputField? registerNewEmail;
     public InputField? registerNewPassword;
+    public InputField? registerNewConfirmPassword;
     public InputField? registerNewDisplayName;
     public InputField? registerNewFirstName;
     public InputField? registerNewLastName;
@@ -80,12 +87,13 @@ public sealed partial class AuthSceneManager
         var year = SelectedText(registerMemberBirthYear);
         if (!GameUtility.ValidDropdown(day) || !GameUtility.ValidDropdown(month) || !GameUtility.ValidDropdown(year)) yield break;
         if (DateOfBirth.Read(year, month, day) is not { } dateOfBirth) yield break;
+        if (!CheckPasswordAndAge(password, password, dateOfBirth)) yield break;
 
-        var attempt = new Attempt();
+        var attempt = current = new Attempt();
         BackendService.UserAuthenticated = false;
         SetLoading(true);
         BackendService.RegisterMember(clubID, badge, dateOfBirth, password, displayName, email, consent,
-            response => { attempt.Over = true; OnMemberError(response); });
+            response => { if (attempt.Over) return; attempt.Over = true; OnMemberError(response); });
 
         yield return Wait.Until(() => BackendService.UserAuthenticated || attempt.Over);
         if (attempt.Over) yield break;
@@ -110,22 +118,45 @@ public sealed partial class AuthSceneManager
         if (!GameUtility.ValidDropdown(year)) yield break;
         if (!BackendService.DeviceAuthenticated) yield break;
         if (DateOfBirth.Read(year, month, day) is not { } dateOfBirth) yield break;
+        if (!CheckPasswordAndAge(password, registerNewConfirmPassword is null ? password : TextOf(registerNewConfirmPassword), dateOfBirth)) yield break;
 
-        var attempt = new Attempt();
+        var attempt = current = new Attempt();
         BackendService.UserAuthenticated = false;
         SetLoading(true);
         Log.Info("Registering New User");
         BackendService.RegisterNewUser(clubID, email, password, displayName, firstName, lastName, dateOfBirth,
-            response => { attempt.Over = true; OnNewError(response); });
+            response => { if (attempt.Over) return; attempt.Over = true; OnNewError(response); });
 
         yield return Wait.Until(() => BackendService.UserAuthenticated || attempt.Over);
         if (attempt.Over) yield break;
         FinishRegistration(email, password);
     }
 
+    /// <summary>The rules the backend applies, checked before sending so the player hears them at once, in its words.</summary>
+    private static bool CheckPasswordAndAge(string password, string confirmation, int[] dateOfBirth)
+    {
+        string? problem = null;
+        if (password.Length < MinPasswordLength) problem = PasswordTooShort;
+        else if (!string.Equals(password, confirmation, StringComparison.Ordinal)) problem = PasswordsDiffer;
+        else if (!IsOldEnough(dateOfBirth, DateOnly.FromDateTime(Clock.Now))) problem = UnderAge;
+        if (problem is null) return true;
+        DialogManager.Instance?.Open(problem);
+        return false;
+    }
+
+    /// <summary>Eighteen or over on the given day, to the exact date (a birthday today counts).</summary>
+    public static bool IsOldEnough(int[] dateOfBirth, DateOnly today)
+    {
+        var dob = new DateOnly(dateOfBirth[0], dateOfBirth[1], dateOfBirth[2]);
+        var age = today.Year - dob.Year;
+        if (today < dob.AddYears(age)) age--;
+        return age >= MinimumAge;
+    }
+
     private void FinishRegistration(string email, string password)
     {
         SetLoading(false);
+        if (GameUtility.GetAppManager() is { } shell) shell.isFirstReg = true;
         Credentials.SetString("UserId", email);
         Credentials.SetString("UserPass", password);
         SceneManager.LoadScene("Lobby");
@@ -135,7 +166,7 @@ public sealed partial class AuthSceneManager
     {
         SetLoading(false);
         var inner = response.Errors?.GetObject("error");
-        if (inner is null)
+        if (inner is null || BackendService.IsTransportFailure(response.Errors))
         {
             DialogManager.Instance?.Open(ServiceUnavailable);
             return;
@@ -146,7 +177,7 @@ public sealed partial class AuthSceneManager
     private void OnNewError(EventResponse response)
     {
         SetLoading(false);
-        var message = response.Errors?.GetObject("error")?.GetString("errorMessage");
+        var message = BackendService.IsTransportFailure(response.Errors) ? null : response.Errors?.GetObject("error")?.GetString("errorMessage");
         DialogManager.Instance?.Open(message ?? ServiceUnavailable);
     }
 

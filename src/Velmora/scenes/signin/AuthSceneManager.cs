@@ -21,6 +21,8 @@ public sealed partial class AuthSceneManager : Component
     public const int MemberFormView = 1;
     public const int ClubListView = 2;
     public const int NewPlayerFormView = 4;
+    /// <summary>Seconds a sign-in or registration may take before its overlay offers to cancel it.</summary>
+    public const float CancelAfterSeconds = 5;
 
     /// <summary>Covers the scene and takes every touch while a request is outstanding.</summary>
     public SceneObject? loadingOverlay;
@@ -49,6 +51,7 @@ public sealed partial class AuthSceneManager : Component
     public Image? muteButton;
 
     private FrameRoutine? loginRoutine;
+    private Attempt? current;
 
     protected override void Start()
     {
@@ -56,6 +59,17 @@ public sealed partial class AuthSceneManager : Component
         UpdateInfoModals();
         FillClubLists();
         if (!BackendService.HasLocation) locationError?.SetActive(true);
+        ShowSignInNotice();
+    }
+
+    /// <summary>A refused saved sign-in is told here, on the login screen, with the user name filled in.</summary>
+    private void ShowSignInNotice()
+    {
+        if (GameUtility.GetAppManager() is not { PendingSignInNotice: { } notice } shell) return;
+        shell.PendingSignInNotice = null;
+        Navigate(0);
+        if (loginEmail is not null) loginEmail.Text = notice.UserName;
+        DialogManager.Instance?.Open(notice.Message);
     }
 
     private void FillClubLists()
@@ -91,23 +105,35 @@ public sealed partial class AuthSceneManager : Component
         Credentials.SetString("UserId", username);
         Credentials.SetString("UserPass", password);
 
-        var attempt = new Attempt();
+        var attempt = current = new Attempt();
         BackendService.UserAuthenticated = false;
         BackendService.AuthenticateUser(username, password, error =>
         {
+            if (attempt.Over) return; // called off by the player
             attempt.Over = true;
             SetLoading(false);
             DialogManager.Instance?.Open(LoginFailureText.For(error));
         });
 
         yield return Wait.Until(() => BackendService.UserAuthenticated || attempt.Over);
-        if (attempt.Over) yield break; // rejected: this attempt never goes on to the lobby
+        if (attempt.Over) yield break; // rejected or cancelled: this attempt never goes on to the lobby
 
         SetLoading(false);
         SceneManager.LoadScene("Lobby");
     }
 
-    /// <summary>One request's fate: over once its error callback has run.</summary>
+    /// <summary>The overlay's Cancel: the outstanding sign-in or registration is over; a late reply loads nothing.</summary>
+    public void CancelSignIn()
+    {
+        if (current is { Over: false } attempt)
+        {
+            attempt.Over = true;
+            Log.Info("Sign-in cancelled by the player");
+        }
+        SetLoading(false);
+    }
+
+    /// <summary>One request's fate: over once its error callback has run or the player cancelled it.</summary>
     private sealed class Attempt
     {
         public bool Over;
@@ -140,17 +166,23 @@ public sealed partial class AuthSceneManager : Component
         if (route < tabs.navigationTabs.Length) tabs.navigationTabs[route].isActive = true;
     }
 
+    /// <summary>New-player path: the club list opens the new-player form. The first-registration flag waits for a registration that succeeds.</summary>
     public void NavigateNewRegister()
     {
         isNewRegistration = true;
         NavigateAllClubs();
-        if (GameUtility.GetAppManager() is { } shell) shell.isFirstReg = true;
+    }
+
+    /// <summary>Member path: the club list from here opens the member form, whatever path was looked at before.</summary>
+    public void NavigateMemberChoice()
+    {
+        isNewRegistration = false;
+        Navigate(Velmora.Scenes.SignIn.AuthScene.MemberChoiceView);
     }
 
     public void NavigateMemberRegister()
     {
         isNewRegistration = false;
-        if (GameUtility.GetAppManager() is { } shell) shell.isFirstReg = true;
         Platform.Browser.OpenUrl(AppSettings.CurrentLinks.WebRegistration);
     }
 

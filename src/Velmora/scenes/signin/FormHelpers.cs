@@ -60,3 +60,60 @@ public sealed class DialogLook : Component
         if (rect.AnchoredPosition.X != x) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 }
+
+/// <summary>Shows its target once its own object has been shown for the given time; hides it again when the object hides.</summary>
+public sealed class RevealAfter : Component
+{
+    public SceneObject? target;
+    public float seconds = 5;
+    private float shownFor;
+
+    protected override void OnEnable()
+    {
+        shownFor = 0;
+        target?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (target is null || target.ActiveSelf) return;
+        shownFor += Time.DeltaTime;
+        if (shownFor >= seconds) target.SetActive(true);
+    }
+}
+
+/// <summary>Keeps a day dropdown to the days of the chosen month and year (31 while either is unchosen).</summary>
+public sealed class DayListFitter : Component
+{
+    public Dropdown? day;
+    public Dropdown? month;
+    public Dropdown? year;
+
+    protected override void Start()
+    {
+        month?.OnValueChanged.AddListener(_ => Fit());
+        year?.OnValueChanged.AddListener(_ => Fit());
+    }
+
+    /// <summary>Days in the chosen month; February counts 29 until a year is chosen.</summary>
+    public static int DaysFor(string monthText, string yearText)
+    {
+        if (!int.TryParse(monthText, out var m) || m is < 1 or > 12) return 31;
+        return int.TryParse(yearText, out var y) && y is >= 1 and <= 9999 ? DateTime.DaysInMonth(y, m) : m == 2 ? 29 : DateTime.DaysInMonth(2001, m);
+    }
+
+    public void Fit()
+    {
+        if (day is null || month is null || year is null || day.Options.Count == 0) return;
+        var days = DaysFor(month.SelectedText, year.SelectedText);
+        var shown = day.Options.Count - 1; // after the "Day" label
+        if (shown == days) return;
+        var chosen = day.Value;
+        var label = day.Options[0].Text;
+        day.ClearOptions();
+        day.AddOptions(new[] { label }.Concat(Enumerable.Range(1, days).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        // A day the new month lacks becomes its last day, so the player's choice is kept as closely as it can be.
+        day.SetValueWithoutNotify(Math.Min(chosen, days));
+        day.RefreshShownValue();
+    }
+}
