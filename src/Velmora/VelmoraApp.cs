@@ -81,6 +81,8 @@ public sealed class VelmoraApp : IAsyncDisposable
             Url = wsAddress,
             Post = MainThread.Post,
             DeviceId = DeviceId(),
+            // Short enough that the app is back within seconds of the backend; a connect attempt sends no frame.
+            MaxReconnectDelay = TimeSpan.FromSeconds(3),
             Log = text => Log.Info("Zelt client: " + text),
         });
         var client = new ZeltBackendClient(socket);

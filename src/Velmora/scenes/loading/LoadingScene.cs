@@ -29,8 +29,12 @@ public static class LoadingScene
         scene.Add(Shell(AppSettings.Current.Debug.Overlay));
 
         var intro = new IntroSceneManager();
-        scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), LoadingScreen(intro), SceneParts.MessageDialog(out var dialog)))
-            .With(Node("Intro").Anchor(Anchors.Fill).Also(o => { o.AddComponent(intro); o.AddComponent(dialog); }));
+        var offline = new OfflineNotice();
+        var offlinePanel = OfflineNotice.Build(offline);
+        var screen = LoadingScreen(intro);
+        offline.loadingLine = intro.loadingText;
+        scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), screen, offlinePanel, SceneParts.MessageDialog(out var dialog)))
+            .With(Node("Intro").Anchor(Anchors.Fill).Also(o => { o.AddComponent(intro); o.AddComponent(dialog); o.AddComponent(offline); }));
     }
 
     private static SceneObject LoadingScreen(IntroSceneManager intro)

@@ -89,12 +89,15 @@ public static partial class LobbyScene
         var views = Node("Views").Anchor(Anchors.Fill);
         var dialog = SceneParts.MessageDialog(out var dialogManager);
 
-        var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, m.settingsLoading, views, dialog);
+        var connection = new ConnectionBanner { onReturn = m.RefreshAfterReconnect };
+        var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, m.settingsLoading, views,
+            ConnectionBanner.Build(connection), dialog);
         var root = Node("Lobby").Anchor(Anchors.Fill);
         root.AddComponent(m);
         root.AddComponent(games);
         root.AddComponent(dialogManager);
         root.AddComponent(new LobbyStartView());
+        root.AddComponent(connection);
         canvas.With(root);
 
         var layout = new LobbyLayout(canvas, screens, modals, header, m) { ViewLayer = views, Restricted = c.Restricted };

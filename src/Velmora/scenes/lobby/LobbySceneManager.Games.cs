@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
+using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
@@ -125,7 +126,7 @@ public sealed partial class LobbySceneManager
     public void GetGamesFromCategory(string categoryName, Action<Dictionary<string, List<GameData>>> OnDone) =>
         GetGameList("all", categoryName, OnDone);
 
-    /// <summary>One game-list request; a failure tells the player and starts the lobby refresh again.</summary>
+    /// <summary>One game-list request; a refusal tells the player once (a lost connection is the banner's to tell).</summary>
     public void GetGameList(string filter, string type, Action<Dictionary<string, List<GameData>>> OnRetrieved)
     {
         BackendService.GetGames(filter, type, games =>
@@ -137,9 +138,17 @@ public sealed partial class LobbySceneManager
         {
             if (IsDestroyed) return;
             Log.Info(error);
-            DialogManager.Instance?.Open(GameListFailureText(type, filter));
-            Init();
+            // Out of reach: the connection banner tells, and the lobby refreshes once when it is back.
+            if (BackendService.IsTransportFailure(ErrorOf(error))) return;
+            var text = GameListFailureText(type, filter);
+            if (DialogManager.Instance is { } dialog && !(dialog.IsOpen && dialog.Message == text)) dialog.Open(text);
         });
+    }
+
+    private static BackendData? ErrorOf(string reply)
+    {
+        try { return BackendData.Parse(reply).GetObject("error"); }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     public static string GameListFailureText(string type, string filter) =>

@@ -130,7 +130,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public void Init()
     {
         InitRuns++;
-        IntroModal?.SetActive(true);
+        if (!quietRefresh) IntroModal?.SetActive(true);
         CheckJackpots(() => { });
         UpdateAllGames();
         UpdateRegisterRewards(() => UpdateRewardsAndVouchers(() =>
@@ -165,6 +165,16 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             UpdateFunGames(() => SetText(firstNameText, "Hi, Guest"));
         }
         NewsTicker?.SetActive(true);
+    }
+
+    private bool quietRefresh;
+
+    /// <summary>The refresh when the connection is back: lists and balances again, without the welcome modal.</summary>
+    public void RefreshAfterReconnect()
+    {
+        quietRefresh = true;
+        try { Init(); }
+        finally { quietRefresh = false; }
     }
 
     /// <summary>The action behind the lobby's refresh control.</summary>

@@ -1,0 +1,82 @@
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using static Velmora.Engine.UI.UiBuild;
+
+namespace Velmora.Scenes.Loading;
+
+/// <summary>
+/// The loading screen's offline state: when start-up has not got through to the backend for a few seconds
+/// (no connection, no device sign-in, or a saved sign-in that could not reach it), it says so with a Retry
+/// button while the client and start-up keep trying on their own, with growing pauses.
+/// </summary>
+public sealed class OfflineNotice : Component
+{
+    /// <summary>Seconds of trouble before the notice shows.</summary>
+    public const float ShowAfterSeconds = 5;
+    public const string Title = "We can't reach your club right now";
+    public const string Body = "Check your internet connection. We'll keep trying automatically.";
+
+    public SceneObject? panel;
+    /// <summary>What the notice replaces while it shows: the "Loading" line.</summary>
+    public SceneObject? loadingLine;
+    public Label? status;
+    private float troubleFor;
+    private bool hidLoadingLine;
+
+    public bool Showing => panel is { ActiveSelf: true };
+
+    /// <summary>Times the player pressed Retry.</summary>
+    public int Retries { get; private set; }
+
+    protected override void Update()
+    {
+        var shell = GameUtility.GetAppManager();
+        var trouble = !BackendService.Available || !BackendService.DeviceAuthenticated || shell is { SavedSignInWaiting: true };
+        if (BackendService.UserAuthenticated) trouble = false;
+        troubleFor = trouble ? troubleFor + Time.DeltaTime : 0;
+        var show = troubleFor >= ShowAfterSeconds;
+        if (panel is null || panel.ActiveSelf == show) return;
+        panel.SetActive(show);
+        if (show)
+        {
+            hidLoadingLine = loadingLine is { ActiveSelf: true };
+            if (hidLoadingLine) loadingLine!.SetActive(false);
+        }
+        else if (hidLoadingLine)
+        {
+            loadingLine?.SetActive(true);
+            hidLoadingLine = false;
+        }
+    }
+
+    /// <summary>Tries again now: a fresh connection when there is none, and the waiting saved sign-in.</summary>
+    public void Retry()
+    {
+        Retries++;
+        Log.Info("Retry pressed on the offline notice");
+        if (!BackendService.Available) BackendService.Client.Reconnect();
+        GameUtility.GetAppManager()?.RetrySavedSignInNow();
+        if (status is not null) status.Text = "Trying again\u2026";
+    }
+
+    /// <summary>The notice's objects: a card with the words, a Retry button and an automatic-retry line.</summary>
+    public static SceneObject Build(OfflineNotice notice)
+    {
+        var status = Ui.Text("Status", "Retrying automatically", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleLeft).At(Anchors.BottomLeft, 130, 46).Size(420, 40);
+        notice.status = status.Get<Label>();
+        var card = Ui.Card("OfflineNotice").At(Anchors.Bottom, 0, 90).Size(1000, 270).With(
+            Node("Icon", new Image { Color = new Color(255, 90, 110, 40), CornerRadius = 36, OutlineColor = Theme.Error, OutlineWidth = 2 }).At(Anchors.TopLeft, 56, -44).Size(72, 72)
+                .With(Ui.Text("Mark", "!", 44, Theme.Error, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+            Ui.Text("Title", Title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 156, -40).Size(800, 50),
+            Ui.Text("Body", Body, Theme.Body, Theme.TextMuted, wrap: true).At(Anchors.TopLeft, 156, -100).Size(800, 40),
+            Ui.Spinner("Spinner", 40).At(Anchors.BottomLeft, 76, 46),
+            status,
+            Ui.GoldButton("Retry", "Retry", notice.Retry).At(Anchors.BottomRight, -56, 34).Size(260, 76));
+        notice.panel = card;
+        card.SetActive(false);
+        return card;
+    }
+}
