@@ -54,6 +54,9 @@ public static class FrameCodec
         Frame frame = tag switch
         {
             FrameTags.DeviceAuthenticationRequest => Request(json, tag, requestId, new DeviceAuthenticationRequest(json), "deviceId", "deviceOS"),
+            // A resume carries its token in place of the user name and password.
+            FrameTags.AuthenticationRequest when json.ContainsKey(FrameTags.ResumeTokenField) =>
+                Request(json, tag, requestId, new AuthenticationRequest(json), FrameTags.ResumeTokenField),
             FrameTags.AuthenticationRequest => Request(json, tag, requestId, new AuthenticationRequest(json), "userName", "password"),
             FrameTags.LogEventRequest => Request(json, tag, requestId, new EventRequest(json), "eventKey"),
             FrameTags.LogChallengeEventRequest => Request(json, tag, requestId, new ChallengeEventRequest(json), "eventKey", "challengeInstanceId"),

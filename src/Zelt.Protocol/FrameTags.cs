@@ -5,7 +5,7 @@ namespace Zelt.Protocol;
 ///
 /// Requests (app → server), each with "requestId" (text, unique per connection):
 ///   ".DeviceAuthenticationRequest"  "deviceId", "deviceOS", optional "scriptData" (object)
-///   ".AuthenticationRequest"        "userName", "password"
+///   ".AuthenticationRequest"        "userName", "password" (or "resumeToken" alone, to resume a session)
 ///   ".LogEventRequest"              "eventKey" and every attribute as a top-level field
 ///   ".LogChallengeEventRequest"     as ".LogEventRequest" plus "challengeInstanceId"
 ///   ".GooglePlayBuyGoodsRequest"    "signature", "signedData"

@@ -127,19 +127,54 @@ public class ZeltClientTests
     }
 
     [Fact]
-    public async Task Requests_while_disconnected_complete_with_an_error_reply_through_the_dispatcher()
+    public async Task Requests_while_disconnected_wait_and_complete_with_an_error_reply_once_the_wait_is_over()
     {
         await using var h = await ClientHarness.StartAsync();
         EventResponse? ev = null;
         AuthenticationResponse? auth = null;
         new EventRequest("GET_GAMES", h.Client).Send(r => ev = r);
         new AuthenticationRequest(h.Client).SetUserName("u").SetPassword("p").Send(r => auth = r);
-        Assert.Null(ev);
-        Assert.Equal(2, h.Dispatcher.RunPending());
+        Assert.Equal(0, h.Dispatcher.RunPending());
+        Assert.Equal(2, h.Client.QueuedCount);
 
+        h.Time.Advance(new ZeltClientOptions { Url = h.Server.Url, Post = _ => { } }.QueueTimeout);
+        Assert.Equal(2, h.Dispatcher.RunPending());
         Assert.Equal("NOT_CONNECTED", ErrorCode(ev!));
         Assert.Equal("NOT_CONNECTED", auth!.Errors!.GetString("DETAILS"));
         Assert.False(h.Client.Available);
+        Assert.Equal(0, h.Client.QueuedCount);
+    }
+
+    [Fact]
+    public async Task Requests_made_before_the_socket_is_up_go_out_in_order_once_it_is()
+    {
+        await using var h = await ClientHarness.StartAsync();
+        var replies = new List<string?>();
+        new EventRequest("FIRST", h.Client).Send(r => replies.Add(r.ScriptData?.GetString("key")));
+        new EventRequest("SECOND", h.Client).Send(r => replies.Add(r.ScriptData?.GetString("key")));
+        var server = await h.ConnectAsync();
+        for (var i = 0; i < 2; i++)
+        {
+            var sent = (await server.ReceiveAsync())!;
+            await server.ReplyAsync(sent, new JsonObject { ["key"] = sent["eventKey"]!.GetValue<string>() });
+        }
+        await h.RunUntilAsync(() => replies.Count == 2);
+        Assert.Equal(["FIRST", "SECOND"], replies);
+        Assert.Equal(2, h.Client.FramesSent);
+    }
+
+    [Fact]
+    public async Task A_zero_queue_wait_fails_requests_at_once_while_disconnected()
+    {
+        await using var h = await ClientHarness.StartAsync(o => new ZeltClientOptions
+        {
+            Url = o.Url, Post = o.Post, Time = o.Time, RequestTimeout = o.RequestTimeout, DeviceId = o.DeviceId, DeviceOS = o.DeviceOS,
+            QueueTimeout = TimeSpan.Zero,
+        });
+        EventResponse? ev = null;
+        new EventRequest("GET_GAMES", h.Client).Send(r => ev = r);
+        Assert.Equal(1, h.Dispatcher.RunPending());
+        Assert.Equal("NOT_CONNECTED", ErrorCode(ev!));
     }
 
     [Fact]
