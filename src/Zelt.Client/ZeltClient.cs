@@ -86,6 +86,7 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         lock (gate)
         {
             conn = current;
+            if (conn is not null) available = false; // requests from now on wait for the new socket
             Interlocked.Exchange(ref reconnectRequested, 1);
             waitCancel?.Cancel();
         }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zelt.Client;
 using Zelt.Protocol;
 using Zelt.Protocol.Catalogue;
+using Zelt.Server;
 using Zelt.Server.Core;
 using Zelt.Tests.Protocol;
 using Zelt.Tests.Server;
@@ -106,5 +107,78 @@ public sealed class ClientServerTests(ServerFixture fixture) : IClassFixture<Ser
         }
         Assert.Equal(25, typed!.Data.GetInt("coins"));
         Assert.Equal([FrameTags.RewardMessage], baseHeard);
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_player_who_registered_keeps_the_session_across_a_dropped_socket_and_a_server_restart(Backend backend)
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var urls = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var server = await TestServer.StartAsync(backend, o => o.Urls = urls);
+        var dispatcher = new QueueDispatcher();
+        var states = System.Threading.Channels.Channel.CreateUnbounded<ConnectionState>();
+        await using var client = new ZeltClient(new ZeltClientOptions
+        {
+            Url = server.WebSocketAddress, Post = dispatcher.Post, DeviceId = "restart-device", DeviceOS = "LINUX",
+            InitialReconnectDelay = TimeSpan.FromMilliseconds(20), MaxReconnectDelay = TimeSpan.FromMilliseconds(100),
+        });
+        client.StateChanged += st => states.Writer.TryWrite(st);
+        async Task ConnectedAsync()
+        {
+            while (await states.Reader.ReadAsync().AsTask().Within() != ConnectionState.Connected) { }
+        }
+        async Task<T> SendAsync<T>(RequestFrame<T> request) where T : ResponseFrame
+        {
+            T? reply = null;
+            request.Send(client, r => reply = r);
+            await dispatcher.RunUntilAsync(() => reply is not null).Within();
+            return reply!;
+        }
+        async Task<long?> CoinsAsync()
+        {
+            var details = await SendAsync(new LogEventRequest_GET_PLAYER_DETAILS().Set_filter("balance"));
+            Assert.False(details.HasErrors, details.JSONString);
+            return details.ScriptData!.GetObject("playerDetails")!.GetObject("balances")!.GetLong("coins");
+        }
+
+        client.Start();
+        await ConnectedAsync();
+        Assert.False((await SendAsync(new DeviceAuthenticationRequest())).HasErrors);
+        var form = TestServer.NewPlayerForm(TestServer.NewEmail("restart"));
+        var register = new EventRequest("CREATE_ACCOUNT", null);
+        foreach (var (k, v) in form.ToList()) register.Json[k] = v?.DeepClone();
+        var created = await SendAsync(register);
+        Assert.False(created.HasErrors, created.JSONString);
+        Assert.True(client.PlayerAuthenticated);
+        var coins = await CoinsAsync();
+
+        // the socket drops: the next request waits for the new socket, which carries the player
+        client.Reconnect();
+        var afterDrop = CoinsAsync();
+        await ConnectedAsync();
+        Assert.Equal(coins, await afterDrop);
+
+        // the server goes away and comes back on the same database
+        await server.Handle.DisposeAsync();
+        while (await states.Reader.ReadAsync().AsTask().Within() is not (ConnectionState.WaitingToReconnect or ConnectionState.Connecting)) { }
+        var whileDown = CoinsAsync();
+        var restarted = await ZeltServer.StartEmbeddedAsync(new ZeltServerOptions { Database = server.DatabaseSetting, Clock = server.Clock, Urls = urls });
+        try
+        {
+            await ConnectedAsync();
+            Assert.True(client.PlayerAuthenticated);
+            Assert.Equal(coins, await whileDown);
+            Assert.Equal(coins, await CoinsAsync());
+        }
+        finally
+        {
+            await client.DisposeAsync();
+            await restarted.DisposeAsync();
+        }
     }
 }
