@@ -3,6 +3,7 @@ using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Storage;
 using Velmora.Tests.Fakes;
+using Zelt.Protocol;
 
 namespace Velmora.Tests.App;
 
@@ -83,21 +84,16 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void A_rejected_saved_sign_in_tells_the_player_forgets_the_credential_and_loads_the_sign_in_scene()
+    public void A_rejected_saved_sign_in_hands_its_reason_to_the_sign_in_scene_forgets_the_credential_and_loads_it()
     {
         AppFixture.SaveCredential("ann", "wrong");
         app.Backend.UserAnswer = _ => Replies.AuthError("UNRECOGNISED");
         app.Start();
-        var loadingDialog = app.Dialogs[0];
-        string? shown = null;
-        app.RunUntil(() =>
-        {
-            if (loadingDialog.Message != "") shown ??= loadingDialog.Message;
-            return app.Scene == "AuthScene";
-        });
+        app.RunUntil(() => app.Scene == "AuthScene");
 
         Assert.Equal("AuthScene", app.Scene);
-        Assert.Equal("Unable to Login. Please try again", shown ?? loadingDialog.Message);
+        // this stand-in sign-in scene does not take the notice; the real one shows it (end-to-end test)
+        Assert.Equal(new SignInNotice(LoginFailureText.IncorrectCredentials, "ann"), app.Shell!.PendingSignInNotice);
         Assert.Equal("", Credentials.GetString("UserId"));
         Assert.Equal("", Credentials.GetString("UserPass"));
         Assert.True(app.Logged(LogKind.Error, "Cannot log in with Username: ann"));
@@ -235,5 +231,32 @@ public sealed class StartUpTests : IDisposable
         app.Shell!.CurrentUser = user;
         app.Shell.CurrentUser = null;
         Assert.Same(user, app.Shell.CurrentUser);
+    }
+
+    public static TheoryData<string> TransportFailures => new() { ErrorShapes.Timeout, ErrorShapes.ConnectionLost, ErrorShapes.NotConnected };
+
+    [Theory, MemberData(nameof(TransportFailures))]
+    public void A_saved_sign_in_that_does_not_reach_the_backend_keeps_the_credential_waits_and_tries_again(string code)
+    {
+        AppFixture.SaveCredential("ann", "pass");
+        var attempts = 0;
+        // the error reply the socket client makes itself for this failure
+        app.Backend.UserAnswer = r => ++attempts == 1
+            ? new AuthenticationRequest().CreateErrorReply(r.Json["requestId"]?.GetValue<string>(),
+                ErrorShapes.ClientError(FrameTags.AuthenticationRequest, ErrorShapes.MessageFor(code), code)).ToJsonString()
+            : Replies.UserOk(Replies.Player());
+        app.Start();
+        Assert.True(app.RunUntil(() => app.Shell?.SavedSignInWaiting == true));
+
+        Assert.Equal("LoadingScene", app.Scene);
+        Assert.Equal("ann", Credentials.GetString("UserId"));
+        Assert.Equal("pass", Credentials.GetString("UserPass"));
+        Assert.Single(app.Backend.OfKind("device")); // not a refusal: no device sign-in again
+        Assert.DoesNotContain(app.Dialogs, d => d.IsOpen);
+
+        // after the pause, the second attempt gets in
+        Assert.True(app.RunUntil(() => app.Scene == "Lobby"));
+        Assert.Equal(2, attempts);
+        Assert.Equal("pass", Credentials.GetString("UserPass"));
     }
 }

@@ -63,15 +63,15 @@ public sealed class LobbyControllerTests
     }
 
     [Fact]
-    public void A_failed_game_list_shows_the_message_and_runs_the_refresh_again()
+    public void A_refused_game_list_shows_the_message_once_and_does_not_restart_the_lobby()
     {
         using var f = new LobbyFixture();
         f.Lobby.HideIntroModal();
         f.AnswerError("GET_GAMES", Replies.EventError());
         Assert.Equal("Unable to retrieve games [fun/all].If the problem persists, please check your data connection", f.Dialog.Message);
-        Assert.Equal(2, f.Lobby.InitRuns);
-        Assert.True(f.Lobby.IntroModal!.ActiveSelf);
-        Assert.Equal("fun", GameType(Assert.Single(f.Waiting("GET_GAMES"))));
+        Assert.Equal(1, f.Lobby.InitRuns);
+        Assert.False(f.Lobby.IntroModal!.ActiveSelf);
+        Assert.DoesNotContain(f.Waiting("GET_GAMES"), r => GameType(r) == "fun");
     }
 
     [Theory]

@@ -102,7 +102,39 @@ public sealed class ClubListTests
         Assert.Equal(4, m.selectedClub);
         Assert.Equal([expectedView], m.views.Select((v, i) => (v, i)).Where(p => p.v.ActiveSelf).Select(p => p.i));
         Assert.Contains("isNEw" + (newPlayerPath ? "True" : "False"), scene.App.Texts);
-        Assert.Equal(newPlayerPath, scene.App.Shell!.isFirstReg);
+        Assert.False(scene.App.Shell!.isFirstReg); // only a registration that succeeds sets it
+    }
+
+    [Fact]
+    public void The_form_that_opens_is_the_one_of_the_path_chosen_last()
+    {
+        using var scene = new SignInFixture(SignInFixture.Clubs(SevenClubs));
+        var m = scene.Manager;
+        var join = m.views[AuthScene.JoinView];
+
+        // "Create a player account", back out, then "Register as a member" and pick a club there
+        m.Navigate(AuthScene.JoinView);
+        scene.App.Step();
+        Press(join, "Create a player account");
+        scene.App.Step();
+        Assert.True(m.views[AuthSceneManager.ClubListView].ActiveSelf);
+        m.Navigate(AuthScene.JoinView);
+        scene.App.Step();
+        Press(join, "Register as a member");
+        scene.App.Step();
+        Press(m.views[AuthScene.MemberChoiceView], "Browse every club");
+        scene.App.Step();
+        Tiles(m.clubsAllContainer).Single(t => t.clubID == 4).GoToRegisterChoices();
+        scene.App.Step();
+        Assert.True(m.views[AuthSceneManager.MemberFormView].ActiveSelf);
+        Assert.False(m.views[AuthSceneManager.NewPlayerFormView].ActiveSelf);
+    }
+
+    private static void Press(SceneObject view, string caption)
+    {
+        var button = view.GetComponentsInChildren<Button>(includeInactive: false)
+            .Single(b => b.SceneObject.GetComponentInChildren<Label>(includeInactive: false)?.Text == caption);
+        button.Press();
     }
 
     [Fact]

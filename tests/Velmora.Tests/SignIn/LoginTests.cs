@@ -2,6 +2,7 @@ using Velmora.Backend;
 using Velmora.Engine.Storage;
 using Velmora.Scenes.SignIn;
 using Velmora.Tests.Fakes;
+using Zelt.Protocol;
 
 namespace Velmora.Tests.SignIn;
 
@@ -38,6 +39,75 @@ public sealed class LoginTests : IDisposable
         Assert.False(Credentials.HasKey("UserId"));
         Assert.False(Credentials.HasKey("UserPass"));
         Assert.Equal("AuthScene", scene.App.Scene);
+    }
+
+    public static TheoryData<string> TransportFailures => new() { ErrorShapes.Timeout, ErrorShapes.ConnectionLost, ErrorShapes.NotConnected };
+
+    [Theory, MemberData(nameof(TransportFailures))]
+    public void A_login_that_does_not_reach_the_backend_keeps_the_credential_and_says_the_service_is_unavailable(string code)
+    {
+        scene.App.Backend.UserAnswer = r => new AuthenticationRequest().CreateErrorReply(r.Json["requestId"]?.GetValue<string>(),
+            ErrorShapes.ClientError(FrameTags.AuthenticationRequest, ErrorShapes.MessageFor(code), code)).ToJsonString();
+        var devices = scene.App.Backend.OfKind("device").Count();
+        TypeLogin("ann", "right-pass");
+        scene.Manager.Login();
+        scene.App.Frames(3);
+        Assert.Equal(LoginFailureText.ServiceUnavailable, scene.Dialog.Message);
+        Assert.True(scene.Dialog.IsOpen);
+        Assert.False(scene.OverlayShown);
+        Assert.Equal("ann", Credentials.GetString("UserId"));
+        Assert.Equal("right-pass", Credentials.GetString("UserPass"));
+        Assert.Equal(devices, scene.App.Backend.OfKind("device").Count());
+    }
+
+    [Theory]
+    [InlineData(900L, "Too many sign-in attempts. Please wait 15 minutes and try again.")]
+    [InlineData(30L, "Too many sign-in attempts. Please wait 30 seconds and try again.")]
+    [InlineData(null, "Too many sign-in attempts. Please wait a few minutes and try again.")]
+    public void A_throttled_login_says_how_long_to_wait(long? seconds, string expected)
+    {
+        scene.App.Backend.UserAnswer = _ => "{\"@class\":\".AuthenticationResponse\",\"error\":{\"DETAILS\":\"THROTTLED\""
+            + (seconds is { } n ? ",\"retryAfterSeconds\":" + n : "") + "}}";
+        TypeLogin("ann", "pass");
+        scene.Manager.Login();
+        scene.App.Frames(3);
+        Assert.Equal(expected, scene.Dialog.Message);
+    }
+
+    [Fact]
+    public void A_long_login_offers_cancel_and_a_late_reply_after_cancelling_loads_nothing()
+    {
+        SentRequest? pending = null;
+        scene.App.Backend.UserAnswer = r => { pending = r; return null; };
+        TypeLogin("ann", "pass");
+        scene.Manager.Login();
+        scene.App.Step();
+        var cancel = scene.Manager.loadingOverlay!.Find("Cancel")!;
+        Assert.False(cancel.ActiveSelf);
+        scene.App.Frames(60); // 6 s of frames
+        Assert.True(cancel.ActiveSelf);
+
+        cancel.GetComponent<Velmora.Engine.UI.Button>()!.Press();
+        scene.App.Step();
+        Assert.False(scene.OverlayShown);
+        pending!.Reply(Replies.UserOk(Replies.Player()));
+        scene.App.Frames(3);
+        Assert.Equal("AuthScene", scene.App.Scene);
+        Assert.Equal(0, scene.LobbyLoads);
+    }
+
+    [Fact]
+    public void The_show_password_control_unmasks_and_masks_the_password()
+    {
+        var field = scene.Manager.loginPassword!;
+        field.Text = "hunter22";
+        Assert.Equal(new string(field.AsteriskChar, 8), field.DisplayText);
+        var toggle = field.SceneObject.Find("ShowPassword")!;
+        toggle.GetComponent<Velmora.Engine.UI.Button>()!.Press();
+        Assert.Equal("hunter22", field.DisplayText);
+        Assert.Equal("Hide", toggle.Find("Text")!.GetComponent<Velmora.Engine.UI.Label>()!.Text);
+        toggle.GetComponent<Velmora.Engine.UI.Button>()!.Press();
+        Assert.Equal(new string(field.AsteriskChar, 8), field.DisplayText);
     }
 
     [Theory]
@@ -128,7 +198,8 @@ public sealed class LoginTests : IDisposable
             ("http://127.0.0.1:5000/forms/clubregistration", false),
         ], scene.Browser.Opened);
         Assert.True(scene.Manager.NewMemberThanksModal!.ActiveSelf);
-        Assert.True(scene.App.Shell!.isFirstReg);
+        // opening the web registration page is not a registration
+        Assert.False(scene.App.Shell!.isFirstReg);
         Assert.False(scene.Manager.isNewRegistration);
     }
 }

@@ -37,12 +37,12 @@ public sealed class RegistrationTests : IDisposable
         Assert.Equal("B-1001", (string)sent["memberDetails"]!["badgeNo"]!);
         Assert.Equal(July14th1990, (double)sent["memberDetails"]!["DOB"]!);
         Assert.Equal("ann@example.com", (string)sent["memberDetails"]!["email"]!);
-        Assert.Equal("s3cret!", (string)sent["newPassword"]!);
+        Assert.Equal("s3cret!!", (string)sent["newPassword"]!);
         Assert.Equal("Ann", (string)sent["displayName"]!);
         Assert.Equal(1L, (long)sent["marketingConsent"]!);
 
         Assert.Equal("ann@example.com", Credentials.GetString("UserId"));
-        Assert.Equal("s3cret!", Credentials.GetString("UserPass"));
+        Assert.Equal("s3cret!!", Credentials.GetString("UserPass"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class SignInFixture : IDisposable
 
     public static string[] KeysOf(JsonNode? node) => node!.AsObject().Select(p => p.Key).ToArray();
 
-    public void FillMemberForm(string badge = "B-1001", string password = "s3cret!", string name = "Ann", string email = "ann@example.com",
+    public void FillMemberForm(string badge = "B-1001", string password = "s3cret!!", string name = "Ann", string email = "ann@example.com",
         string day = "14", string month = "7", string year = "1990")
     {
         var m = Manager;
@@ -99,6 +99,7 @@ public sealed class SignInFixture : IDisposable
         var m = Manager;
         m.registerNewEmail!.Text = email;
         m.registerNewPassword!.Text = password;
+        m.registerNewConfirmPassword!.Text = password;
         m.registerNewDisplayName!.Text = name;
         m.registerNewFirstName!.Text = first;
         m.registerNewLastName!.Text = last;
