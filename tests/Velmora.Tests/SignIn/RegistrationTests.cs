@@ -145,22 +145,31 @@ public sealed class RegistrationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "31", "4", "1990", "Please check your date of birth: April 1990 has only 30 days, so 31 April 1990 does not exist.")]
-    [InlineData(false, "31", "11", "1985", "Please check your date of birth: November 1985 has only 30 days, so 31 November 1985 does not exist.")]
-    [InlineData(false, "29", "2", "2001", "Please check your date of birth: February 2001 has only 28 days, so 29 February 2001 does not exist.")]
-    public void A_date_that_does_not_exist_sends_nothing_and_tells_the_player(bool member, string day, string month, string year, string text)
+    [InlineData(true, "31", "4", "1990")]
+    [InlineData(false, "31", "11", "1985")]
+    [InlineData(false, "29", "2", "2001")]
+    public void A_day_the_chosen_month_lacks_goes_back_to_its_label_and_nothing_is_sent(bool member, string day, string month, string year)
     {
         Answer(Replies.Event(Replies.Player()));
         if (member) scene.FillMemberForm(day: day, month: month, year: year);
         else scene.FillNewForm(day: day, month: month, year: year);
+        Assert.Equal("Day", (member ? scene.Manager.registerMemberBirthDay : scene.Manager.registerNewBirthDay)!.SelectedText);
 
         if (member) scene.Manager.RegisterMember(); else scene.Manager.RegisterNew();
         scene.App.Frames(2);
 
         Assert.Empty(scene.CreateAccounts);
         Assert.False(scene.OverlayShown);
-        Assert.Equal(text, scene.Dialog.Message);
         Assert.Equal("AuthScene", scene.App.Scene);
+    }
+
+    [Theory]
+    [InlineData("31", "4", "1990", "Please check your date of birth: April 1990 has only 30 days, so 31 April 1990 does not exist.")]
+    [InlineData("29", "2", "2001", "Please check your date of birth: February 2001 has only 28 days, so 29 February 2001 does not exist.")]
+    public void A_date_that_does_not_exist_is_still_refused_with_a_message(string day, string month, string year, string text)
+    {
+        Assert.Null(DateOfBirth.Read(year, month, day));
+        Assert.Equal(text, scene.Dialog.Message);
     }
 
     [Fact]
@@ -193,5 +202,56 @@ public sealed class RegistrationTests : IDisposable
         Assert.Equal(years, SignInFixture.Options(m.registerNewBirthYear));
         Assert.Equal("2008", SignInFixture.Options(m.registerNewBirthYear)[1]);
         Assert.Equal("Day", m.registerNewBirthDay!.SelectedText);
+    }
+
+    public enum FormProblem { ShortPassword, Mismatch, SeventeenUntilTomorrow }
+
+    [Theory]
+    [InlineData(FormProblem.ShortPassword, "Your password must be at least 8 characters long.")]
+    [InlineData(FormProblem.Mismatch, AuthSceneManager.PasswordsDiffer)]
+    [InlineData(FormProblem.SeventeenUntilTomorrow, "You must be 18 or over to register.")]
+    public void The_new_player_form_checks_the_password_and_the_exact_age_before_sending(FormProblem problem, string expected)
+    {
+        Answer(Replies.Event(Replies.Player()));
+        // today is 2026-12-23: born 2008-12-24 is 17 for one more day
+        scene.FillNewForm(password: problem == FormProblem.ShortPassword ? "short7!" : "long-enough",
+            day: problem == FormProblem.SeventeenUntilTomorrow ? "24" : "14", month: problem == FormProblem.SeventeenUntilTomorrow ? "12" : "7",
+            year: problem == FormProblem.SeventeenUntilTomorrow ? "2008" : "1990");
+        if (problem == FormProblem.Mismatch) scene.Manager.registerNewConfirmPassword!.Text = "long-enougH";
+        scene.Manager.RegisterNew();
+        scene.App.Frames(2);
+        Assert.Empty(scene.CreateAccounts);
+        Assert.Equal(expected, scene.Dialog.Message);
+        Assert.False(scene.OverlayShown);
+        Assert.False(scene.App.Shell!.isFirstReg);
+    }
+
+    [Fact]
+    public void Eighteen_today_registers_and_only_success_marks_the_first_registration()
+    {
+        Answer(Replies.Event(Replies.Player()));
+        scene.FillNewForm(day: "23", month: "12", year: "2008");
+        Assert.False(scene.App.Shell!.isFirstReg);
+        scene.Manager.RegisterNew();
+        Assert.True(scene.App.RunUntil(() => scene.App.Scene == "Lobby", 20));
+        Assert.Single(scene.CreateAccounts);
+        Assert.True(scene.App.Shell!.isFirstReg);
+    }
+
+    [Theory]
+    [InlineData("2", "2004", 29)]
+    [InlineData("2", "2003", 28)]
+    [InlineData("2", "Year", 29)]
+    [InlineData("4", "1990", 30)]
+    [InlineData("12", "1990", 31)]
+    public void The_day_list_fits_the_chosen_month_and_year(string month, string year, int days)
+    {
+        var m = scene.Manager;
+        SignInFixture.Choose(m.registerNewBirthDay, "31");
+        if (year != "Year") SignInFixture.Choose(m.registerNewBirthYear, year);
+        SignInFixture.Choose(m.registerNewBirthMonth, month);
+        var options = SignInFixture.Options(m.registerNewBirthDay);
+        Assert.Equal(["Day", .. Enumerable.Range(1, days).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture))], options);
+        Assert.Equal(days == 31 ? "31" : "Day", m.registerNewBirthDay!.SelectedText); // a chosen 31 the month lacks is chosen again
     }
 }

@@ -334,7 +334,7 @@ public static class AuthScene
         var month = Ui.Dropdown(prefix + "Month", ["Month"]).Layout(170, Theme.FieldHeight);
         var year = Ui.Dropdown(prefix + "Year", ["Year"]).Layout(190, Theme.FieldHeight);
         var row = Ui.Row(prefix, 15, TextAnchor.MiddleLeft, day, month, year).Also(Sized).Size(ColumnWidth, Theme.FieldHeight);
-        row.AddComponent(new DayListFitter { day = day.Get<Dropdown>(), month = month.Get<Dropdown>(), year = year.Get<Dropdown>() });
+        DayListFitter.Attach(row, day.Get<Dropdown>(), month.Get<Dropdown>(), year.Get<Dropdown>());
         return (row, day.Get<Dropdown>(), month.Get<Dropdown>(), year.Get<Dropdown>());
     }
 

@@ -89,10 +89,13 @@ public sealed class DayListFitter : Component
     public Dropdown? month;
     public Dropdown? year;
 
-    protected override void Start()
+    /// <summary>Keeps the day list fitted from now on (the form may be hidden, so this does not wait for a first frame).</summary>
+    public static DayListFitter Attach(SceneObject holder, Dropdown day, Dropdown month, Dropdown year)
     {
-        month?.OnValueChanged.AddListener(_ => Fit());
-        year?.OnValueChanged.AddListener(_ => Fit());
+        var fitter = holder.AddComponent(new DayListFitter { day = day, month = month, year = year });
+        month.OnValueChanged.AddListener(_ => fitter.Fit());
+        year.OnValueChanged.AddListener(_ => fitter.Fit());
+        return fitter;
     }
 
     /// <summary>Days in the chosen month; February counts 29 until a year is chosen.</summary>
@@ -112,8 +115,8 @@ public sealed class DayListFitter : Component
         var label = day.Options[0].Text;
         day.ClearOptions();
         day.AddOptions(new[] { label }.Concat(Enumerable.Range(1, days).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))));
-        // A day the new month lacks becomes its last day, so the player's choice is kept as closely as it can be.
-        day.SetValueWithoutNotify(Math.Min(chosen, days));
+        // A day the new month lacks goes back to the label: the player picks again rather than getting another date.
+        day.SetValueWithoutNotify(chosen <= days ? chosen : 0);
         day.RefreshShownValue();
     }
 }
