@@ -64,4 +64,42 @@ public sealed class FacadeAgainstServerTests : IAsyncLifetime
         Assert.Equal(LoginFailureText.IncorrectCredentials, LoginFailureText.For(error));
         Assert.Equal("", Credentials.GetString("UserPass"));
     }
+
+    [Fact]
+    public async Task The_device_sign_in_after_a_refusal_waiting_for_a_slow_location_never_unbinds_a_player_who_signed_in_meanwhile()
+    {
+        app.Start();
+        await Until(() => app.Scene == "AuthScene");
+        var club = BackendService.clubs.First(c => !c.isComingSoon);
+        EventResponse? refusedRegistration = null;
+        BackendService.RegisterNewUser(club.id, "race@example.com", "Secret#123", "Race", "Rae", "Cer", [1990, 7, 14], r => refusedRegistration = r);
+        await Until(() => BackendService.UserAuthenticated || refusedRegistration is not null);
+        Assert.Null(refusedRegistration);
+
+        // the location reading after the refusal takes seconds
+        app.Location.IsEnabledByUser = true;
+        app.Location.Status = Velmora.Engine.Device.LocationServiceStatus.Stopped;
+        app.Location.StatusAfterStart = Velmora.Engine.Device.LocationServiceStatus.Initializing;
+        BackendData? refused = null;
+        BackendService.UserAuthenticated = false;
+        BackendService.AuthenticateUser("race@example.com", "wrong-password", e => refused = e);
+        await Until(() => refused is not null);
+        Assert.Equal(1, app.Location.Starts); // the repeated device sign-in is waiting for its reading
+
+        BackendService.AuthenticateUser("race@example.com", "Secret#123", _ => Assert.Fail("sign-in refused"));
+        await Until(() => BackendService.UserAuthenticated);
+        var framesBefore = adapter.Client.FramesSent;
+
+        // the reading arrives; the queued device sign-in must not go out and undo the player's session
+        app.Location.Status = Velmora.Engine.Device.LocationServiceStatus.Running;
+        app.Frames(30);
+        Assert.True(app.Logged("Device sign-in dropped: a player sign-in began after it was asked for"));
+
+        EventResponse? details = null;
+        BackendService.Client.SendEvent(new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance"), r => details = r);
+        await Until(() => details is not null);
+        Assert.False(details!.HasErrors, details.JSONString);
+        Assert.NotNull(details.ScriptData!.GetObject("playerDetails"));
+        Assert.Equal(framesBefore + 1, adapter.Client.FramesSent); // only the details request went out
+    }
 }
