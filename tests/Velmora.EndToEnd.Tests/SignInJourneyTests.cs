@@ -99,4 +99,27 @@ public sealed class SignInJourneyTests : IDisposable
             Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "the right password did not reach the lobby");
         }
     }
+
+    [Fact]
+    public async Task A_refused_saved_sign_in_is_told_in_the_sign_in_scene_with_the_e_mail_filled_in()
+    {
+        const string email = "nobody.here@example.com";
+        await using var run = await AppRun.StartAsync(folder);
+        Credentials.SetString("UserId", email);
+        Credentials.SetString("UserPass", "not-a-password");
+
+        Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "the sign-in scene did not open");
+        run.Frames(2);
+        Assert.Equal(["LoadingScene", "AuthScene"], run.Scenes);
+
+        // what is on screen now, in the sign-in scene
+        var m = AppRun.Find<AuthSceneManager>();
+        var dialog = m.GetComponent<DialogManager>()!;
+        Assert.Same(dialog, DialogManager.Instance);
+        Assert.True(dialog.dialog!.ActiveInHierarchy);
+        Assert.Equal(LoginFailureText.IncorrectCredentials, dialog.dialogText!.Text);
+        Assert.True(m.views[0].ActiveSelf);
+        Assert.Equal(email, m.loginEmail!.Text);
+        Assert.False(Credentials.HasKey("UserPass"));
+    }
 }

@@ -69,7 +69,8 @@ public sealed partial class AuthSceneManager : Component
         shell.PendingSignInNotice = null;
         Navigate(0);
         if (loginEmail is not null) loginEmail.Text = notice.UserName;
-        DialogManager.Instance?.Open(notice.Message);
+        // This scene's own dialog: the shared instance may still be the one of the scene just unloaded.
+        (GetComponent<DialogManager>() ?? DialogManager.Instance)?.Open(notice.Message);
     }
 
     private void FillClubLists()
