@@ -13,6 +13,7 @@ public static class Program
         ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
         ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
         ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
+        ("offline", "the app in the lobby while the server is down for a minute: frames, log lines, time to current (`offline --down 60`)"),
     ];
 
     public static int Main(string[] args)
@@ -31,6 +32,8 @@ public static class Program
                 return Soak.SoakCommand.Run(rest);
             case "rtp":
                 return Rtp.RtpSimulation.Run(rest);
+            case "offline":
+                return Offline.OfflineBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
                 foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
