@@ -48,6 +48,9 @@ public sealed class AppManager : Component
     /// <summary>The saved sign-in could not reach the backend and waits to try again.</summary>
     public bool SavedSignInWaiting { get; private set; }
 
+    /// <summary>The saved sign-in has been sent and its reply has not come yet.</summary>
+    public bool SavedSignInOutstanding { get; private set; }
+
     /// <summary>Saved sign-ins that failed in transport in a row.</summary>
     public int SavedSignInFailures { get; private set; }
 
@@ -139,8 +142,10 @@ public sealed class AppManager : Component
         {
             BackendData? failed = null;
             var over = false;
+            SavedSignInOutstanding = true;
             BackendService.AuthenticateUser(userId, userPass, error => { failed = error; over = true; });
             yield return Wait.Until(() => over || BackendService.UserAuthenticated);
+            SavedSignInOutstanding = false;
             if (!over) yield break; // the intro moves on to the lobby
 
             if (!BackendService.IsTransportFailure(failed))

@@ -34,10 +34,12 @@ public sealed class OfflineNotice : Component
     protected override void Update()
     {
         var shell = GameUtility.GetAppManager();
-        var trouble = !BackendService.Available || !BackendService.DeviceAuthenticated || shell is { SavedSignInWaiting: true };
-        if (BackendService.UserAuthenticated) trouble = false;
-        troubleFor = trouble ? troubleFor + Time.DeltaTime : 0;
-        var show = troubleFor >= ShowAfterSeconds;
+        var trouble = !BackendService.Available || !BackendService.DeviceAuthenticated || shell is { SavedSignInOutstanding: true };
+        // a saved sign-in that already failed to get through: the backend is out of reach until one succeeds
+        var failed = shell is { SavedSignInFailures: > 0 };
+        if (BackendService.UserAuthenticated) trouble = failed = false;
+        troubleFor = trouble || failed ? troubleFor + Time.DeltaTime : 0;
+        var show = failed || troubleFor >= ShowAfterSeconds;
         if (panel is null || panel.ActiveSelf == show) return;
         panel.SetActive(show);
         if (show)
