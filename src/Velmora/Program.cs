@@ -6,6 +6,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
 using Velmora.Scenes.Loading;
@@ -76,6 +77,15 @@ public static class Program
         }
         try
         {
+            if (startView == StartViews.RefusedSavedSignIn)
+            {
+                // a saved credential the server refuses: start-up signs in with it and lands in the sign-in scene
+                Prefs.SetString(Velmora.UI.NewBehaviourScript.VersionKey, Platform.Version);
+                Credentials.SetString("UserId", "saved.player@example.com");
+                Credentials.SetString("UserPass", "no-longer-the-password");
+                app.Run();
+                return host.Run();
+            }
             app.Run();
             if (startView is not null && !StartViews.Open(host, startView)) return 4;
             return host.Run();
@@ -95,7 +105,7 @@ public static class Program
           --screenshot PATH          save a PNG of frame N (see --frames) and quit
           --frames N                 frames to render before the screenshot (default 30)
           --size WxH                 window size (default 1600x900)
-          --start-view NAME          open a screen at once: loading, login, join, member-choice, clubs, clubs-all,
+          --start-view NAME          open a screen at once: loading, refused-sign-in, login, join, member-choice, clubs, clubs-all,
                                      member-form, new-form, member-info, thanks, error, lobby, lobby-player
           --launch-game ID           once in the lobby, start that game in the game view
           --launch-wheel             once in the lobby, open the prize wheel page
@@ -117,7 +127,9 @@ internal static class StartViews
 {
     public const string Loading = "loading";
 
-    public static readonly string[] Names = [Loading, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player"];
+    public const string RefusedSavedSignIn = "refused-sign-in";
+
+    public static readonly string[] Names = [Loading, RefusedSavedSignIn, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player"];
 
     public static bool Known(string name) => Names.Contains(name);
 
@@ -182,6 +194,7 @@ internal static class StartViews
                 m.registerNewDisplayName!.Text = "AnnM";
                 m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
                 m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+                m.registerNewConfirmPassword!.Text = m.registerNewPassword.Text;
                 SelectText(m.registerNewBirthDay, "14");
                 SelectText(m.registerNewBirthMonth, "7");
                 SelectText(m.registerNewBirthYear, "1990");

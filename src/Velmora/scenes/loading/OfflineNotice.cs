@@ -69,7 +69,7 @@ public sealed class OfflineNotice : Component
     {
         var status = Ui.Text("Status", "Retrying automatically", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleLeft).At(Anchors.BottomLeft, 130, 46).Size(420, 40);
         notice.status = status.Get<Label>();
-        var card = Ui.Card("OfflineNotice").At(Anchors.Bottom, 0, 90).Size(1000, 270).With(
+        var card = Ui.Card("OfflineNotice").At(Anchors.Bottom, 0, 30).Size(1000, 270).With(
             Node("Icon", new Image { Color = new Color(255, 90, 110, 40), CornerRadius = 36, OutlineColor = Theme.Error, OutlineWidth = 2 }).At(Anchors.TopLeft, 56, -44).Size(72, 72)
                 .With(Ui.Text("Mark", "!", 44, Theme.Error, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
             Ui.Text("Title", Title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 156, -40).Size(800, 50),
