@@ -223,4 +223,26 @@ public sealed class PlayerSignInTests : IDisposable
         Assert.True(reply!.HasErrors);
         Assert.Equal(before, app.Backend.Sent.Count);
     }
+
+    [Fact]
+    public void A_player_sign_in_waits_for_a_device_sign_in_already_on_its_way_so_that_reply_cannot_unbind_the_player()
+    {
+        app.RunUntil(() => BackendService.DeviceAuthenticated);
+        SentRequest? device = null;
+        app.Backend.DeviceAnswer = r => { device = r; return null; };
+        app.Backend.UserAnswer = _ => Replies.UserOk(Replies.Player());
+        BackendService.AuthenticateDevice();
+        app.Step();
+        Assert.NotNull(device);
+
+        BackendService.UserAuthenticated = false;
+        BackendService.AuthenticateUser("ann", "pw", _ => Assert.Fail("refused"));
+        app.Step();
+        Assert.Empty(app.Backend.OfKind("user"));
+
+        device!.Reply(Replies.DeviceOk());
+        app.Frames(2);
+        Assert.Single(app.Backend.OfKind("user"));
+        Assert.True(BackendService.UserAuthenticated);
+    }
 }

@@ -60,9 +60,9 @@ public sealed class ConnectionBanner : Component
             {
                 Color = new Color(35, 27, 52, 240), CornerRadius = 28, OutlineColor = Theme.Gold, OutlineWidth = 1.5f, RaycastTarget = false,
             })
-            .At(Anchors.Top, 0, -128).Size(520, 64).With(
-                Ui.Spinner("Spinner", 34).At(Anchors.Left, 44, 0),
-                Ui.Text("Text", Text, Theme.Body, Theme.GoldBright, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 250, 0).Size(360, 50)
+            .At(Anchors.Top, 0, -128).Size(400, 64).With(
+                Ui.Spinner("Spinner", 34).At(Anchors.Left, 40, 0),
+                Ui.Text("Text", Text, Theme.Body, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 20, 0).Size(380, 50)
                     .Also(o => o.Get<Label>().RaycastTarget = false));
         component.banner = banner;
         banner.SetActive(false);
