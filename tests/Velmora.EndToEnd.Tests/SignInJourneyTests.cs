@@ -47,6 +47,7 @@ public sealed class SignInJourneyTests : IDisposable
             m.registerNewDisplayName!.Text = "ErinT";
             m.registerNewEmail!.Text = email;
             m.registerNewPassword!.Text = password;
+            m.registerNewConfirmPassword!.Text = password;
             Choose(m.registerNewBirthDay, "14");
             Choose(m.registerNewBirthMonth, "7");
             Choose(m.registerNewBirthYear, "1990");
