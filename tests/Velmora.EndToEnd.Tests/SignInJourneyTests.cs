@@ -4,6 +4,7 @@ using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
 using Velmora.Scenes.SignIn;
+using Zelt.Protocol;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -63,6 +64,16 @@ public sealed class SignInJourneyTests : IDisposable
             Assert.True(run.RunUntil(() => lobby.slotAllContainer!.GetComponentsInChildren<GameCard>(includeInactive: true).Count > 0),
                 "the lobby's slot games did not arrive");
             Assert.True(GameUtility.GetAppManager()!.isFirstReg);
+
+            // the socket drops: the lobby's next player request still succeeds on the new one
+            var socket = ((ZeltBackendClient)BackendService.Client).Client;
+            socket.Reconnect();
+            EventResponse? details = null;
+            BackendService.Client.SendEvent(new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance"), r => details = r);
+            Assert.True(run.RunUntil(() => details is not null), "the request after the drop never completed");
+            Assert.False(details!.HasErrors, details.JSONString);
+            Assert.True(run.RunUntil(() => socket.Available && socket.PlayerAuthenticated));
+            Assert.False(lobby.GetComponent<ConnectionBanner>()!.Showing);
         }
 
         // second start: the saved credential signs the player in without the sign-in scene

@@ -36,6 +36,9 @@ public sealed class FakeBackendClient : IBackendClient
 {
     public bool Available { get; set; } = true;
 
+    /// <summary>False: the socket came back without the player's session (its resume token was refused).</summary>
+    public bool PlayerSessionActive { get; set; } = true;
+
     public List<SentRequest> Sent { get; } = [];
 
     /// <summary>Answers device sign-ins; null leaves them waiting.</summary>

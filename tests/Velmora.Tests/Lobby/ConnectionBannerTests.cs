@@ -52,4 +52,19 @@ public sealed class ConnectionBannerTests : IDisposable
         Assert.False(f.Dialog.IsOpen);
         Assert.Equal(runs, f.Lobby.InitRuns);
     }
+
+    [Fact]
+    public void A_return_without_the_players_session_goes_back_through_start_up_instead_of_refreshing()
+    {
+        f.AnswerAll();
+        var builds = f.App.LoadingSceneBuilds;
+        f.Backend.Available = false;
+        f.Step(1.5f);
+        f.Backend.PlayerSessionActive = false;
+        f.Backend.Available = true;
+        f.Step();
+        f.Step();
+        Assert.Equal(builds + 1, f.App.LoadingSceneBuilds);
+        Assert.True(f.App.Logged(Velmora.Engine.LogKind.Warning, "The player's session was not restored after the reconnect; signing in again"));
+    }
 }
