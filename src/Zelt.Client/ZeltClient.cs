@@ -98,24 +98,29 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onReply);
         Connection? conn;
+        var refuse = false;
         lock (gate)
         {
             conn = current;
             if (!available || conn is null)
             {
-                if (stopping.IsCancellationRequested || options.QueueTimeout <= TimeSpan.Zero)
+                refuse = stopping.IsCancellationRequested || options.QueueTimeout <= TimeSpan.Zero;
+                if (!refuse)
                 {
-                    var reply = ErrorReply(request, null, ErrorShapes.NotConnected);
-                    options.Post(() => onReply(reply));
+                    var q = new Queued(request, onReply);
+                    queued.Add(q);
+                    q.Timer = options.Time.CreateTimer(_ => ExpireQueued(q), null, options.QueueTimeout, Timeout.InfiniteTimeSpan);
                     return;
                 }
-                var q = new Queued(request, onReply);
-                queued.Add(q);
-                q.Timer = options.Time.CreateTimer(_ => ExpireQueued(q), null, options.QueueTimeout, Timeout.InfiniteTimeSpan);
-                return;
             }
         }
-        SendOn(conn, request, onReply, restoring: false);
+        if (refuse)
+        {
+            var reply = ErrorReply(request, null, ErrorShapes.NotConnected);
+            options.Post(() => onReply(reply));
+            return;
+        }
+        SendOn(conn!, request, onReply, restoring: false);
     }
 
     private void ExpireQueued(Queued q)
@@ -127,19 +132,22 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         options.Post(() => q.OnReply(reply));
     }
 
-    /// <summary>Sends what waited for the connection, in the order it was asked for.</summary>
-    private void Flush(Connection conn)
+    /// <summary>
+    /// Opens the connection for requests and sends what waited for it first, in the order it was asked for:
+    /// both under the lock, so no new request overtakes a waiting one.
+    /// </summary>
+    private void OpenForRequests(Connection conn)
     {
-        List<Queued> ready;
         lock (gate)
         {
-            ready = [.. queued];
+            if (current != conn) return;
+            foreach (var q in queued)
+            {
+                q.Timer?.Dispose();
+                SendOn(conn, q.Request, q.OnReply, restoring: false);
+            }
             queued.Clear();
-        }
-        foreach (var q in ready)
-        {
-            q.Timer?.Dispose();
-            SendOn(conn, q.Request, q.OnReply, restoring: false);
+            available = true;
         }
     }
 
@@ -368,8 +376,7 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
         if (options.RestoreSessionOnReconnect) await RestoreSessionAsync(conn).ConfigureAwait(false);
         if (!conn.Closed.IsCancellationRequested)
         {
-            lock (gate) available = current == conn;
-            Flush(conn);
+            OpenForRequests(conn);
             SetState(ConnectionState.Connected);
         }
         await receiving.ConfigureAwait(false);
