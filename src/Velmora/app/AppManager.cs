@@ -161,11 +161,14 @@ public sealed class AppManager : Component
             SavedSignInWaiting = true;
             var pause = BackendService.RetryDelay(SavedSignInFailures);
             var waited = 0.0;
+            var wentOffline = false;
             retrySavedSignInNow = false;
             yield return Wait.Until(() =>
             {
                 waited += Time.DeltaTime;
-                return retrySavedSignInNow || (waited >= pause && BackendService.Available);
+                wentOffline |= !BackendService.Available;
+                // a connection that comes back is worth a try at once; otherwise the pause runs out first
+                return retrySavedSignInNow || (BackendService.Available && (waited >= pause || wentOffline));
             });
             SavedSignInWaiting = false;
         }

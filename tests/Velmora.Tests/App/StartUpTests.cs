@@ -259,4 +259,24 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(2, attempts);
         Assert.Equal("pass", Credentials.GetString("UserPass"));
     }
+
+    [Fact]
+    public void A_saved_sign_in_waiting_out_its_pause_goes_at_once_when_the_connection_comes_back()
+    {
+        AppFixture.SaveCredential("ann", "pass");
+        var attempts = 0;
+        app.Backend.UserAnswer = r => ++attempts < 5
+            ? new AuthenticationRequest().CreateErrorReply(r.Json["requestId"]?.GetValue<string>(),
+                ErrorShapes.ClientError(FrameTags.AuthenticationRequest, "connection lost", ErrorShapes.ConnectionLost)).ToJsonString()
+            : null;
+        app.Start();
+        Assert.True(app.RunUntil(() => app.Shell?.SavedSignInFailures == 4));
+        // the fourth pause is 4 s; the connection drops and returns within it
+        app.Backend.Available = false;
+        app.Step();
+        app.Backend.Available = true;
+        app.Step();
+        app.Step();
+        Assert.Equal(5, attempts);
+    }
 }
