@@ -13,10 +13,11 @@ namespace Velmora.Tests.App;
 public sealed class OfflineNoticeTests : IDisposable
 {
     private readonly AppFixture app = new();
+    private readonly ScriptedInputSource input = new();
 
     public OfflineNoticeTests()
     {
-        UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
+        UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), input);
         app.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
     }
 
@@ -38,7 +39,11 @@ public sealed class OfflineNoticeTests : IDisposable
         Assert.Equal(OfflineNotice.Title, TextOf("Title").Text);
         Assert.Empty(app.Backend.OfKind("device"));
 
-        Notice.panel!.Find("Retry")!.GetComponent<Button>()!.Press();
+        // the player taps Retry on screen
+        var retry = Notice.panel!.Find("Retry")!;
+        var r = retry.GetComponentInParent<Canvas>()!.CanvasToScreen(retry.GetComponent<RectTransform>()!.WorldRect);
+        input.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        while (input.QueuedFrames > 0) app.Step();
         Assert.Equal(1, app.Backend.Reconnects);
         Assert.Equal("Trying again\u2026", TextOf("Status").Text);
 
