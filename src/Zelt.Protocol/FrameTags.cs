@@ -21,7 +21,8 @@ namespace Zelt.Protocol;
 ///   ".AroundMeLeaderboardResponse"  to ".AroundMeLeaderboardRequest"; lists "data", "first", "last"
 ///
 /// Pushed messages (server → app, no "requestId") carry their tag and a "data" object:
-///   ".ScriptMessage_RewardMessage", ".ScriptMessage_SessionTimeoutMessage", ".ScriptMessage_VouchersUnlocked"
+///   ".ScriptMessage_RewardMessage", ".ScriptMessage_SessionTimeoutMessage", ".ScriptMessage_VouchersUnlocked",
+///   ".ScriptMessage_JackpotUpdate" (to every open socket: "jackpots", a list shaped as GET_JACKPOTS's)
 ///   (any other ".ScriptMessage…" tag reaches the base script-message listener).
 /// </summary>
 public static class FrameTags
@@ -54,6 +55,7 @@ public static class FrameTags
     public const string RewardMessage = ".ScriptMessage_RewardMessage";
     public const string SessionTimeoutMessage = ".ScriptMessage_SessionTimeoutMessage";
     public const string VouchersUnlocked = ".ScriptMessage_VouchersUnlocked";
+    public const string JackpotUpdate = ".ScriptMessage_JackpotUpdate";
 
     /// <summary>The reply tag for a request tag, or null for a tag that is not a request.</summary>
     public static string? ResponseTagFor(string requestTag) => requestTag switch

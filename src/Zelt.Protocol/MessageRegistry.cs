@@ -5,7 +5,7 @@ namespace Zelt.Protocol;
 
 /// <summary>
 /// The table of pushed-message types by tag. Each typed message registers its factory when its type is
-/// initialised; the three built-in types are also registered here up front, so dispatch never depends on
+/// initialised; the built-in types are also registered here up front, so dispatch never depends on
 /// whether a type was touched before.
 /// </summary>
 public static class MessageRegistry
@@ -17,6 +17,7 @@ public static class MessageRegistry
         Factories[FrameTags.RewardMessage] = j => new ScriptMessage_RewardMessage(j);
         Factories[FrameTags.SessionTimeoutMessage] = j => new ScriptMessage_SessionTimeoutMessage(j);
         Factories[FrameTags.VouchersUnlocked] = j => new ScriptMessage_VouchersUnlocked(j);
+        Factories[FrameTags.JackpotUpdate] = j => new ScriptMessage_JackpotUpdate(j);
     }
 
     /// <summary>Registers (or replaces) the factory for a tag.</summary>

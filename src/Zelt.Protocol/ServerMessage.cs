@@ -83,3 +83,19 @@ public sealed class ScriptMessage_VouchersUnlocked : ScriptMessage
 
     public override void NotifyListeners() => Listener?.Invoke(this);
 }
+
+public sealed class ScriptMessage_JackpotUpdate : ScriptMessage
+{
+    static ScriptMessage_JackpotUpdate() =>
+        MessageRegistry.Register(FrameTags.JackpotUpdate, j => new ScriptMessage_JackpotUpdate(j));
+
+    public ScriptMessage_JackpotUpdate(JsonObject json) : base(json) { }
+
+    /// <summary>A new message of this type with the given "data" object.</summary>
+    public static ScriptMessage_JackpotUpdate FromData(JsonObject? data = null) => new(Frame(FrameTags.JackpotUpdate, data));
+
+    /// <summary>The single listener of this type; null for none.</summary>
+    public static new Action<ScriptMessage_JackpotUpdate>? Listener { get; set; }
+
+    public override void NotifyListeners() => Listener?.Invoke(this);
+}

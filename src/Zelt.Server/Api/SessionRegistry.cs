@@ -55,6 +55,15 @@ public sealed class SessionRegistry(IServerClock clock, IConfiguration config, I
         return n;
     }
 
+    /// <summary>Queues the frame on every open local socket; returns how many took it.</summary>
+    public int DeliverToAll(JsonObject frame)
+    {
+        var n = 0;
+        foreach (var s in _sessions.Values)
+            if (!s.IsClosing && s.Enqueue((JsonObject)frame.DeepClone())) n++;
+        return n;
+    }
+
     /// <summary>
     /// Tells every session idle for longer than the timeout, with ".ScriptMessage_SessionTimeoutMessage",
     /// and closes it. Returns how many were closed.

@@ -32,14 +32,12 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
     public async Task<JsonObject> StateAsync(string? token, CancellationToken ct = default)
     {
         await jackpots.EnsureSeededAsync(ct);
-        return await db.InTransactionAsync(async (conn, tx) =>
+        var state = await db.InTransactionAsync(async (conn, tx) =>
         {
             var session = await sessions.RequireLiveAsync(conn, tx, token);
             var game = catalogue.Find(session.GameId) ?? throw new GameSessionException("This game is no longer offered.", "GAME_UNAVAILABLE");
             var balance = await conn.QuerySingleAsync<(long Coins, long Dazid)>("SELECT coins, dazid FROM players WHERE id = @id", new { id = session.PlayerId }, tx);
             var pool = catalogue.JackpotOf(game);
-            long? jackpotValue = pool is null ? null
-                : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
             var engine = GameEngines.Get(game.Engine);
             var hand = engine is IHandGameEngine he && await LoadHandAsync(conn, tx, session.Id) is { } open ? he.View(open) : null;
             return new JsonObject
@@ -52,25 +50,39 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
                 ["theme"] = game.Theme.DeepClone(),
                 ["nextSeq"] = session.NextSeq,
                 ["balance"] = new JsonObject { ["coins"] = balance.Coins, ["dazid"] = balance.Dazid },
-                ["jackpot"] = jackpotValue,
+                ["jackpot"] = null,
                 ["jackpotName"] = pool?.Name,
+                ["jackpotID"] = pool?.Id,
             };
         }, ct);
+        // The pool is read after the transaction, so opening a game never takes part in the rounds' conflicts.
+        if (state["jackpotID"]?.GetValue<string>() is { } poolId) state["jackpot"] = await jackpots.ValueOfAsync(poolId, ct);
+        state.Remove("jackpotID");
+        return state;
     }
 
     public async Task<GameRoundReply> PlayAsync(string? token, long seq, JsonObject request, CancellationToken ct = default)
     {
         await jackpots.EnsureSeededAsync(ct);
-        return await db.InTransactionAsync(async (conn, tx) =>
+        var (reply, poolId) = await db.InTransactionAsync(async (conn, tx) =>
         {
             var session = await sessions.RequireLiveAsync(conn, tx, token);
             if (seq != session.NextSeq) throw GameSessions.ReplayRefused(session.NextSeq);
             return await PlayLockedAsync(conn, tx, session, seq, request);
         }, ct);
+        return await AfterCommitAsync(reply, poolId, ct);
+    }
+
+    /// <summary>The pool's value for the reply, read once the round has committed, and the push of the change.</summary>
+    private async Task<GameRoundReply> AfterCommitAsync(GameRoundReply reply, string? poolId, CancellationToken ct)
+    {
+        if (poolId is null) return reply;
+        _ = jackpots.PoolChanged(poolId);
+        return reply with { JackpotValue = await jackpots.ValueOfAsync(poolId, ct) };
     }
 
     /// <summary>One round of a session whose row the transaction holds.</summary>
-    private async Task<GameRoundReply> PlayLockedAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, GameSessionRow session, long seq, JsonObject request)
+    private async Task<(GameRoundReply Reply, string? PoolId)> PlayLockedAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, GameSessionRow session, long seq, JsonObject request)
     {
         {
             var game = catalogue.Find(session.GameId) ?? throw new GameSessionException("This game is no longer offered.", "GAME_UNAVAILABLE");
@@ -110,9 +122,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             await sessions.ConsumeAsync(conn, tx, session, seq);
             await leaderboards.RecordRoundAsync(conn, tx, session.PlayerId, result.Win + jackpotWin, balance.dazid);
 
-            long? jackpotValue = pool is null ? null
-                : await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @id", new { id = pool.Id }, tx);
-            return new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.coins, balance.dazid, result.Outcome, jackpotValue);
+            return (new GameRoundReply(seq, result.Bet, result.Win, jackpotWin, balance.coins, balance.dazid, result.Outcome, null), pool?.Id);
         }
     }
 
@@ -130,15 +140,17 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
         var settled = 0;
         foreach (var id in ids)
         {
-            settled += await db.InTransactionAsync(async (conn, tx) =>
+            var (n, poolId) = await db.InTransactionAsync(async (conn, tx) =>
             {
                 var session = await sessions.LockByIdAsync(conn, tx, id);
-                if (session is null || await LoadHandAsync(conn, tx, id) is null) return 0;
+                if (session is null || await LoadHandAsync(conn, tx, id) is null) return (0, (string?)null);
                 if (session.Closed != 0) await conn.ExecuteAsync("UPDATE game_sessions SET closed = 0 WHERE id = @id", new { id }, tx);
-                await PlayLockedAsync(conn, tx, session with { Closed = 0 }, session.NextSeq, new JsonObject { ["action"] = "stand" });
+                var (_, pool) = await PlayLockedAsync(conn, tx, session with { Closed = 0 }, session.NextSeq, new JsonObject { ["action"] = "stand" });
                 await conn.ExecuteAsync("UPDATE game_sessions SET closed = 1 WHERE id = @id", new { id }, tx);
-                return 1;
+                return (1, pool);
             }, ct);
+            settled += n;
+            if (poolId is not null) _ = jackpots.PoolChanged(poolId);
         }
         return settled;
     }

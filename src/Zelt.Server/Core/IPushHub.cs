@@ -6,4 +6,7 @@ namespace Zelt.Server.Core;
 public interface IPushHub
 {
     Task PushAsync(long playerId, string tag, JsonObject data, CancellationToken ct = default);
+
+    /// <summary>Pushes a tagged script message to every open socket, signed in or not (on any node).</summary>
+    Task BroadcastAsync(string tag, JsonObject data, CancellationToken ct = default) => Task.CompletedTask;
 }

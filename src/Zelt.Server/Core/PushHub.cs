@@ -18,7 +18,11 @@ public sealed class PushHub(SessionRegistry sessions, IDatabase db, ILogger<Push
     private const int MaxNotifyPayload = 7900;
     internal PostgresPushRelay? Relay { get; set; }
 
-    public async Task PushAsync(long playerId, string tag, JsonObject data, CancellationToken ct = default)
+    public Task PushAsync(long playerId, string tag, JsonObject data, CancellationToken ct = default) => SendAsync(playerId, tag, data, ct);
+
+    public Task BroadcastAsync(string tag, JsonObject data, CancellationToken ct = default) => SendAsync(null, tag, data, ct);
+
+    private async Task SendAsync(long? playerId, string tag, JsonObject data, CancellationToken ct)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(tag);
         if (Relay is { IsListening: true } relay && db is PostgresDatabase pg)
@@ -38,12 +42,16 @@ public sealed class PushHub(SessionRegistry sessions, IDatabase db, ILogger<Push
         DeliverLocal(playerId, tag, data);
     }
 
-    internal int DeliverLocal(long playerId, string tag, JsonObject data) =>
-        sessions.DeliverToPlayer(playerId, new JsonObject
+    /// <summary>Delivers to this node's sockets of the player, or to all of them when no player is named.</summary>
+    internal int DeliverLocal(long? playerId, string tag, JsonObject data)
+    {
+        var frame = new JsonObject
         {
             [FrameTags.ClassField] = tag,
             [FrameTags.DataField] = data.DeepClone(),
-        });
+        };
+        return playerId is { } id ? sessions.DeliverToPlayer(id, frame) : sessions.DeliverToAll(frame);
+    }
 }
 
 /// <summary>LISTENs on the database's push channel and delivers each notification to local sockets.</summary>
@@ -102,7 +110,7 @@ public sealed class PostgresPushRelay(IDatabase db, PushHub hub, ILogger<Postgre
         try
         {
             if (JsonNode.Parse(payload) is not JsonObject o) return;
-            var playerId = o["p"]!.GetValue<long>();
+            long? playerId = o["p"] is JsonValue p ? p.GetValue<long>() : null;
             var tag = o["t"]!.GetValue<string>();
             var data = o["d"] as JsonObject ?? new JsonObject();
             hub.DeliverLocal(playerId, tag, data);

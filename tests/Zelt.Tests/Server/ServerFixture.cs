@@ -302,7 +302,25 @@ public sealed class TestSocket : IAsyncDisposable
     }
 
     /// <summary>The next frame that answered no request of ours (pushed messages, errors without a request id).</summary>
-    public async Task<JsonObject> NextUnmatchedAsync() => await _unmatched.Reader.ReadAsync().AsTask().WaitAsync(ReplyGuard);
+    /// <remarks>Jackpot broadcasts reach every socket whenever any round is played; they are skipped here.</remarks>
+    public async Task<JsonObject> NextUnmatchedAsync()
+    {
+        while (true)
+        {
+            var frame = await _unmatched.Reader.ReadAsync().AsTask().WaitAsync(ReplyGuard);
+            if (frame["@class"]?.GetValue<string>() != Zelt.Protocol.FrameTags.JackpotUpdate) return frame;
+        }
+    }
+
+    /// <summary>The next pushed frame of the tag that satisfies the condition; other frames are dropped.</summary>
+    public async Task<JsonObject> NextPushAsync(string tag, Func<JsonObject, bool>? condition = null)
+    {
+        while (true)
+        {
+            var frame = await _unmatched.Reader.ReadAsync().AsTask().WaitAsync(ReplyGuard);
+            if (frame["@class"]?.GetValue<string>() == tag && (condition is null || condition(frame))) return frame;
+        }
+    }
 
     private async Task ReadLoopAsync()
     {
