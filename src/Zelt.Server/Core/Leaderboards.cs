@@ -91,7 +91,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
 
     private sealed record DuePeriod(string Board, string Period);
     private sealed record Finisher(long PlayerId, long Score);
-    private sealed record Paid(long PlayerId, string Message, long Coins, string Board, long Rank);
+    private sealed record Paid(long PlayerId, string Message, long Coins, string Board, long Rank, long RewardId);
 
     /// <summary>Pays every ended, unsettled period of the club once. Safe to run from many nodes at once.</summary>
     public async Task SettleDueAsync(long clubId, CancellationToken ct = default)
@@ -134,12 +134,12 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
                     var coins = table[rank++];
                     var message = $"Congratulations! You finished #{rank} on the {Describe(d.Board, d.Period)} with {f.Score.ToString("N0", CultureInfo.InvariantCulture)} points and won {coins.ToString("N0", CultureInfo.InvariantCulture)} coins.";
                     await wallet.ApplyAsync(conn, tx, f.PlayerId, coins, 0, "leaderboard-prize", $"lb:{d.Board}:{clubId}:{d.Period}:{rank}");
-                    await conn.ExecuteAsync(
+                    var rewardId = await conn.QuerySingleAsync<long>(
                         """
                         INSERT INTO lb_rewards (player_id, board, club_id, period, rank, coins, message, created_ms)
-                        VALUES (@PlayerId, @Board, @clubId, @Period, @rank, @coins, @message, @nowMs)
+                        VALUES (@PlayerId, @Board, @clubId, @Period, @rank, @coins, @message, @nowMs) RETURNING id
                         """, new { f.PlayerId, d.Board, clubId, d.Period, rank = (long)rank, coins, message, nowMs }, tx);
-                    list.Add(new Paid(f.PlayerId, message, coins, d.Board, rank));
+                    list.Add(new Paid(f.PlayerId, message, coins, d.Board, rank, rewardId));
                 }
                 return list;
             }, ct);
@@ -150,7 +150,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
                 {
                     await push.PushAsync(p.PlayerId, ".ScriptMessage_RewardMessage", new JsonObject
                     {
-                        ["message"] = p.Message, ["coins"] = p.Coins, ["leaderboard"] = p.Board, ["rank"] = p.Rank,
+                        ["message"] = p.Message, ["coins"] = p.Coins, ["leaderboard"] = p.Board, ["rank"] = p.Rank, ["rewardId"] = p.RewardId,
                     }, ct);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
@@ -168,9 +168,13 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
         return (await conn.QueryAsync<long>("SELECT DISTINCT club_id FROM lb_scores")).ToList();
     }
 
-    private sealed record EntryRow(long PlayerId, long Score, string? DisplayName, long Coins, long Dazid);
+    private sealed record EntryRow(long PlayerId, long Score, string? DisplayName);
 
-    /// <summary>The "GET_LBS_V2" script data: the player's club boards and the reward messages not yet delivered.</summary>
+    /// <summary>
+    /// The "GET_LBS_V2" script data: the player's club boards (rank, display name and score of each entry, never
+    /// another player's balances) and the player's own prize messages not yet acknowledged. A message stays in
+    /// every reply until <see cref="AcknowledgeAsync"/> marks it delivered, so none is lost to a closed app.
+    /// </summary>
     public async Task<JsonObject> GetForPlayerAsync(long playerId, CancellationToken ct = default)
     {
         long clubId;
@@ -185,13 +189,14 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
 
         var now = clock.UtcNow;
         var lbData = new JsonObject();
+        List<(long Id, string Message)> pending;
         await using (var conn = await db.OpenAsync(ct))
         {
             foreach (var (name, board) in new[] { ("Daily", Daily), ("Weekly", Weekly), ("Monthly", Monthly) })
             {
                 var rows = await conn.QueryAsync<EntryRow>(
                     """
-                    SELECT s.player_id AS PlayerId, s.score AS Score, p.display_name AS DisplayName, p.coins AS Coins, p.dazid AS Dazid
+                    SELECT s.player_id AS PlayerId, s.score AS Score, p.display_name AS DisplayName
                     FROM lb_scores s JOIN players p ON p.id = s.player_id
                     WHERE s.board = @board AND s.club_id = @clubId AND s.period = @period
                     ORDER BY s.score DESC, s.updated_ms ASC, s.player_id ASC LIMIT @n
@@ -204,28 +209,33 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
                         ["score"] = r.Score,
                         ["userName"] = r.DisplayName ?? "Player",
                         ["rank"] = ++rank,
-                        ["playerData"] = new JsonObject { ["totalCoins"] = r.Coins, ["totalDazid"] = r.Dazid }.ToJsonString(),
                     });
                 lbData[name] = new JsonObject { ["leaderboardShortCode"] = board, ["entries"] = entries };
             }
+            pending = (await conn.QueryAsync<(long Id, string Message)>(
+                "SELECT id, message FROM lb_rewards WHERE player_id = @playerId AND delivered_ms IS NULL ORDER BY id", new { playerId })).ToList();
         }
-
-        var messages = await db.InTransactionAsync(async (conn, tx) =>
-        {
-            var pending = (await conn.QueryAsync<(long Id, string Message)>(
-                "SELECT id, message FROM lb_rewards WHERE player_id = @playerId AND delivered_ms IS NULL ORDER BY id", new { playerId }, tx)).ToList();
-            var delivered = new List<string>();
-            foreach (var (id, message) in pending)
-                if (await conn.ExecuteAsync("UPDATE lb_rewards SET delivered_ms = @now WHERE id = @id AND delivered_ms IS NULL",
-                        new { id, now = clock.UtcNow.ToUnixTimeMilliseconds() }, tx) == 1)
-                    delivered.Add(message);
-            return delivered;
-        }, ct);
 
         return new JsonObject
         {
             ["lbData"] = lbData,
-            ["rewards"] = new JsonArray(messages.Select(m => (JsonNode?)new JsonObject { ["message"] = m }).ToArray()),
+            ["rewards"] = new JsonArray(pending.Select(m => (JsonNode?)new JsonObject { ["id"] = m.Id, ["message"] = m.Message }).ToArray()),
         };
+    }
+
+    /// <summary>Marks the player's own prize messages delivered once the player has read them; returns how many changed.</summary>
+    public async Task<int> AcknowledgeAsync(long playerId, IReadOnlyCollection<long> rewardIds, CancellationToken ct = default)
+    {
+        if (rewardIds.Count == 0) return 0;
+        return await db.InTransactionAsync(async (conn, tx) =>
+        {
+            var changed = 0;
+            var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+            foreach (var id in rewardIds.Distinct())
+                changed += await conn.ExecuteAsync(
+                    "UPDATE lb_rewards SET delivered_ms = @nowMs WHERE id = @id AND player_id = @playerId AND delivered_ms IS NULL",
+                    new { id, playerId, nowMs }, tx);
+            return changed;
+        }, ct);
     }
 }

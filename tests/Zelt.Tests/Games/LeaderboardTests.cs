@@ -33,9 +33,8 @@ public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture
             var top = daily[0]!;
             Assert.Equal(1, top["rank"]!.GetValue<long>());
             Assert.Equal(5_000, top["score"]!.GetValue<long>());
-            var pd = JsonNode.Parse(top["playerData"]!.GetValue<string>())!;
-            Assert.True(pd["totalCoins"]!.GetValue<long>() > 0);
-            Assert.NotNull(pd["totalDazid"]);
+            // rank, display name and score only: no other player's balances
+            Assert.All(daily, e => Assert.Equal(["rank", "score", "userName"], e!.AsObject().Select(kv => kv.Key).Order(StringComparer.Ordinal)));
             Assert.Empty(today["scriptData"]!["rewards"]!.AsArray());
 
             var before = new List<long>();
@@ -56,14 +55,26 @@ public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture
                 var pushed = await players[i].Socket.NextUnmatchedAsync();
                 Assert.Equal(".ScriptMessage_RewardMessage", pushed["@class"]!.GetValue<string>());
                 Assert.Equal(message, pushed["data"]!["message"]!.GetValue<string>());
+                Assert.Equal(Assert.Single(rewards)!["id"]!.GetValue<long>(), pushed["data"]!["rewardId"]!.GetValue<long>());
             }
             // The new day's board is empty; the week still holds the scores.
             Assert.Empty(replies[0]["scriptData"]!["lbData"]!["Daily"]!["entries"]!.AsArray());
             Assert.True(replies[0]["scriptData"]!["lbData"]!["Weekly"]!["entries"]!.AsArray().Count >= 4);
 
-            // Asking again delivers nothing more and pays nothing more.
-            foreach (var p in players)
-                Assert.Empty((await p.Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["rewards"]!.AsArray());
+            // Until the player acknowledges a message it comes again (with the same id); afterwards it does not, and nothing is paid twice.
+            for (var i = 0; i < players.Count; i++)
+            {
+                var again = (await players[i].Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["rewards"]!.AsArray();
+                Assert.Equal(replies[i]["scriptData"]!["rewards"]!.ToJsonString(), again.ToJsonString());
+                var ids = new JsonArray(again.Select(r => (JsonNode?)r!["id"]!.GetValue<long>().ToString()).ToArray());
+                // another player's acknowledgement does not touch this player's messages
+                await players[(i + 1) % players.Count].Socket.EventAsync("ACK_LB_REWARDS", new JsonObject { ["rewardIds"] = ids.DeepClone() });
+                Assert.Equal(again.Count, (await players[i].Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["rewards"]!.AsArray().Count);
+                var ack = await players[i].Socket.EventAsync("ACK_LB_REWARDS", new JsonObject { ["rewardIds"] = ids });
+                Assert.Equal(again.Count, ack["scriptData"]!["acknowledged"]!.GetValue<int>());
+                Assert.Empty((await players[i].Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["rewards"]!.AsArray());
+            }
+            Assert.NotNull((await players[0].Socket.EventAsync("ACK_LB_REWARDS", new JsonObject { ["rewardIds"] = "12" }))["error"]);
             await using var c = await server.Database.OpenAsync();
             foreach (var p in players.Take(3))
                 Assert.Equal(1L, await c.ExecuteScalarAsync<long>(
