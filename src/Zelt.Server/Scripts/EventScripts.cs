@@ -3,7 +3,7 @@ using Zelt.Server.Core;
 
 namespace Zelt.Server.Scripts;
 
-/// <summary>"GET_EVENTS": the coming events of the player's club; a guest has no club and gets an empty feed.</summary>
+/// <summary>"GET_EVENTS": the coming events of the player's club; a guest gets those of the club named by "clubID" (or the first open club).</summary>
 public sealed class GetEventsScript(EventFeed feed) : IEventScript
 {
     public string EventKey => "GET_EVENTS";
@@ -12,5 +12,5 @@ public sealed class GetEventsScript(EventFeed feed) : IEventScript
     public async Task<ScriptResult> RunAsync(ScriptContext context) =>
         ScriptResult.Ok(context.PlayerId is { } playerId
             ? await feed.FeedAsync(playerId, context.Cancel)
-            : new JsonObject { ["newFeed"] = new JsonArray() });
+            : await feed.GuestFeedAsync(ScriptArgs.Long(context.Request, "clubID"), context.Cancel));
 }

@@ -118,3 +118,61 @@ public class EmptyEventFeedTests(NoEventsFixture fixture) : IClassFixture<NoEven
         Assert.Empty(reply["scriptData"]!["newFeed"]!.AsArray());
     }
 }
+
+public class DemoEventTests(GamesFixture fixture) : IClassFixture<GamesFixture>
+{
+    private static List<(string Title, DateTime Date)> Feed(JsonObject reply) =>
+        reply["scriptData"]!["newFeed"]!.AsArray()
+            .Select(e => (e!["title"]!.GetValue<string>(), DateTime.ParseExact(e["date"]!.GetValue<string>(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Demo_events_fall_on_their_weekdays_and_the_feed_never_runs_dry_for_members_and_guests(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var p = await server.RegisterPlayerAsync(clubId: 2);
+        await using var _ = p.Socket;
+        await using var guest = await server.ConnectDeviceAsync();
+        var start = server.Clock.UtcNow;
+        try
+        {
+            // asked on the first start, three weeks on, and on a Sunday in the middle of January
+            foreach (var at in new[] { start, start.AddDays(21), new DateTimeOffset(2027, 1, 10, 12, 0, 0, TimeSpan.Zero) })
+            {
+                server.Clock.UtcNow = at;
+                foreach (var socket in new[] { p.Socket, guest })
+                {
+                    var reply = await socket.EventAsync("GET_EVENTS", socket == guest ? new JsonObject { ["clubID"] = 2 } : null);
+                    Assert.Null(reply["error"]);
+                    var feed = Feed(reply);
+                    Assert.True(feed.Count >= 8, "the feed ran short on " + at);
+                    Assert.All(feed, e => Assert.True(e.Date >= at.UtcDateTime.Date.AddDays(-1)));
+                    Assert.Equal(feed.Count, feed.Distinct().Count());
+                    foreach (var (title, date) in feed)
+                    {
+                        if (title == "Friday Night Jazz") Assert.Equal(DayOfWeek.Friday, date.DayOfWeek);
+                        if (title == "Sunday Roast Carvery") Assert.Equal(DayOfWeek.Sunday, date.DayOfWeek);
+                        if (title == "New Year's Eve Party") Assert.Equal((12, 31), (date.Month, date.Day));
+                    }
+                    Assert.Contains(feed, e => e.Title == "Friday Night Jazz");
+                }
+            }
+            // a guest who names no club still gets a club's events
+            Assert.NotEmpty(Feed(await guest.EventAsync("GET_EVENTS")));
+        }
+        finally { server.Clock.UtcNow = start; }
+    }
+
+    [Theory]
+    [InlineData("2026-06-14", 5)] // a Sunday: Friday 19 June is the first
+    [InlineData("2026-06-19", 5)] // a Friday: that day counts
+    public void Weekly_occurrences_start_on_the_next_matching_day(string today, int weeks)
+    {
+        var day = DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture);
+        var jazz = new Zelt.Server.Core.EventSeedEntry { Weekday = DayOfWeek.Friday };
+        var dates = jazz.Occurrences(day, day.AddDays(7 * weeks)).ToList();
+        Assert.Equal(weeks, dates.Count);
+        Assert.All(dates, d => Assert.Equal(DayOfWeek.Friday, d.DayOfWeek));
+        Assert.True(dates[0] >= day && dates[0] < day.AddDays(7));
+    }
+}
