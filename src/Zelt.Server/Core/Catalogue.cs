@@ -19,6 +19,8 @@ public sealed class CatalogueGame
     /// <summary>"html" (the page travels in the launch reply) or "url" (the page is loaded from the server).</summary>
     public string LaunchType { get; init; } = "html";
     public bool IsNew { get; init; }
+    /// <summary>When the game joined the catalogue ("yyyy-MM-dd"); the "new" list shows the latest first.</summary>
+    public string? Added { get; init; }
     public bool Disabled { get; init; }
     public JsonObject Theme { get; init; } = new();
 

@@ -61,7 +61,7 @@ public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddres
         {
             ["gameList"] = List(all),
             ["jackpotList"] = List(inCategory.Where(g => g.Jackpot is not null)),
-            ["new"] = List(inCategory.Where(g => g.IsNew)),
+            ["new"] = List(inCategory.Where(g => g.IsNew).OrderByDescending(g => g.Added ?? "", StringComparer.Ordinal).ThenBy(g => g.Order)),
             ["favoriteList"] = List(favouriteGames),
             ["popularList"] = List(popular),
             ["ordered"] = ordered,

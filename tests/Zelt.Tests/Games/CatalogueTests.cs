@@ -91,4 +91,18 @@ public class CatalogueTests(GamesFixture fixture) : IClassFixture<GamesFixture>
         var popular = Ids(await GamesAsync(p.Socket, "other"), "popularList").ToList();
         Assert.Equal(GameApi.Keno, popular.First());
     }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task The_new_list_shows_the_latest_additions_first(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        var catalogue = (Zelt.Server.Core.Catalogue)server.Services.GetService(typeof(Zelt.Server.Core.Catalogue))!;
+        foreach (var category in new[] { "slots", "casino", "fun", "other" })
+        {
+            var added = Ids(await GamesAsync(p.Socket, category), "new").Select(id => catalogue.Find(id)!.Added ?? "").ToList();
+            Assert.Equal(added.OrderDescending(StringComparer.Ordinal), added);
+        }
+    }
 }
