@@ -38,6 +38,14 @@ public static partial class BackendService
     public static void GetLeaderboards(Action<EventResponse>? callback) =>
         PassThrough(new EventRequest("GET_LBS_V2", null), "LEADERBOARD REQUESTED", callback);
 
+    /// <summary>Tells the backend the player has read these prize messages; the callback hears whether it took them.</summary>
+    public static void AcknowledgePrizeMessages(IReadOnlyCollection<long> ids, Action<bool>? callback)
+    {
+        var request = new EventRequest("ACK_LB_REWARDS", null)
+            .SetEventAttribute("rewardIds", ids.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        client.SendEvent(request, response => callback?.Invoke(!response.HasErrors));
+    }
+
     public static void GetWheelBonusDetails(Action<EventResponse>? callback) =>
         PassThrough(new EventRequest("GET_WHEEL_BONUS_DETAILS", null), "GetWheelBonusDetails REQUESTED", callback);
 

@@ -39,7 +39,7 @@ public static partial class BackendService
         });
     }
 
-    /// <summary>One list of a games reply as records, in the backend's display order.</summary>
+    /// <summary>One list of a games reply as records, in the order of the list in the reply.</summary>
     public static List<GameData> DataToGameDataList(string category, EventResponse response)
     {
         var result = new List<GameData>();
@@ -78,7 +78,8 @@ public static partial class BackendService
                 if (game is not null) game.order = i;
             }
         }
-        return [.. result.OrderBy(g => g.order)];
+        // Each list keeps the backend's own order (popular by plays, new by date added); "ordered" only numbers the games.
+        return result;
     }
 
     /// <summary>Adds a favourite ("add") or removes one ("Remove Favourite").</summary>

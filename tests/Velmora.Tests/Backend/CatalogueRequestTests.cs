@@ -18,28 +18,29 @@ public sealed class CatalogueRequestTests : IDisposable
         $$"""{"gameName":"{{name}}","description":"{{description}}","gameBannerImage":"b/{{name}}","gameBannerImageLarge":"l/{{name}}","gameType":"{{type}}","gameID":{{id}},"systemID":"sys_{{name}}","order":{{order}}}""";
 
     [Fact]
-    public void The_ordered_list_decides_the_positions_of_the_games_it_names()
+    public void The_ordered_list_numbers_the_games_it_names_and_the_list_keeps_the_reply_order()
     {
         var reply = Reply($$$"""
             {"gameList":[{{{Game("A", 7, id: 1)}}},{{{Game("B", 3, id: 2)}}}],"ordered":{"slots":[{"gameName":"B"},{"gameName":"A"}]}}
             """);
         var games = BackendService.DataToGameDataList("gameList", reply);
-        Assert.Equal(["B", "A"], games.Select(g => g.name));
-        Assert.Equal([0, 1], games.Select(g => g.order));
-        var b = games[0];
+        Assert.Equal(["A", "B"], games.Select(g => g.name));
+        Assert.Equal([1, 0], games.Select(g => g.order));
+        var b = games[1];
         Assert.Equal(("fun", "b/B", "l/B", "slots", 2, "sys_B"), (b.description, b.bannerImageUrl, b.bannerImageLargeUrl, b.gameType, b.gameID, b.systemId));
     }
 
     [Fact]
-    public void Games_the_ordered_list_does_not_name_keep_their_order_and_sort_among_the_others()
+    public void A_popular_list_ranked_by_plays_is_not_put_back_into_catalogue_order()
     {
         var reply = Reply($$$"""
             {"gameList":[{{{Game("A", 5)}}},{{{Game("C", 1)}}},{{{Game("B", 9)}}},{{{Game("D", 4)}}}],
              "ordered":{"slots":[{"gameName":"B"},{"gameName":"Missing"},{"gameName":"A"},{"gameName":"A"}]}}
             """);
         var games = BackendService.DataToGameDataList("gameList", reply);
-        // B -> 0, A -> 3 (last entry naming it), C keeps 1, D keeps 4
-        Assert.Equal(["B", "C", "A", "D"], games.Select(g => g.name));
+        // B -> 0, A -> 3 (last entry naming it), C keeps 1, D keeps 4; the list stays as the backend ranked it
+        Assert.Equal(["A", "C", "B", "D"], games.Select(g => g.name));
+        Assert.Equal([3, 1, 0, 4], games.Select(g => g.order));
     }
 
     [Fact]

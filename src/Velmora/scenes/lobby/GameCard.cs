@@ -18,9 +18,9 @@ public sealed class GameCard : Component
     public Label? descText;
     public SceneObject? jackpot;
     public Label? jackpotText;
-    public int jackpotAmount = -1;
+    public long jackpotAmount = -1;
     /// <summary>Told the new amount each time the jackpot is set.</summary>
-    public Action<int>? jackpotChanged;
+    public Action<long>? jackpotChanged;
 
     private FrameRoutine? download;
 
@@ -91,7 +91,7 @@ public sealed class GameCard : Component
     }
 
     /// <summary>Shows the jackpot badge with the amount.</summary>
-    public void SetJackpot(int n)
+    public void SetJackpot(long n)
     {
         jackpotAmount = n;
         jackpot?.SetActive(true);
@@ -100,11 +100,11 @@ public sealed class GameCard : Component
     }
 
     /// <summary>Counts the card's own amount up; unused while the lobby's ticker runs.</summary>
-    public void JackpotTicker(int amount)
+    public void JackpotTicker(long amount)
     {
         if (jackpotAmount > 0) SetJackpot(jackpotAmount + amount);
     }
 
     /// <summary>Digits in groups of three, at least two digits: 5 reads 05, 1234567 reads 1,234,567.</summary>
-    public static string FormatJackpot(int n) => n.ToString("0,0", CultureInfo.InvariantCulture);
+    public static string FormatJackpot(long n) => n.ToString("0,0", CultureInfo.InvariantCulture);
 }

@@ -5,6 +5,7 @@ using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.UI;
+using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
@@ -44,7 +45,7 @@ public sealed class GamesController : Component
     }
 
     /// <summary>Opens the panel on a game; <paramref name="jackpot"/> is the amount its card last showed.</summary>
-    public void OpenGameIntro(GameData game, GameCard? gameCard, int jackpot)
+    public void OpenGameIntro(GameData game, GameCard? gameCard, long jackpot)
     {
         gameData = game;
         this.gameCard = gameCard;
@@ -97,27 +98,34 @@ public sealed class GamesController : Component
         // A guest's press opens the register dialog instead; the backend keeps no favourites for guests.
         if (LobbySceneManager.Instance?.IsGuestRestictedButton() == true) return;
         if (favoriteButton is not null) favoriteButton.Interactable = false;
-        if (favorited)
+        var removing = favorited;
+        BackendService.FavoriteGame(removing ? RemoveText : "add", game, response =>
         {
-            BackendService.FavoriteGame(RemoveText, game, _ =>
+            if (favoriteButton is not null) favoriteButton.Interactable = true;
+            if (response.HasErrors)
             {
-                LobbySceneManager.Instance?.RemoveFavoriteGame(game);
-                SetText(favoriteButtonText, AddText);
-                favorited = false;
-                if (favoriteButton is not null) favoriteButton.Interactable = true;
-                LobbySceneManager.Instance?.UpdateAllGames();
-            });
-        }
-        else
-        {
-            BackendService.FavoriteGame("add", game, _ =>
+                // Refused: the button and the lists stay as they were, and the player is told why.
+                DialogManager.Instance?.Open(FavouriteRefusedText(response, removing));
+                return;
+            }
+            if (removing) LobbySceneManager.Instance?.RemoveFavoriteGame(game);
+            else LobbySceneManager.Instance?.FavoritedGames.Add(game.gameID);
+            if (ReferenceEquals(gameData, game))
             {
-                SetText(favoriteButtonText, RemoveShortText);
-                favorited = true;
-                if (favoriteButton is not null) favoriteButton.Interactable = true;
-                LobbySceneManager.Instance?.UpdateAllGames();
-            });
-        }
+                SetText(favoriteButtonText, removing ? AddText : RemoveShortText);
+                favorited = !removing;
+            }
+            LobbySceneManager.Instance?.UpdateAllGames();
+        });
+    }
+
+    /// <summary>What the player reads when the backend refused a favourite change.</summary>
+    public static string FavouriteRefusedText(EventResponse response, bool removing)
+    {
+        var inner = response.Errors?.GetObject("error");
+        var reason = inner?.GetString("errorMessage") ?? inner?.GetString("message") ?? response.Errors?.GetString("error");
+        var what = removing ? "This game could not be removed from your favourites." : "This game could not be added to your favourites.";
+        return string.IsNullOrWhiteSpace(reason) ? what + " Please try again." : what + "\n" + reason;
     }
 
     /// <summary>The play button: hands the game to the game view behind the loading overlay.</summary>
@@ -159,7 +167,7 @@ public sealed class GamesController : Component
     }
 
     /// <summary>Shows the jackpot with the amount.</summary>
-    public void SetJackpot(int n)
+    public void SetJackpot(long n)
     {
         jackpotContainer?.SetActive(true);
         SetText(jackpotText, GameCard.FormatJackpot(n));

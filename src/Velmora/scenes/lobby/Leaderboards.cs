@@ -6,7 +6,7 @@ using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>Fetches the daily, weekly and monthly boards and the player's reward messages in one request.</summary>
+/// <summary>Fetches the daily, weekly and monthly boards and the player's unread prize messages in one request, then the balance once.</summary>
 public sealed class Leaderboards
 {
     public static readonly string[] BoardNames = ["Daily", "Weekly", "Monthly"];
@@ -62,17 +62,18 @@ public sealed class Leaderboards
                 var score = entry.GetLong("score") ?? 0;
                 var userName = entry.GetString("userName");
                 var rank = entry.GetLong("rank") ?? long.MaxValue;
+                // Boards carry no other player's balances; an older backend's "playerData" is still read.
                 var player = PlayerDataObject.Read(entry.GetString("playerData"));
-                BackendService.UpdateUserBalance(UIUpdate);
                 list.Add(new LBPlayer(score, userName, rank, player.totalCoins, player.totalDazid));
             }
             boards[name] = list;
         }
 
-        var rewards = new List<string>();
+        var rewards = new List<PrizeMessage>();
         foreach (var reward in script.GetObjectList("rewards") ?? [])
-            if (reward.GetString("message") is { } message) rewards.Add(message);
+            if (reward.GetString("message") is { } message) rewards.Add(new PrizeMessage(reward.GetLong("id"), message));
 
+        // One balance request per refresh, whatever the size of the boards.
         BackendService.UpdateUserBalance(UIUpdate);
         LobbySceneManager.Instance?.ShowLeaderboardRewards(rewards);
         data = boards;

@@ -60,7 +60,7 @@ public static partial class LobbyScene
 
     public static void Build(Scene scene)
     {
-        var m = new LobbySceneManager { jackpotUpdateAmount = 1, jackpotUpdateTime = 1.0f };
+        var m = new LobbySceneManager();
         var games = new GamesController();
         m.gamesController = games;
         var c = new Ctx(m);

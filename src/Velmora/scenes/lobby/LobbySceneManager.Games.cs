@@ -103,6 +103,8 @@ public sealed partial class LobbySceneManager
             if (games.TryGetValue("favorite", out var favorites))
             {
                 favorites = OfCategory(favorites, lists.Category, all);
+                // The reply is the whole truth for this category: a favourite removed elsewhere goes here too.
+                if (all is not null) FavoritedGames.ExceptWith(all.Select(g => g.gameID));
                 AddFavoriteGames(favorites);
                 LayOut(favorites, lists.Favorites);
             }

@@ -1,27 +1,41 @@
 using Velmora.Backend;
+using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The jackpot table: fetched from the backend and counted up between fetches.</summary>
+/// <summary>The jackpot table: the server's values, fetched and pushed, shown through the ticker.</summary>
 public sealed partial class LobbySceneManager
 {
-    /// <summary>Fetches the amounts into <see cref="jackpotAmounts"/>, then runs the callback.</summary>
+    /// <summary>The live amounts; <see cref="jackpotAmounts"/> is its table of shown amounts.</summary>
+    public readonly JackpotTicker jackpotTicker = new();
+
+    /// <summary>Fetches the amounts into the ticker, then runs the callback.</summary>
     public void CheckJackpots(Action? callback)
     {
         BackendService.GetJackpots(response =>
         {
             // A reply without the list keeps the amounts as they are.
             var pools = response.HasErrors ? null : response.ScriptData?.GetObjectList("jackpots");
-            foreach (var pool in pools ?? [])
-            {
-                if (pool.GetInt("currentvalue") is not { } value) continue;
-                var names = pool.GetStringList("gamekeynames") ?? [];
-                foreach (var name in names)
-                    jackpotAmounts[name] = value;
-                if (names.Count > 0 && pool.GetString("name") is { Length: > 0 } title) NotePool(title, names[0]);
-            }
+            ApplyJackpots(pools);
             callback?.Invoke();
         });
+    }
+
+    /// <summary>A pushed jackpot update: the same list shape as the fetch.</summary>
+    private void OnJackpotMessage(ScriptMessage message)
+    {
+        if (message.ClassTag != FrameTags.JackpotUpdate || IsDestroyed) return;
+        ApplyJackpots(message.Data.GetObjectList("jackpots"));
+    }
+
+    private void ApplyJackpots(List<BackendData>? pools)
+    {
+        jackpotTicker.Apply(pools);
+        foreach (var pool in pools ?? [])
+        {
+            var names = pool.GetStringList("gamekeynames") ?? [];
+            if (names.Count > 0 && pool.GetString("name") is { Length: > 0 } title) NotePool(title, names[0]);
+        }
     }
 
     /// <summary>The named pools the backend reported, each with one of its game keys (for the jackpot board).</summary>
@@ -32,18 +46,5 @@ public sealed partial class LobbySceneManager
         var i = jackpotPools.FindIndex(p => p.name == name);
         if (i >= 0) jackpotPools[i] = (name, key);
         else jackpotPools.Add((name, key));
-    }
-
-    /// <summary>Time left until the next jackpot tick.</summary>
-    internal float JackpotTimer => jackpotTimer;
-
-    /// <summary>One frame of the ticker: every amount grows by the step once the interval has passed.</summary>
-    internal void JackpotTick(float deltaTime)
-    {
-        jackpotTimer -= deltaTime;
-        if (jackpotTimer > 0) return;
-        foreach (var key in jackpotAmounts.Keys.ToArray())
-            jackpotAmounts[key] += jackpotUpdateAmount;
-        jackpotTimer = jackpotUpdateTime;
     }
 }

@@ -1,6 +1,7 @@
 using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
@@ -56,5 +57,20 @@ public sealed partial class LobbySceneManager
     public void ShowLeaderboardRewards(List<string> rewards)
     {
         if (rewards.Count > 0) leaderboardModal?.Show(rewards);
+    }
+
+    /// <summary>Queues the prize messages the player has not read; the modal shows each once.</summary>
+    public void ShowLeaderboardRewards(List<PrizeMessage> rewards)
+    {
+        if (rewards.Count > 0) leaderboardModal?.Enqueue(rewards);
+    }
+
+    /// <summary>A prize pushed when a board period was paid: queued like those of a board reply.</summary>
+    private void OnPrizeMessage(ScriptMessage message)
+    {
+        if (message.ClassTag != FrameTags.RewardMessage || IsDestroyed) return;
+        var data = message.Data;
+        if (data.GetString("leaderboard") is null || data.GetLong("rewardId") is not { } id || data.GetString("message") is not { } text) return;
+        ShowLeaderboardRewards([new PrizeMessage(id, text)]);
     }
 }

@@ -64,10 +64,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
 
     public bool infoContentLoaded = true;
     public int lbMaxEntries = 15;
-    public int jackpotUpdateAmount = 1;
-    public float jackpotUpdateTime = 1.0f;
-    private float jackpotTimer = 1.0f;
-    public Dictionary<string, int> jackpotAmounts = new(StringComparer.Ordinal);
+    /// <summary>The jackpot amount shown per game key (64-bit), kept by <see cref="jackpotTicker"/>.</summary>
+    public Dictionary<string, long> jackpotAmounts => jackpotTicker.Shown;
     public HashSet<int> FavoritedGames = [];
 
     /// <summary>The referral address of the signed-in player, once the backend sent it.</summary>
@@ -98,8 +96,13 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             OnReferralReply(response);
         });
 
-        // Pushed messages are only logged here; the handler goes with the lobby, so reloads do not stack them.
-        messageHandler = message => Log.Info("MESSAGE :::::::: " + message.JSONString);
+        // The handler goes with the lobby, so reloads do not stack them.
+        messageHandler = message =>
+        {
+            Log.Info("MESSAGE :::::::: " + message.JSONString);
+            OnJackpotMessage(message);
+            OnPrizeMessage(message);
+        };
         ScriptMessage.Listener += messageHandler;
 
         if (BackendService.IsGuest)
@@ -124,7 +127,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         SetText(versionText, "v " + Platform.Version);
     }
 
-    protected override void Update() => JackpotTick(Time.DeltaTime);
+    protected override void Update() => jackpotTicker.Step(Time.DeltaTime);
 
     /// <summary>The full lobby refresh.</summary>
     public void Init()
