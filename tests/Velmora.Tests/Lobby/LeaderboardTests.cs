@@ -32,8 +32,8 @@ public sealed class LeaderboardTests
         Assert.Equal(["a", "b", "c"], Rows(m.lbLatestList!, "name"));
         Assert.Equal([" 1", " 2", " 3"], Rows(m.lbLatestList!, "rank"));
         Assert.Empty(Rows(m.lbWeeklyList!, "name"));
-        // one balance request per entry and one more
-        Assert.Equal(balancesBefore + 23 + 1, f.Backend.Events("GET_PLAYER_DETAILS").Count());
+        // one balance request, whatever the number of entries
+        Assert.Equal(balancesBefore + 1, f.Backend.Events("GET_PLAYER_DETAILS").Count());
         Assert.True(f.App.Logged(LogKind.Warning, "Leaderboard Update Response field friends does not exist."));
         Assert.Equal(5, m.leaderboards.data["Weekly"][0].totalCoins);
         Assert.Equal(6, m.leaderboards.data["Weekly"][0].totalDazid);

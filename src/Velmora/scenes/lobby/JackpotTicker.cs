@@ -14,6 +14,8 @@ public sealed class JackpotTicker
     {
         public long Target;
         public long Wins;
+        /// <summary>Coins per second while catching up, set each time the value rises.</summary>
+        public double Speed;
     }
 
     private readonly Dictionary<string, Pool> pools = new(StringComparer.Ordinal);
@@ -24,8 +26,8 @@ public sealed class JackpotTicker
     /// <summary>The latest value per game key, as the server last told it.</summary>
     public long? Target(string key) => pools.TryGetValue(key, out var p) ? p.Target : null;
 
-    /// <summary>How quickly the shown amount closes the gap (share of the gap per second).</summary>
-    public float catchUpRate = 2.5f;
+    /// <summary>Seconds the shown amount takes to reach a new value.</summary>
+    public float catchUpSeconds = 1.5f;
 
     /// <summary>Game keys of pools the server has just reported won (the shown amount dropped).</summary>
     public event Action<string>? Won;
@@ -59,19 +61,21 @@ public sealed class JackpotTicker
             Won?.Invoke(key);
             return;
         }
-        if (wins == pool.Wins && value > pool.Target) pool.Target = value;
+        if (wins == pool.Wins && value > pool.Target)
+        {
+            pool.Target = value;
+            pool.Speed = (value - Shown.GetValueOrDefault(key)) / Math.Max(0.01, catchUpSeconds);
+        }
     }
 
-    /// <summary>One frame: every shown amount moves towards its pool's value, by at least one coin.</summary>
+    /// <summary>One frame: every shown amount moves towards its pool's value at an even pace, by at least one coin.</summary>
     public void Step(float deltaTime)
     {
-        var share = Math.Clamp(deltaTime * catchUpRate, 0f, 1f);
         foreach (var (key, pool) in pools)
         {
             var shown = Shown.GetValueOrDefault(key);
-            if (shown >= pool.Target) { Shown[key] = Math.Max(shown, pool.Target); continue; }
-            var gap = pool.Target - shown;
-            var step = Math.Max(1L, (long)Math.Ceiling(gap * (double)share));
+            if (shown >= pool.Target) continue;
+            var step = Math.Max(1L, (long)Math.Ceiling(pool.Speed * deltaTime));
             Shown[key] = Math.Min(pool.Target, shown + step);
         }
     }

@@ -104,7 +104,7 @@ public sealed partial class LobbySceneManager
             {
                 favorites = OfCategory(favorites, lists.Category, all);
                 // The reply is the whole truth for this category: a favourite removed elsewhere goes here too.
-                if (all is not null) FavoritedGames.ExceptWith(all.Select(g => g.gameID));
+                if (all is not null) FavoritedGames.ExceptWith(OfCategory(all, lists.Category, all).Select(g => g.gameID));
                 AddFavoriteGames(favorites);
                 LayOut(favorites, lists.Favorites);
             }
