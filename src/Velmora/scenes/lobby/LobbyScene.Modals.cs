@@ -128,13 +128,15 @@ public static partial class LobbyScene
 
         var lbMessage = Ui.Text("message", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).At(Anchors.Top, 0, -190).Size(760, 140);
         var lbButton = Ui.GoldButton("Close", "Got It!");
-        var leaderboard = new LeaderboardModal { message = lbMessage.Get<Label>(), closeButtonText = lbButton.Find("Text")!.Get<Label>() };
+        var lbCounter = Ui.Text("counter", "", Theme.Small, Theme.TextDim, align: TextAnchor.MiddleCenter).At(Anchors.Bottom, 0, 140).Size(400, 36);
+        var leaderboard = new LeaderboardModal { message = lbMessage.Get<Label>(), closeButtonText = lbButton.Find("Text")!.Get<Label>(), counterText = lbCounter.Get<Label>() };
         lbButton.OnClick(leaderboard.CloseButton);
         var lbModal = Ui.Overlay("leaderboardModal",
             Ui.Card("background").At(Anchors.Center).Size(880, 500).With(
                 Badge("\u265B").At(Anchors.Top, 0, -44),
                 Ui.Text("title", "Leaderboard prize!", Theme.Heading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -150).Size(780, 50),
                 lbMessage,
+                lbCounter,
                 lbButton.At(Anchors.Bottom, 0, 44).Size(320, 84))).Hidden();
         lbModal.AddComponent(leaderboard);
         m.leaderboardModal = leaderboard;
