@@ -171,6 +171,26 @@ public sealed class LobbyControllerTests
         Assert.True(m.screens[LobbyScene.ClubScreen].ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Redeem", true)]
+    [InlineData("Delete", true)]
+    [InlineData("Redeem", false)]
+    [InlineData("Delete", false)]
+    public void Redeem_and_delete_open_their_modal_for_members_and_only_the_register_dialog_for_guests(string control, bool guest)
+    {
+        using var f = new LobbyFixture(guest: guest);
+        var m = f.Lobby;
+        m.NavigateSettings();
+        f.Step();
+        var button = m.guestRegisterOverrideButtons.First(b => b.SceneObject.Name == control);
+        button.Select();
+        button.Press();
+        var modal = control == "Redeem" ? m.RedeemModal! : m.Delete_Acc_Modal!;
+        Assert.Equal(!guest, modal.ActiveSelf);
+        Assert.Equal(guest, f.Dialog.IsOpen);
+        if (guest) Assert.Equal(LobbySceneManager.GuestRegisterText, f.Dialog.Message);
+    }
+
     [Fact]
     public void A_member_may_use_the_same_control()
     {

@@ -115,7 +115,12 @@ public sealed partial class LobbySceneManager
         LowBalanceModal?.SetActive(false);
     }
 
-    public void ShowDeleteModal() => Delete_Acc_Modal?.SetActive(true);
+    /// <summary>A guest gets the register dialog instead (through the control's extra press action), never this modal behind it.</summary>
+    public void ShowDeleteModal()
+    {
+        if (IsGuestRestictedButton()) return;
+        Delete_Acc_Modal?.SetActive(true);
+    }
     public void HideDeleteModal() => Delete_Acc_Modal?.SetActive(false);
     public void ShowDeleteConfirmModal() => Delete_Confirm_Modal?.SetActive(true);
 
@@ -127,7 +132,12 @@ public sealed partial class LobbySceneManager
 
     public void ShowShareModal() => ShareModal?.SetActive(true);
     public void HideShareModal() => ShareModal?.SetActive(false);
-    public void ShowRedeemModal() => RedeemModal?.SetActive(true);
+    /// <summary>A guest gets the register dialog instead (through the control's extra press action), never this modal behind it.</summary>
+    public void ShowRedeemModal()
+    {
+        if (IsGuestRestictedButton()) return;
+        RedeemModal?.SetActive(true);
+    }
     public void HideRedeemModal() => RedeemModal?.SetActive(false);
     public void HideRedeemSuccessModal() => RedeemSuccessModal?.SetActive(false);
     public void showleaderinfoModal() => LeaderboardInfoModal?.SetActive(true);
