@@ -78,16 +78,53 @@ public sealed class LobbyControllerTests
     [InlineData(0, false, false)]
     [InlineData(3, true, false)]
     [InlineData(7, true, true)]
-    [InlineData(12, false, false)]
-    public void Club_branding_shows_the_club_logo_group_and_the_club_7_modal(int club, bool group, bool clubModal)
+    [InlineData(12, true, false)]
+    [InlineData(42, true, false)]
+    public void Every_club_shows_its_name_from_the_club_data_and_club_7_its_modal_once(int club, bool named, bool clubModal)
     {
         using var f = new LobbyFixture(clubId: club);
         var m = f.Lobby;
-        Assert.Equal(group, m.clubLogoGroups.TryGetValue(club, out var g) && g!.ActiveSelf);
+        BackendService.clubDict[club] = new ClubData("The Club Number " + club, club, null, false);
+        m.Newstart();
+        Assert.Equal(named, m.clubNameText!.SceneObject.ActiveSelf);
+        Assert.Equal(named ? "The Club Number " + club : "", m.clubNameText.Text);
         Assert.Equal(clubModal, m.clubSpecificModal!.ActiveSelf);
-        Assert.All(m.clubLogoGroups.Where(p => p.Key != club), p => Assert.False(p.Value!.ActiveSelf));
         Assert.True(m.NewsTicker!.ActiveSelf);
         Assert.False(m.CominsoonModal!.ActiveSelf);
+
+        // refreshing the lobby does not bring the club's modal back
+        m.clubSpecificModal.SetActive(false);
+        m.Newstart();
+        Assert.False(m.clubSpecificModal.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_club_missing_from_the_club_data_shows_no_made_up_name()
+    {
+        using var f = new LobbyFixture(clubId: 99);
+        BackendService.clubDict.Remove(99);
+        f.Lobby.Newstart();
+        Assert.False(f.Lobby.clubNameText!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Refreshing_the_lobby_shows_the_welcome_and_the_daily_bonus_only_once()
+    {
+        using var f = new LobbyFixture(dailyBonus: true);
+        var m = f.Lobby;
+        Assert.True(m.IntroModal!.ActiveSelf);
+        f.AnswerAll();
+        for (var i = 0; i < 90; i++) f.Step();
+        Assert.True(m.NewdailybonusModal!.ActiveSelf);
+        m.HideIntroModal();
+        m.HideDailyBonusModal();
+
+        m.Newstart();
+        f.AnswerAll();
+        for (var i = 0; i < 90; i++) f.Step();
+        Assert.False(m.IntroModal.ActiveSelf);
+        Assert.False(m.NewdailybonusModal.ActiveSelf);
+        Assert.Single(f.App.Logs, l => l.Text == "Daily bonus fired");
     }
 
     [Theory]

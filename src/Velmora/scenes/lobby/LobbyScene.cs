@@ -122,14 +122,10 @@ public static partial class LobbyScene
 
         var clubLogo = Node("ClubLogo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 8, RaycastTarget = false })
             .At(Anchors.Left, 0, 0).Size(34, 34);
-        var groups = Node("ClubLogoGroups").Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
-        foreach (var id in LobbySceneManager.LogoGroupClubs)
-        {
-            var group = ClubGroup(id);
-            groups.With(group);
-            m.clubLogoGroups[id] = group;
-        }
-        var clubRow = Node("Club").At(Anchors.TopLeft, 118, -66).Size(520, 34).With(clubLogo, groups);
+        var clubName = Ui.Text("ClubName", "", Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
+        clubName.Get<Label>().Overflow = TextOverflow.Ellipsis;
+        m.clubNameText = clubName.Get<Label>();
+        var clubRow = Node("Club").At(Anchors.TopLeft, 118, -66).Size(520, 34).With(clubLogo, clubName);
 
         var coins = BalancePill("Coins", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsLabel);
         m.coinsText = coinsLabel;
@@ -171,15 +167,6 @@ public static partial class LobbyScene
         m.clubLogos = [clubLogo.Get<Image>()];
         return Node("Header", new Image { Gradient = new Gradient(new Color(33, 22, 58, 250), new Color(16, 12, 26, 245)), RaycastTarget = true })
             .At(Anchors.TopStretch, 0, 0).Height(HeaderHeight).With(logo, greeting, clubRow, right, line);
-    }
-
-    /// <summary>The club's name (and logo from the club table, when it has one) shown beside the greeting.</summary>
-    private static SceneObject ClubGroup(int id)
-    {
-        BackendService.clubDict.TryGetValue(id, out var club);
-        var name = Ui.Text("Name", club?.name ?? "Club " + id, Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill);
-        name.Get<Label>().Overflow = TextOverflow.Ellipsis;
-        return Node("Club" + id).Anchor(Anchors.Fill).With(name).Hidden();
     }
 
     private static SceneObject BalancePill(string name, Gradient accent, string glyph, Color glyphColor, out Label amount)

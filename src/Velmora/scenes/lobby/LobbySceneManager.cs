@@ -28,9 +28,6 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     /// <summary>Seconds the quit modal stays open.</summary>
     public const float QuitWindow = 5f;
 
-    /// <summary>The clubs with a logo group of their own.</summary>
-    public static readonly int[] LogoGroupClubs = [1, 2, 3, 4, 5, 7, 8, 9, 10, 11, 13, 16];
-
     private static LobbySceneManager? instance;
 
     /// <summary>The live lobby controller; null when no lobby is loaded.</summary>
@@ -58,7 +55,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public SceneObject? NewdailybonusModal;
     public SceneObject? quitobject;
     public Image[] clubLogos = [];
-    public Dictionary<int, SceneObject?> clubLogoGroups = [];
+    /// <summary>The club's name beside the greeting, from the club data the backend sent.</summary>
+    public Label? clubNameText;
     public SceneObject? clubSpecificModal;
     public Button[] guestRegisterOverrideButtons = [];
 
@@ -70,6 +68,9 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
 
     /// <summary>The referral address of the signed-in player, once the backend sent it.</summary>
     public string? referralAddress;
+
+    /// <summary>The one-time pop-ups already shown in this lobby.</summary>
+    public readonly LobbyOccasions occasions = new();
 
     private Action<ScriptMessage>? messageHandler;
     private FrameRoutine? quitRoutine;
@@ -133,7 +134,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public void Init()
     {
         InitRuns++;
-        if (!quietRefresh) IntroModal?.SetActive(true);
+        // Refreshing the lobby or coming back from a reconnect does not greet the player again.
+        if (!quietRefresh && occasions.First("welcome")) IntroModal?.SetActive(true);
         CheckJackpots(() => { });
         UpdateAllGames();
         UpdateRegisterRewards(() => UpdateRewardsAndVouchers(() =>
@@ -187,25 +189,23 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         Init();
     }
 
+    /// <summary>The club's name and logo from the club data the backend sent; any club id works.</summary>
     private void ApplyClubBranding(int clubId)
     {
-        switch (clubId)
+        if (clubId == 0)
         {
-            case 0:
-                NewsTicker?.SetActive(true);
-                return;
-            case 1 or 2 or 3 or 4 or 5 or 8 or 9 or 10 or 11 or 13 or 16:
-                ShowLogoGroup(clubId);
-                break;
-            case 7:
-                clubSpecificModal?.SetActive(true);
-                ShowLogoGroup(clubId);
-                break;
+            SetText(clubNameText, "");
+            clubNameText?.SceneObject.SetActive(false);
+            NewsTicker?.SetActive(true);
+            return;
         }
+        if (clubId == 7 && occasions.First("club-modal")) clubSpecificModal?.SetActive(true);
 
         Log.Info(clubId.ToString(CultureInfo.InvariantCulture));
         BackendService.clubDict.TryGetValue(clubId, out var club);
         Log.Info("CLUB ID APPLIED");
+        SetText(clubNameText, club?.name ?? "");
+        clubNameText?.SceneObject.SetActive(!string.IsNullOrEmpty(club?.name));
         if (club?.logo is { Length: > 0 } logo)
         {
             // A logo that does not decode leaves the scene's artwork in place.
@@ -216,7 +216,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             }
             else Log.Warning("Club logo could not be read: " + error);
         }
-        if (clubId is 14 or 15)
+        if (clubId is 14 or 15 || club?.isComingSoon == true)
         {
             CominsoonModal?.SetActive(true);
             RewardCominsoonModal?.SetActive(true);
@@ -224,11 +224,6 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             FirstRegModal?.SetActive(false);
         }
         NewsTicker?.SetActive(true);
-    }
-
-    private void ShowLogoGroup(int clubId)
-    {
-        if (clubLogoGroups.TryGetValue(clubId, out var group)) group?.SetActive(true);
     }
 
     /// <summary>Rewrites the balance labels when the player's balances changed.</summary>
@@ -274,6 +269,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     {
         var bonus = appManager?.DailyBonus ?? GameUtility.GetAppManager()?.DailyBonus;
         if (bonus is not { isActive: true }) return;
+        // One pop-up per sign-in's bonus, however often the lobby is refreshed or opened again.
+        if (!LobbyOccasions.FirstFor(bonus)) return;
         Log.Info("Daily bonus fired");
         NewdailybonusModal?.SetActive(true);
         SoundManager.Instance?.PlayBonusPopup();
