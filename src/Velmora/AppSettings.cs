@@ -24,6 +24,8 @@ public sealed class AppSettings
 
     public StoreSettings Store { get; set; } = new();
 
+    public LobbySettings Lobby { get; set; } = new();
+
     /// <summary>Base addresses of the outside pages; an empty one means the backend server's own pages.</summary>
     public LinkSettings Links { get; set; } = new();
 
@@ -53,6 +55,7 @@ public sealed class AppSettings
         settings.Debug ??= new DebugSettings();
         settings.WebView ??= new WebViewSettings();
         settings.Links ??= new LinkSettings();
+        settings.Lobby ??= new LobbySettings();
         settings.Location ??= "off";
         return settings;
     }
@@ -115,6 +118,12 @@ public sealed class BackendSettings
         var ws = new UriBuilder(uri) { Scheme = secure ? "wss" : "ws", Path = path + "/ws", Query = "" }.Uri;
         return (http, ws);
     }
+}
+
+public sealed class LobbySettings
+{
+    /// <summary>Below this many coins a closed game offers the shop; well under a new account's 10,000.</summary>
+    public long LowBalanceCoins { get; set; } = 1_000;
 }
 
 public sealed class DebugSettings

@@ -82,9 +82,10 @@ public sealed class NavigationTests
     }
 
     [Theory]
-    [InlineData(9_999, true)]
-    [InlineData(10_000, false)]
-    public void The_low_balance_modal_shows_below_ten_thousand_coins(int coins, bool shown)
+    [InlineData(999, true)]
+    [InlineData(1_000, false)]
+    [InlineData(9_500, false)] // a first game that lost a little of the 10,000 start
+    public void The_low_balance_modal_shows_below_the_setting_default_of_a_thousand_coins(int coins, bool shown)
     {
         using var f = new LobbyFixture(coins: 50_000);
         var m = f.Lobby;
@@ -92,6 +93,21 @@ public sealed class NavigationTests
         f.App.Shell!.CurrentUser!.coins = coins;
         m.LowBalance();
         Assert.Equal(shown, m.LowBalanceModal!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_low_balance_limit_is_read_from_the_settings()
+    {
+        var saved = AppSettings.Current;
+        try
+        {
+            AppSettings.Current = AppSettings.Load([], new Dictionary<string, string?> { ["Lobby:LowBalanceCoins"] = "2500" }, Path.GetTempPath());
+            using var f = new LobbyFixture(coins: 50_000);
+            f.App.Shell!.CurrentUser!.coins = 2_499;
+            f.Lobby.LowBalance();
+            Assert.True(f.Lobby.LowBalanceModal!.ActiveSelf);
+        }
+        finally { AppSettings.Current = saved; }
     }
 
     [Fact]

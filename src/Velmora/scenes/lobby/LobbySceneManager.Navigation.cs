@@ -18,7 +18,8 @@ public sealed partial class LobbySceneManager
     public const string EmptyCodeText = "Please enter a Dazid Code";
     public const string ShareCopiedText = "Referral Code Copied to Clipboard";
     public const string RedeemFailedText = "The code could not be redeemed. Please try again.";
-    public const int LowBalanceLimit = 10_000;
+    /// <summary>The low-balance limit: the setting "Lobby:LowBalanceCoins".</summary>
+    public static long LowBalanceLimit => AppSettings.Current.Lobby.LowBalanceCoins;
 
     /// <summary>Seconds the coins-purchased modal stays open by itself.</summary>
     public const float PurchaseModalTime = 5f;
