@@ -37,6 +37,8 @@ public sealed class AppManager : Component
     public DailyBonusInfo DailyBonus = new();
     /// <summary>Images of games already downloaded, by game id.</summary>
     public readonly Dictionary<int, Sprite> gameImages = [];
+    /// <summary>The intro panel's large banners, by game id: cached apart from the cards' small ones.</summary>
+    public readonly Dictionary<int, Sprite> gameImagesLarge = [];
     /// <summary>Template of one overlay line: an object with a text label on it or below it.</summary>
     public Prefab? debugTextTemplate;
     /// <summary>Parent of the overlay lines; no overlay when unset.</summary>

@@ -108,15 +108,23 @@ public sealed class GameListTests
     }
 
     [Fact]
-    public void The_intro_panel_shows_the_banner_already_cached_for_the_game()
+    public void The_intro_panel_shows_its_own_large_banner_never_the_cards_small_one()
     {
         using var f = new LobbyFixture();
         var small = Velmora.Engine.Rendering.Sprite.Create(new Velmora.Engine.Rendering.Texture(2, 2));
+        var large = Velmora.Engine.Rendering.Sprite.Create(new Velmora.Engine.Rendering.Texture(8, 4));
         f.App.Shell!.gameImages[4] = small;
         var game = new Velmora.App.GameData("Lucky", "d", "http://127.0.0.1:1/small.png", "http://127.0.0.1:1/large.png", "fun", 4, "", 0);
-        f.Lobby.gamesController!.OpenGameIntro(game, null, 0);
-        Assert.Same(small, f.Lobby.gamesController.gameImage!.Sprite);
-        Assert.Equal(Velmora.Engine.Rendering.Color.White, f.Lobby.gamesController.gameImage.Color);
+        var panel = f.Lobby.gamesController!;
+        panel.OpenGameIntro(game, null, 0);
+        Assert.NotSame(small, panel.gameImage!.Sprite);
+
+        f.App.Shell.gameImagesLarge[4] = large;
+        panel.CloseGameIntro();
+        panel.OpenGameIntro(game, null, 0);
+        Assert.Same(large, panel.gameImage.Sprite);
+        Assert.True(panel.gameImage.PreserveAspect);
+        Assert.Equal(Velmora.Engine.Rendering.Color.White, panel.gameImage.Color);
     }
 
     [Fact]

@@ -51,12 +51,13 @@ public sealed class GameCard : Component
 
     /// <summary>
     /// Gets a game's banner from the shell's cache, or downloads and caches it, then hands it to show
-    /// (true when it was just downloaded). A failed download is logged and shows nothing.
+    /// (true when it was just downloaded). Small and large banners have caches of their own, so the
+    /// panel never stretches a card's small one. A failed download is logged and shows nothing.
     /// </summary>
-    internal static IEnumerator LoadBanner(GameData game, string url, Action<Sprite, bool> show)
+    internal static IEnumerator LoadBanner(GameData game, string url, Action<Sprite, bool> show, bool large = false)
     {
         var shell = GameUtility.GetAppManager();
-        if (shell is not null && shell.gameImages.TryGetValue(game.gameID, out var cached))
+        if (shell is not null && (large ? shell.gameImagesLarge : shell.gameImages).TryGetValue(game.gameID, out var cached))
         {
             show(cached, false);
             yield break;
@@ -70,7 +71,7 @@ public sealed class GameCard : Component
             yield break;
         }
         var sprite = Sprite.Create(texture);
-        GameUtility.GetAppManager()?.gameImages.TryAdd(game.gameID, sprite);
+        if (GameUtility.GetAppManager() is { } owner) (large ? owner.gameImagesLarge : owner.gameImages).TryAdd(game.gameID, sprite);
         show(sprite, true);
     }
 

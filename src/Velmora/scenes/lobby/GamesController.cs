@@ -87,8 +87,8 @@ public sealed class GamesController : Component
             if (gameImage is null || (downloaded && !ReferenceEquals(gameData, game))) return;
             gameImage.Color = Color.White;
             gameImage.Sprite = sprite;
-            if (downloaded) gameImage.PreserveAspect = true;
-        }));
+            gameImage.PreserveAspect = true;
+        }, large: true));
     }
 
     /// <summary>The favourite button: adds or removes the game, then refreshes every list.</summary>
