@@ -14,6 +14,7 @@ public static class Program
         ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
         ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
         ("offline", "the app in the lobby while the server is down for a minute: frames, log lines, time to current (`offline --down 60`)"),
+        ("lobby", "requests and bytes of one full lobby refresh with 50 and 500 players on the club's boards"),
     ];
 
     public static int Main(string[] args)
@@ -34,6 +35,8 @@ public static class Program
                 return Rtp.RtpSimulation.Run(rest);
             case "offline":
                 return Offline.OfflineBench.Run(rest);
+            case "lobby":
+                return Lobby.LobbyRefreshBench.Run(rest);
             default:
                 Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
                 foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
