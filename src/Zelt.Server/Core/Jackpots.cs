@@ -55,8 +55,13 @@ public sealed class Jackpots(IDatabase db, Catalogue catalogue, IServerClock clo
     }
 
     /// <summary>The current value of one pool, read outside any round.</summary>
-    public async Task<long?> ValueOfAsync(string poolId, CancellationToken ct = default) =>
-        (await ValuesAsync(ct)).TryGetValue(poolId, out var v) ? v.Value : null;
+    public async Task<long?> ValueOfAsync(string poolId, CancellationToken ct = default)
+    {
+        await using var conn = await db.OpenAsync(ct);
+        return await conn.QuerySingleOrDefaultAsync<long?>(
+            "SELECT CAST(j.value + COALESCE((SELECT SUM(c.amount) FROM jackpot_contributions c WHERE c.jackpot_id = j.id), 0) AS BIGINT) FROM jackpots j WHERE j.id = @poolId",
+            new { poolId });
+    }
 
     /// <summary>The "jackpots" list: each pool's value, its win count and the system ids of its games.</summary>
     public async Task<JsonArray> ListAsync(CancellationToken ct = default) => ToList(await ValuesAsync(ct), only: null);

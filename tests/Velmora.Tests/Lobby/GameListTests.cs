@@ -93,6 +93,23 @@ public sealed class GameListTests
     }
 
     [Fact]
+    public void A_favourite_removed_on_another_device_is_gone_after_the_next_lists()
+    {
+        using var f = new LobbyFixture();
+        var game = Game(4, "Lucky", "fun");
+        f.Answer("GET_GAMES", Games(all: List(game), favourite: List(game)));
+        Assert.Contains(4, f.Lobby.FavoritedGames);
+
+        while (f.Waiting("GET_GAMES").Count > 0) f.Answer("GET_GAMES", Games(all: List(game), favourite: List(game)));
+        f.Lobby.UpdateFunGames(null);
+        while (f.Waiting("GET_GAMES").Count > 0) f.Answer("GET_GAMES", Games(all: List(game)));
+        Assert.DoesNotContain(4, f.Lobby.FavoritedGames);
+        Assert.Empty(Cards(f.Lobby.funFavoritesContainer));
+        Cards(f.Lobby.funAllContainer)[0].OpenGameInfo();
+        Assert.Equal(GamesController.AddText, f.Lobby.gamesController!.favoriteButtonText!.Text);
+    }
+
+    [Fact]
     public void A_guest_pressing_the_favourite_button_sends_nothing_and_is_offered_registration()
     {
         using var f = new LobbyFixture(guest: true);

@@ -33,12 +33,19 @@ public sealed class LobbyAgainstServerTests
         var after = round["jackpot"]!.GetValue<long>();
         Assert.True(round["jackpotWin"]!.GetValue<long>() > 0 || after == before + 10, "2 % of the stake feeds the pool");
 
+        // the pushed value arrives; then the card runs up to it over the next frames
         var seen = new List<long>();
         await l.Until(() =>
         {
             seen.Add(card.jackpotAmount);
-            return card.jackpotAmount == after;
+            return m.jackpotTicker.Target("scr_lucky") == after;
         });
+        for (var i = 0; i < 100 && card.jackpotAmount != after; i++)
+        {
+            l.App.Step(0.1f);
+            seen.Add(card.jackpotAmount);
+        }
+        Assert.Equal(after, card.jackpotAmount);
         Assert.Equal(GameCard.FormatJackpot(after), card.jackpotText.Text);
         if (round["jackpotWin"]!.GetValue<long>() == 0) Assert.Equal(seen.Order(), seen);
 

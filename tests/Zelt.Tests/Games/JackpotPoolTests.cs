@@ -131,8 +131,12 @@ public sealed class JackpotPoolTests(GamesFixture fixture) : IClassFixture<Games
                 var codes = new List<string>();
                 for (var seq = 1; seq <= rounds; seq++)
                 {
-                    var (status, body) = await GameApi.RoundAsync(server, s.Token, seq, Card(100));
-                    codes.Add(status == 200 ? "ok" : status + " " + body.ToJsonString());
+                    try
+                    {
+                        var (status, body) = await GameApi.RoundAsync(server, s.Token, seq, Card(100));
+                        codes.Add(status == 200 ? "ok" : status + " " + body.ToJsonString());
+                    }
+                    catch (System.Text.Json.JsonException e) { codes.Add("a reply without a JSON body: " + e.Message); }
                 }
                 return codes;
             }));
