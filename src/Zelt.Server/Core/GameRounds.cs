@@ -64,7 +64,9 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
     public async Task<GameRoundReply> PlayAsync(string? token, long seq, JsonObject request, CancellationToken ct = default)
     {
         await jackpots.EnsureSeededAsync(ct);
-        var (reply, poolId) = await db.InTransactionAsync(async (conn, tx) =>
+        // Every row the round depends on is locked first (the session, the player, a won pool); the boards and
+        // the pools only take atomic upserts and inserts, so concurrent rounds need no serializable checks.
+        var (reply, poolId) = await db.InRowLockedTransactionAsync(async (conn, tx) =>
         {
             var session = await sessions.RequireLiveAsync(conn, tx, token);
             if (seq != session.NextSeq) throw GameSessions.ReplayRefused(session.NextSeq);
@@ -140,7 +142,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
         var settled = 0;
         foreach (var id in ids)
         {
-            var (n, poolId) = await db.InTransactionAsync(async (conn, tx) =>
+            var (n, poolId) = await db.InRowLockedTransactionAsync(async (conn, tx) =>
             {
                 var session = await sessions.LockByIdAsync(conn, tx, id);
                 if (session is null || await LoadHandAsync(conn, tx, id) is null) return (0, (string?)null);

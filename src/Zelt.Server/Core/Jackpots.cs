@@ -123,7 +123,7 @@ public sealed class Jackpots(IDatabase db, Catalogue catalogue, IServerClock clo
             var count = await conn.QuerySingleAsync<long>("SELECT COUNT(*) FROM jackpot_contributions WHERE jackpot_id = @poolId", new { poolId });
             if (count < FoldThreshold) return;
         }
-        await db.InTransactionAsync(async (conn, tx) =>
+        await db.InRowLockedTransactionAsync(async (conn, tx) =>
         {
             await conn.QuerySingleOrDefaultAsync<long?>("SELECT value FROM jackpots WHERE id = @poolId" + GameSql.ForUpdate(conn), new { poolId }, tx);
             var sum = await AbsorbContributionsAsync(conn, tx, poolId);
