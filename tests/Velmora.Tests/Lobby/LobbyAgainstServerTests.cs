@@ -128,8 +128,10 @@ public sealed class LobbyAgainstServerTests
         await l.Settle();
         Assert.Equal("You finished #2 this week", l.Lobby.leaderboardModal!.message!.Text);
 
-        // the lobby goes away with the message open, then starts again
-        await l.OpenLobbyAsync();
+        // the app starts again with the message still open: the saved player signs in and the lobby opens anew
+        var first = l.Lobby;
+        await l.RestartAsync();
+        Assert.NotSame(first, l.Lobby);
         var modal = l.Lobby.leaderboardModal!;
         Assert.True(modal.SceneObject.ActiveSelf);
         Assert.Equal("You finished #2 this week", modal.message!.Text);

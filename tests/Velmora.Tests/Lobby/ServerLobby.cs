@@ -129,7 +129,17 @@ public sealed class ServerLobby : IAsyncDisposable
         await Until(() => BackendService.UserAuthenticated);
         await using (var c = await Server.Database.OpenAsync())
             PlayerId = await c.QuerySingleAsync<long>("SELECT id FROM players WHERE lower(email) = @email", new { email });
+        AppFixture.SaveCredential(email, "Secret#123"); // as the registration form keeps it
         await OpenLobbyAsync();
+    }
+
+    /// <summary>Starts the app again from its first scene: the saved player signs in and the lobby opens anew.</summary>
+    public async Task RestartAsync()
+    {
+        var before = LobbySceneManager.Instance;
+        App.Shell!.Restart();
+        await Until(() => LobbySceneManager.Instance is { InitRuns: > 0, IsDestroyed: false } l && !ReferenceEquals(l, before) && App.Scene == "Lobby");
+        await Settle();
     }
 
     public async Task OpenLobbyAsync()
