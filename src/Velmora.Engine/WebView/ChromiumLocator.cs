@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Velmora.Engine.WebView;
@@ -36,14 +37,20 @@ public static class ChromiumLocator
         return null;
     }
 
-    /// <summary>The switches of a headless browser with a private profile and a DevTools port of its own choice.</summary>
+    /// <summary>
+    /// The switches of a headless browser with a private profile, driven over the DevTools pipe
+    /// (file descriptors 3 and 4), whose timers and frames are never slowed for being off screen.
+    /// </summary>
     public static IReadOnlyList<string> Arguments(string profileDirectory, int width, int height, bool allowAutoPlay, bool hideScrollBars, bool runningAsRoot)
     {
         var args = new List<string>
         {
             "--headless=new", "--disable-gpu", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--remote-debugging-port=0",
+            "--disable-component-update", "--disable-sync", "--remote-debugging-pipe",
             "--user-data-dir=" + profileDirectory, $"--window-size={width},{height}",
+            // the page is never on a screen of its own: it must not be treated as hidden or idle
+            "--disable-background-timer-throttling", "--disable-renderer-backgrounding",
+            "--disable-backgrounding-occluded-windows", "--disable-features=IntensiveWakeUpThrottling",
         };
         if (hideScrollBars) args.Add("--hide-scrollbars");
         if (allowAutoPlay) args.Add("--autoplay-policy=no-user-gesture-required");
@@ -51,6 +58,24 @@ public static class ChromiumLocator
         if (runningAsRoot) args.Add("--no-sandbox");
         args.Add("about:blank");
         return args;
+    }
+
+    /// <summary>
+    /// How to start the browser with its DevTools pipe: a shell hands the process's standard input
+    /// and output on as descriptors 3 and 4 and then becomes the browser (same process id), so the
+    /// redirected standard streams of <see cref="Process"/> are the two ends of the pipe.
+    /// </summary>
+    public static ProcessStartInfo PipeStartInfo(string program, IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
+        psi.ArgumentList.Add(program);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        return psi;
     }
 
     /// <summary>Whether this process runs as the superuser.</summary>

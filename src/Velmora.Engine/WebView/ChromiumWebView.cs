@@ -19,16 +19,26 @@ public sealed class ChromiumOptions
     /// <summary>Runs callbacks on the frame thread; default <see cref="MainThread.Post"/>.</summary>
     public Action<Action>? Dispatcher { get; set; }
 
-    /// <summary>How long the browser may take to open its DevTools port.</summary>
+    /// <summary>How long the browser may take to answer its first command.</summary>
     public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the private profiles are made; default the user's temporary folder.</summary>
+    public string? ProfileRoot { get; set; }
+
+    /// <summary>How long a new page may take to paint before whatever it shows is drawn.</summary>
+    public TimeSpan FirstFrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>
 /// A web view backed by a headless Chromium with a private profile, driven over the DevTools
-/// protocol. Screencast frames become <see cref="Texture"/>; input is forwarded as DevTools input
-/// events; pages reach the app through <c>window.velmora.postMessage(text)</c> (a binding) or by
-/// navigating to a velmora:// address. The browser starts on the first load and is killed, with
-/// its profile deleted, on dispose or when the process ends.
+/// protocol on a pipe. Screencast frames become <see cref="Texture"/>; input is forwarded as
+/// DevTools input events; pages reach the app through <c>window.velmora.postMessage(text)</c> (a
+/// binding) or by navigating to a velmora:// address. The browser starts on the first load and is
+/// killed, with its profile deleted, on dispose or when the process ends; if this process dies
+/// without that, the pipe closes and the browser ends itself, and the next start removes the
+/// profile it left (<see cref="BrowserProfiles"/>).
+/// <para>A new page's frames are held back until it has painted, so the previous page or a blank
+/// white one is never drawn in its place: <see cref="Texture"/> is null until then.</para>
 /// </summary>
 public sealed class ChromiumWebView : IWebView
 {
@@ -52,8 +62,11 @@ public sealed class ChromiumWebView : IWebView
     private readonly CancellationTokenSource life = new();
     private readonly object gate = new();
     private Task? worker;
+    private const int MaxDecoding = 2;
+
     private Process? process;
     private string? profile;
+    private FileStream? profileLock;
     private DevToolsConnection? connection;
     private string? sessionId;
     private string? mainFrameId;
@@ -62,8 +75,24 @@ public sealed class ChromiumWebView : IWebView
     private RectF frame;
     private (int w, int h) viewport;
     private Texture? texture;
-    private int latestFrame;
     private bool disposed;
+
+    // Loads are numbered on the frame thread. A page's frames are taken once its load's gate is
+    // open (it has painted) and drawn only while that load is the current one.
+    private int generation;
+    private int navigatingGeneration;
+    private int committedGeneration;
+    private int gateGeneration;
+    private int textureGeneration = -1;
+
+    // Frames are numbered as they arrive and decode in parallel; a decoded frame is drawn unless a
+    // later one was drawn already. At most MaxDecoding decode at once; the newest waiting one is next.
+    private readonly object frameLock = new();
+    private long receivedFrames;
+    private long shownFrame;
+    private int decoding;
+    private (string data, long number, int generation)? waitingFrame;
+    private long framesShown;
 
     public ChromiumWebView(ChromiumOptions? options = null)
     {
@@ -78,6 +107,7 @@ public sealed class ChromiumWebView : IWebView
                 Log.Warning($"Web view: the browser \"{this.options.BrowserPath}\" was not found");
         }
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
     }
 
     public bool IsAvailable => Volatile.Read(ref unavailable) is null;
@@ -85,7 +115,11 @@ public sealed class ChromiumWebView : IWebView
     public string Url { get; private set; } = "about:blank";
     public bool IsLoading { get; private set; }
     public bool IsShown { get; private set; }
-    public Texture? Texture => texture;
+    /// <summary>The current page's latest frame; null until that page has painted.</summary>
+    public Texture? Texture => textureGeneration == generation ? texture : null;
+
+    /// <summary>Frames drawn into <see cref="Texture"/> so far.</summary>
+    public long FramesShown => framesShown;
 
     /// <summary>The browser runs and its page is attached.</summary>
     public bool IsRunning => sessionId is not null && connection is { IsOpen: true };
@@ -131,7 +165,8 @@ public sealed class ChromiumWebView : IWebView
     {
         ArgumentNullException.ThrowIfNull(url);
         if (!Begin(url)) return;
-        Enqueue(() => NavigateAsync(url));
+        var gen = generation;
+        Enqueue(() => NavigateAsync(url, gen));
     }
 
     public void LoadHTMLString(string html, string baseUrl)
@@ -139,7 +174,8 @@ public sealed class ChromiumWebView : IWebView
         ArgumentNullException.ThrowIfNull(html);
         ArgumentNullException.ThrowIfNull(baseUrl);
         if (!Begin(baseUrl)) return;
-        Enqueue(() => LoadHtmlAsync(html, baseUrl));
+        var gen = generation;
+        Enqueue(() => LoadHtmlAsync(html, baseUrl, gen));
     }
 
     public void Show(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f) => IsShown = true;
@@ -216,7 +252,35 @@ public sealed class ChromiumWebView : IWebView
         }
         Url = address;
         IsLoading = true;
+        var gen = ++generation;
+        // a page that never paints is shown as it is after a while
+        _ = Task.Delay(options.FirstFrameTimeout, life.Token).ContinueWith(t => { if (!t.IsCanceled) OpenGate(gen); }, TaskScheduler.Default);
         return true;
+    }
+
+    private int CurrentGeneration => Volatile.Read(ref generation);
+
+    /// <summary>Starts taking the frames of load <paramref name="gen"/>, once its page has drawn itself.</summary>
+    private void OpenGate(int gen)
+    {
+        if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) == gen) return;
+        Enqueue(async () =>
+        {
+            if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) == gen || sessionId is null) return;
+            try
+            {
+                // two animation frames: what the page has built is on its surface
+                await SendAsync("Runtime.evaluate", new JsonObject
+                {
+                    ["expression"] = "new Promise(function (r) { requestAnimationFrame(function () { requestAnimationFrame(function () { r(true); }); }); })",
+                    ["awaitPromise"] = true, ["returnByValue"] = true,
+                }).WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or DevToolsException) { }
+            Volatile.Write(ref gateGeneration, gen);
+            // a page that stays still sends no new frame: restarting the screencast sends the current one
+            await RestartScreencastAsync().ConfigureAwait(false);
+        });
     }
 
     private void Enqueue(Func<Task> step)
@@ -269,69 +333,54 @@ public sealed class ChromiumWebView : IWebView
 
     private async Task StartAsync()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "velmora-webview-" + Guid.NewGuid().ToString("n"));
-        Directory.CreateDirectory(dir);
-        var psi = new ProcessStartInfo(program!)
-        {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = false,
-        };
-        foreach (var a in ChromiumLocator.Arguments(dir, viewport.w, viewport.h, AllowAutoPlay,
-                     hideScrollBars: !ShowVerticalScrollBar && !ShowHorizontalScrollBar, ChromiumLocator.RunningAsRoot()))
-            psi.ArgumentList.Add(a);
+        var root = options.ProfileRoot ?? BrowserProfiles.DefaultRoot;
+        BrowserProfiles.RemoveStale(root);
+        var (dir, held) = BrowserProfiles.Create(root);
+        var psi = ChromiumLocator.PipeStartInfo(program!, ChromiumLocator.Arguments(dir, viewport.w, viewport.h, AllowAutoPlay,
+            hideScrollBars: !ShowVerticalScrollBar && !ShowHorizontalScrollBar, ChromiumLocator.RunningAsRoot()));
         Process started;
         lock (gate)
         {
             profile = dir;
+            profileLock = held;
             if (disposed) throw new OperationCanceledException();
             started = Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start");
             process = started;
         }
-        // the browser's chatter is not ours to show, but its pipes must not fill
+        Log.Info($"Web view: Chromium started (process {started.Id})");
+        // the browser's chatter is not ours to show, but its pipe must not fill
         _ = started.StandardError.BaseStream.CopyToAsync(Stream.Null);
-        _ = started.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
 
-        var endpoint = await ReadEndpointAsync(dir, started).ConfigureAwait(false);
-        var c = new DevToolsConnection();
+        var c = new DevToolsConnection(started.StandardInput.BaseStream, started.StandardOutput.BaseStream);
         c.EventReceived += OnEvent;
         c.Closed += why => { if (!life.IsCancellationRequested && !disposed) Fail("Chromium closed: " + why); };
-        await c.ConnectAsync(endpoint, life.Token).ConfigureAwait(false);
+        c.Start();
         connection = c;
 
-        var targets = await c.SendAsync("Target.getTargets").ConfigureAwait(false);
+        JsonObject targets;
+        try { targets = await c.SendAsync("Target.getTargets").WaitAsync(options.StartTimeout, life.Token).ConfigureAwait(false); }
+        catch (IOException)
+        {
+            started.WaitForExit(2000);
+            throw new InvalidOperationException(started.HasExited ? $"the browser exited (code {started.ExitCode}) before it answered" : "the browser closed its pipe");
+        }
+        catch (TimeoutException) { throw new TimeoutException("the browser did not answer in time"); }
         var page = targets["targetInfos"]?.AsArray().FirstOrDefault(t => t?["type"]?.GetValue<string>() == "page")?["targetId"]?.GetValue<string>();
         page ??= (await c.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false))["targetId"]!.GetValue<string>();
         var attached = await c.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = page, ["flatten"] = true }).ConfigureAwait(false);
         sessionId = attached["sessionId"]!.GetValue<string>();
 
         await SendAsync("Page.enable").ConfigureAwait(false);
+        await SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
         await SendAsync("Runtime.enable").ConfigureAwait(false);
+        // the page behaves as the focused window it is for the player
+        try { await SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false); }
+        catch (DevToolsException) { }
         await SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
         await SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = BridgeScript }).ConfigureAwait(false);
         var tree = await SendAsync("Page.getFrameTree").ConfigureAwait(false);
         mainFrameId = tree["frameTree"]?["frame"]?["id"]?.GetValue<string>();
         await ApplyViewportAsync().ConfigureAwait(false);
-    }
-
-    private async Task<Uri> ReadEndpointAsync(string dir, Process started)
-    {
-        // Chromium writes the port it chose and the browser's path into the profile once DevTools listens.
-        var file = Path.Combine(dir, "DevToolsActivePort");
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            life.Token.ThrowIfCancellationRequested();
-            if (File.Exists(file))
-            {
-                string[] lines;
-                try { lines = await File.ReadAllLinesAsync(file, life.Token).ConfigureAwait(false); }
-                catch (IOException) { lines = []; }
-                if (lines.Length >= 2 && int.TryParse(lines[0], out var port) && port > 0)
-                    return new Uri($"ws://127.0.0.1:{port}{lines[1].Trim()}");
-            }
-            if (started.HasExited) throw new InvalidOperationException($"the browser exited (code {started.ExitCode}) before it opened DevTools");
-            if (deadline.Elapsed > options.StartTimeout) throw new TimeoutException("the browser did not open DevTools in time");
-            await Task.Delay(25, life.Token).ConfigureAwait(false);
-        }
     }
 
     private async Task ApplyViewportAsync()
@@ -347,6 +396,13 @@ public sealed class ChromiumWebView : IWebView
             try { await SendAsync("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = true }).ConfigureAwait(false); }
             catch (DevToolsException) { /* older browsers: the switch at start does it */ }
         }
+        await RestartScreencastAsync().ConfigureAwait(false);
+    }
+
+    private async Task RestartScreencastAsync()
+    {
+        if (sessionId is null) return;
+        var (w, h) = viewport;
         try { await SendAsync("Page.stopScreencast").ConfigureAwait(false); }
         catch (DevToolsException) { }
         await SendAsync("Page.startScreencast", new JsonObject
@@ -355,14 +411,22 @@ public sealed class ChromiumWebView : IWebView
         }).ConfigureAwait(false);
     }
 
-    private async Task NavigateAsync(string url)
+    private async Task NavigateAsync(string url, int gen)
     {
+        if (gen != CurrentGeneration) return; // a later load replaced it before it began
+        Volatile.Write(ref navigatingGeneration, gen);
         var r = await SendAsync("Page.navigate", new JsonObject { ["url"] = url }).ConfigureAwait(false);
-        if (r["errorText"]?.GetValue<string>() is { Length: > 0 } error) Failed(url, error);
+        if (r["errorText"]?.GetValue<string>() is { Length: > 0 } error)
+        {
+            Failed(url, error);
+            OpenGate(gen);
+        }
     }
 
-    private async Task LoadHtmlAsync(string html, string baseUrl)
+    private async Task LoadHtmlAsync(string html, string baseUrl, int gen)
     {
+        if (gen != CurrentGeneration) return;
+        Volatile.Write(ref navigatingGeneration, gen);
         // The page text is set into a document of the base address, so it runs with that origin.
         var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         pendingLoad = loaded;
@@ -380,6 +444,7 @@ public sealed class ChromiumWebView : IWebView
         var tree = await SendAsync("Page.getFrameTree").ConfigureAwait(false);
         var frameId = tree["frameTree"]?["frame"]?["id"]?.GetValue<string>() ?? mainFrameId;
         await SendAsync("Page.setDocumentContent", new JsonObject { ["frameId"] = frameId, ["html"] = html }).ConfigureAwait(false);
+        OpenGate(gen);
         dispatch(() =>
         {
             IsLoading = false;
@@ -406,8 +471,10 @@ public sealed class ChromiumWebView : IWebView
         switch (method)
         {
             case "Page.screencastFrame":
+                // acked at once, so the browser sends every frame it draws
                 connection?.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p["sessionId"]?.GetValue<int>() ?? 0 }, sessionId);
-                if (p["data"]?.GetValue<string>() is { } data) _ = Task.Run(() => Decode(data));
+                var open = Volatile.Read(ref gateGeneration);
+                if (open == CurrentGeneration && p["data"]?.GetValue<string>() is { } data) TakeFrame(data, open);
                 break;
             case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
                 Deliver(p["payload"]?.GetValue<string>() ?? "");
@@ -415,12 +482,21 @@ public sealed class ChromiumWebView : IWebView
             case "Page.frameRequestedNavigation":
                 if (p["url"]?.GetValue<string>() is { } url && WebViewMessage.IsAppMessage(url)) Deliver(url);
                 break;
+            case "Page.frameNavigated" when p["frame"] is JsonObject f && f["parentId"] is null:
+                // from here on, what the top page says belongs to the load that navigated it
+                Volatile.Write(ref committedGeneration, Volatile.Read(ref navigatingGeneration));
+                break;
+            case "Page.lifecycleEvent" when p["name"]?.GetValue<string>() == "firstContentfulPaint"
+                                            && p["frameId"]?.GetValue<string>() == mainFrameId && pendingLoad is null:
+                OpenGate(Volatile.Read(ref committedGeneration));
+                break;
             case "Page.frameStartedLoading" when p["frameId"]?.GetValue<string>() == mainFrameId && pendingLoad is null:
                 var started = Url;
                 dispatch(() => OnPageStarted?.Invoke(this, started));
                 break;
             case "Page.loadEventFired":
                 if (pendingLoad is { } pending) { pending.TrySetResult(); break; }
+                OpenGate(Volatile.Read(ref committedGeneration));
                 dispatch(() =>
                 {
                     IsLoading = false;
@@ -440,12 +516,46 @@ public sealed class ChromiumWebView : IWebView
     private void Deliver(string raw)
     {
         var message = WebViewMessage.Parse(raw);
-        dispatch(() => { if (!disposed) OnMessageReceived?.Invoke(this, message); });
+        var from = Volatile.Read(ref committedGeneration);
+        // a message of a page that a later load is replacing is not that load's
+        dispatch(() => { if (!disposed && from == generation) OnMessageReceived?.Invoke(this, message); });
     }
 
-    private void Decode(string base64)
+    private void TakeFrame(string data, int gen)
     {
-        var number = Interlocked.Increment(ref latestFrame);
+        var number = Interlocked.Increment(ref receivedFrames);
+        lock (frameLock)
+        {
+            if (decoding >= MaxDecoding)
+            {
+                waitingFrame = (data, number, gen);
+                return;
+            }
+            decoding++;
+        }
+        _ = Task.Run(() =>
+        {
+            var next = (data, number, gen);
+            while (true)
+            {
+                Decode(next.data, next.number, next.gen);
+                lock (frameLock)
+                {
+                    if (waitingFrame is { } w)
+                    {
+                        waitingFrame = null;
+                        next = w;
+                        continue;
+                    }
+                    decoding--;
+                    return;
+                }
+            }
+        });
+    }
+
+    private void Decode(string base64, long number, int gen)
+    {
         if (!ImageDecoder.TryDecodeBase64(base64, out var decoded, out var error) || decoded is null)
         {
             Log.Warning("Web view: a page frame could not be decoded: " + error);
@@ -453,8 +563,10 @@ public sealed class ChromiumWebView : IWebView
         }
         dispatch(() =>
         {
-            // frames decode in parallel: an older one that finishes late is dropped
-            if (disposed || number != Volatile.Read(ref latestFrame)) { decoded.Dispose(); return; }
+            // a frame that finishes after a later one was drawn, or of a page since replaced, is dropped
+            if (disposed || gen != generation || number <= shownFrame) { decoded.Dispose(); return; }
+            shownFrame = number;
+            framesShown++;
             if (texture is { IsDisposed: false } t && t.Width == decoded.Width && t.Height == decoded.Height)
             {
                 Buffer.BlockCopy(decoded.Pixels, 0, t.Pixels, 0, t.Pixels.Length);
@@ -468,22 +580,28 @@ public sealed class ChromiumWebView : IWebView
                 texture = decoded;
                 old?.Dispose();
             }
+            textureGeneration = gen;
             FrameReceived?.Invoke(this);
         });
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => KillBrowser();
 
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e) => KillBrowser();
+
     private void KillBrowser()
     {
         Process? p;
         string? dir;
+        FileStream? held;
         lock (gate)
         {
             p = process;
             dir = profile;
+            held = profileLock;
             process = null;
             profile = null;
+            profileLock = null;
         }
         sessionId = null;
         if (p is not null)
@@ -496,21 +614,8 @@ public sealed class ChromiumWebView : IWebView
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
             p.Dispose();
         }
-        if (dir is not null) DeleteProfile(dir);
-    }
-
-    private static void DeleteProfile(string dir)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                return;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { return; }
-        }
+        if (dir is not null) BrowserProfiles.Delete(dir, held);
+        else held?.Dispose();
     }
 
     public void Dispose()
@@ -518,6 +623,7 @@ public sealed class ChromiumWebView : IWebView
         if (disposed) return;
         disposed = true;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         life.Cancel();
         work.Writer.TryComplete();
         var c = connection;
