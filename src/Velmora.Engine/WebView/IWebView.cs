@@ -32,7 +32,7 @@ public interface IWebView : IDisposable
     /// <summary>The view's rectangle in window pixels; the page's viewport takes its size.</summary>
     RectF Frame { get; set; }
 
-    /// <summary>The page's latest picture; null before the first frame.</summary>
+    /// <summary>The current page's latest picture; null from a load call until that page's first frame.</summary>
     Texture? Texture { get; }
 
     bool ShowVerticalScrollBar { get; set; }

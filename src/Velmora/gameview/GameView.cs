@@ -11,7 +11,9 @@ namespace Velmora.Gameplay;
 
 /// <summary>
 /// The lobby's full-screen web view: game pages after a backend launch, the wheel page, and the
-/// redirect page once at lobby start. A page's "close" message hides the view and refreshes the lobby.
+/// redirect page once at lobby start, loaded out of sight to warm the browser up. A page's "close"
+/// message hides the view and refreshes the lobby. A shown page is covered by the app's own dark
+/// loading state until its first frame.
 /// </summary>
 public sealed class GameView : Component
 {
@@ -23,7 +25,7 @@ public sealed class GameView : Component
     public RectTransform? header;
     public CanvasGroup? canvasGroup;
 
-    /// <summary>Shown over the panel while a page loads.</summary>
+    /// <summary>Shown over the panel until the page's first frame.</summary>
     public SceneObject? loadingIndicator;
 
     /// <summary>The addresses; null: from the app's settings when the view starts.</summary>
@@ -38,6 +40,9 @@ public sealed class GameView : Component
     public bool IsPanelShown => canvasGroup is { Alpha: >= 1 };
 
     public GameViewAddresses Addresses => addresses ??= GameViewAddresses.Current;
+
+    /// <summary>The warm-up page runs (out of sight) and has not sent "close" yet.</summary>
+    public bool IsWarmingUp { get; private set; }
 
     protected override void Start()
     {
@@ -61,7 +66,7 @@ public sealed class GameView : Component
         var shown = IsPanelShown;
         // the window may change shape while a page shows (free rotation): the page follows it
         if (shown && webView.IsShown && ScreenRect() is { } screen && webView.Frame != screen) webView.Frame = screen;
-        loadingIndicator?.SetActive(shown && webView.IsShown && (webView.IsLoading || webView.Texture is null));
+        loadingIndicator?.SetActive(shown && webView.IsShown && webView.Texture is null);
     }
 
     protected override void OnDestroy()
@@ -80,11 +85,11 @@ public sealed class GameView : Component
             Log.Warning("Hot launch skipped: " + (webView?.UnavailableReason ?? "no web view"));
             return;
         }
+        // the warm-up stays out of sight: the panel and the view stay hidden while the page runs
         Register(HotLaunchMessage);
-        ShowPanel();
+        IsWarmingUp = true;
         v.Frame = ScreenRect() ?? v.Frame;
         v.Load(Addresses.Redirect);
-        v.Show(false, WebViewTransitionEdge.None, TransitionSeconds);
     }
 
     public void LaunchGame(int gameID, Action? callback)
@@ -180,6 +185,7 @@ public sealed class GameView : Component
     // so a page's "close" closes the view once.
     private void Register(Action<IWebView, WebViewMessage>? next)
     {
+        IsWarmingUp = false;
         if (webView is not null && handler is not null) webView.OnMessageReceived -= handler;
         handler = next;
         if (webView is not null && handler is not null) webView.OnMessageReceived += handler;
@@ -197,7 +203,8 @@ public sealed class GameView : Component
     private void GameMessage(IWebView view, WebViewMessage message)
     {
         Log.Info("Bingo " + Describe(view, message));
-        if (message.Path != ClosePath) return;
+        // until the backend's answer shows the game, a "close" is the warm-up page's, not the game's
+        if (message.Path != ClosePath || !IsPanelShown) return;
         Log.Info("BINGO DEBUG MESSAGE");
         Register(null);
         lobby.CloseGameIntro();

@@ -8,7 +8,7 @@ namespace Velmora.Gameplay;
 
 /// <summary>
 /// A debugging aid for screenshots: "--launch-game ID" starts that game, "--launch-wheel" opens the
-/// wheel page, once the lobby is up and its hot-launch page has closed.
+/// wheel page, once the lobby is up and its warm-up page has closed.
 /// </summary>
 public sealed class StartLaunch : Component
 {
@@ -36,7 +36,7 @@ public sealed class StartLaunch : Component
         if (done || !Wanted) return;
         var view = GetComponent<GameView>();
         var lobby = LobbySceneManager.Instance;
-        if (view is null || lobby is null || !BackendService.UserAuthenticated || view.IsPanelShown) return;
+        if (view is null || lobby is null || !BackendService.UserAuthenticated || view.IsPanelShown || view.IsWarmingUp) return;
         if (gameID is { } id)
         {
             // the player's way: the game's card opens the intro panel, whose play button launches

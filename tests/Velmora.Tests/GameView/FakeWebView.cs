@@ -40,6 +40,7 @@ public sealed class FakeWebView : IWebView
         Url = url;
         Html = null;
         IsLoading = true;
+        Texture = null; // as the real view: no frame until the new page paints
         Record("load " + url);
     }
 
@@ -48,6 +49,7 @@ public sealed class FakeWebView : IWebView
         Url = baseUrl;
         Html = html;
         IsLoading = true;
+        Texture = null;
         Record($"html {baseUrl} {html}");
     }
 

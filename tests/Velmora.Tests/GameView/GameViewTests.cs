@@ -40,15 +40,37 @@ public sealed class GameViewTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_sets_up_the_view_and_shows_the_redirect_page_full_screen()
+    public void The_first_frame_sets_up_the_view_and_loads_the_redirect_page_out_of_sight()
     {
         Assert.Equal((false, false, false, false, false, true),
             (web.ShowVerticalScrollBar, web.ShowHorizontalScrollBar, web.ZoomEnabled, web.BackButtonEnabled, web.BouncesEnabled, web.AllowAutoPlay));
-        Assert.Equal(["load " + GameViewFixture.Server + "bgaming-redirect/", "show fade=False edge=None 0.4"], web.Calls);
-        Assert.True(View.IsPanelShown);
+        Assert.Equal(["load " + GameViewFixture.Server + "bgaming-redirect/"], web.Calls);
+        Assert.False(View.IsPanelShown);
+        Assert.False(web.IsShown);
+        Assert.True(View.IsWarmingUp);
         Assert.Equal(new RectF(0, 0, 1600, 900), web.Frame);
         var group = View.canvasGroup!;
-        Assert.Equal((1f, true, true), (group.Alpha, group.Interactable, group.BlocksRaycasts));
+        Assert.Equal((0f, false, false), (group.Alpha, group.Interactable, group.BlocksRaycasts));
+        web.Finish();
+        f.App.Step();
+        Assert.False(View.loadingIndicator!.ActiveInHierarchy);
+        web.Send("velmora://close");
+        Assert.False(View.IsWarmingUp);
+    }
+
+    [Fact]
+    public void A_close_of_the_warm_up_page_while_a_launch_waits_for_the_backend_closes_nothing()
+    {
+        f.App.Backend.EventAnswers["START_GAME"] = _ => GameViewFixture.LaunchReply("html", "<p>slot</p>");
+        View.LaunchGame(42, null);
+        f.Order.Clear();
+        web.Send("velmora://close");
+        Assert.Empty(f.Order);
+        f.App.Step();
+        Assert.True(View.IsPanelShown);
+        web.Send("velmora://close");
+        Assert.Contains("CheckBetStatus", f.Order);
+        Assert.False(View.IsPanelShown);
     }
 
     [Fact]
@@ -201,12 +223,18 @@ public sealed class GameViewTests : IDisposable
     }
 
     [Fact]
-    public void The_loading_indicator_shows_while_the_page_loads()
+    public void A_launch_shows_the_dark_loading_state_until_the_pages_first_frame()
     {
+        PastHotLaunch();
         var loading = View.loadingIndicator!;
+        Launch("html", "<p>slot</p>");
+        f.App.Step();
+        Assert.True(loading.ActiveSelf);
+        // loaded but not painted yet: still the app's own loading state, never a blank page
+        web.Finish();
+        f.App.Step();
         Assert.True(loading.ActiveSelf);
         web.Texture = new Texture(4, 4);
-        web.Finish();
         f.App.Step();
         Assert.False(loading.ActiveSelf);
         web.Send("velmora://close");
