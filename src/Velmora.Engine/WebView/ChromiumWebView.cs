@@ -62,7 +62,7 @@ public sealed class ChromiumWebView : IWebView
     private readonly CancellationTokenSource life = new();
     private readonly object gate = new();
     private Task? worker;
-    private const int MaxDecoding = 2;
+    private const int MaxDecoding = 3;
 
     private Process? process;
     private string? profile;
@@ -120,6 +120,9 @@ public sealed class ChromiumWebView : IWebView
 
     /// <summary>Frames drawn into <see cref="Texture"/> so far.</summary>
     public long FramesShown => framesShown;
+
+    /// <summary>Frames of shown pages the browser has sent so far.</summary>
+    public long FramesReceived => Interlocked.Read(ref receivedFrames);
 
     /// <summary>The browser runs and its page is attached.</summary>
     public bool IsRunning => sessionId is not null && connection is { IsOpen: true };

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Configuration;
+using Raylib_cs;
+using StbImageSharp;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Device;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
+using Velmora.Engine.WebView;
+using Velmora.Gameplay;
+using Velmora.Scenes.Lobby;
+using Velmora.Scenes.SignIn;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>
+/// The app in a real window with the real browser: a game runs and reaches the screen with no
+/// input at all. Needs a display (the suite runs under Xvfb) and Chromium; skipped without either.
+/// </summary>
+public sealed class GameInWindowTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+    private const int RouletteInLauncher = 202;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-window-" + Guid.NewGuid().ToString("N"));
+
+    public GameInWindowTests() => Directory.CreateDirectory(folder);
+
+    // where the window's pictures go: the test's folder, or a kept one to look at
+    private string Shots => Environment.GetEnvironmentVariable("VELMORA_TEST_SHOTS") is { Length: > 0 } kept ? kept : folder;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_roulette_spin_plays_out_and_its_result_is_drawn_without_any_pointer_movement()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || ChromiumLocator.Find(null) is null)
+        {
+            Console.WriteLine("SKIPPED: the game-in-window test needs a display (xvfb-run) and Chromium.");
+            return;
+        }
+        // one thread throughout: the window's drawing context belongs to the thread that opened it
+        using var run = WindowRun.Start(folder);
+        var host = run.Host;
+
+        // a new player registers and reaches the lobby; the warm-up page runs out of sight and closes itself
+        Assert.True(StartViews.Open(host, "lobby-player"), "registration did not reach the lobby");
+        Assert.True(run.Until(() => Component.FindObjectOfType<GameView>() is { IsWarmingUp: false, webView: not null }
+                                    && Component.FindObjectsOfType<GameCard>().Any(c => c.data?.gameID == RouletteInLauncher)), "the lobby did not come up");
+        var view = Component.FindObjectOfType<GameView>()!;
+        var web = Assert.IsType<ChromiumWebView>(view.webView);
+        Assert.False(view.IsPanelShown);
+
+        // launch the player's way: the card's intro panel, then its play button
+        Component.FindObjectsOfType<GameCard>().First(c => c.data?.gameID == RouletteInLauncher).OpenGameInfo();
+        LobbySceneManager.Instance!.gamesController!.LaunchGame();
+        Assert.True(run.Until(() => view.IsPanelShown && web.Texture is not null), "the game's first frame never came");
+        var ready = run.Await(() => web.EvaluateAsync(Game + "!!(d && d.querySelector('#table .cell') && d.querySelector('#rtp').textContent)"),
+            n => n?.GetValue<bool>() == true);
+        Assert.True(ready, "the roulette table was never set");
+        var box = run.Await(web.EvaluateAsync(Game + """
+            (function () {
+              var f = document.querySelector('iframe').getBoundingClientRect(), r = d.querySelector('#result').getBoundingClientRect();
+              return [f.left + r.left, f.top + r.top, r.width, r.height];
+            })()
+            """))!.AsArray().Select(v => (int)v!.GetValue<double>()).ToArray();
+        var before = run.Screenshot(Path.Combine(Shots, "roulette-before-spin.png"));
+        Assert.Equal(0, GoldPixels(before, box));
+
+        // from here on nothing touches the pointer: the chip and the spin are pressed by the page itself
+        var pointer = Input.MousePosition;
+        var framesAtSpin = web.FramesShown;
+        var receivedAtSpin = web.FramesReceived;
+        run.Await(web.EvaluateAsync(Game + "d.querySelectorAll('#table .cell')[1].click(); d.querySelector('#spin').click(); true"));
+        Assert.True(run.Await(() => web.EvaluateAsync(Game + """
+            new Promise(function (done) {
+              (function wait() { if (d.querySelector('#result').textContent) done(true); else setTimeout(wait, 50); })();
+            })
+            """), n => n?.GetValue<bool>() == true), "the spin never ended");
+        var framesOfSpin = web.FramesShown - framesAtSpin;
+        Console.WriteLine($"Frames of the spin: {web.FramesReceived - receivedAtSpin} sent by the page, {framesOfSpin} drawn");
+
+        // the window shows the result, still with no pointer movement
+        byte[]? after = null;
+        Assert.True(run.Until(() => GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40),
+            $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written)");
+        Assert.Equal(pointer, Input.MousePosition);
+        Assert.True(framesOfSpin >= 10, $"the spinning wheel reached the window in {framesOfSpin} frames");
+    }
+
+    // the roulette page inside the launcher page's frame
+    private const string Game = "var d = (document.querySelector('iframe') || {}).contentDocument; ";
+
+    private static int GoldPixels(byte[] rgba, int[] box)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, box[1]); y < Math.Min(Height, box[1] + box[3]); y++)
+        for (var x = Math.Max(0, box[0]); x < Math.Min(Width, box[0] + box[2]); x++)
+        {
+            var i = (y * Width + x) * 4;
+            if (rgba[i] > 190 && rgba[i + 1] > 150 && rgba[i + 2] < 130) count++;
+        }
+        return count;
+    }
+
+    /// <summary>The app on a real window host, with the embedded server on a SQLite file in the folder.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        private WindowRun(WindowHost host, VelmoraApp app)
+        {
+            Host = host;
+            App = app;
+        }
+
+        public WindowHost Host { get; }
+        public VelmoraApp App { get; }
+
+        public static WindowRun Start(string dataFolder)
+        {
+            Log.ConsoleEnabled = Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1";
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
+            Prefs.Store = new PreferenceStore(dataFolder);
+            Credentials.Store = new CredentialStore(dataFolder);
+            Platform.Reset();
+            Platform.Browser = new NoBrowser();
+            BackendService.ResetSession();
+            var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, HighDpi = false, Resizable = false, Antialias = false });
+            Raylib.SetTargetFPS(60);
+            host.AddSystem(new AudioSystem(new SilentAudioBackend()));
+            var settings = AppSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Backend:Database"] = Path.Combine(dataFolder, "velmora.db"),
+                ["Location"] = "off",
+            }).Build());
+            var app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult();
+            app.Run();
+            return new WindowRun(host, app);
+        }
+
+        /// <summary>Runs window frames until the condition holds; false after the patience is spent.</summary>
+        public bool Until(Func<bool> condition)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed > Patience) return false;
+                Host.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0, WindowHost.MaxFrameTime));
+            }
+            return true;
+        }
+
+        public void Frames(int count)
+        {
+            for (var i = 0; i < count; i++) Host.RunFrame(1f / 60f);
+        }
+
+        /// <summary>Runs frames until the page's answer is in.</summary>
+        public JsonNode? Await(Task<JsonNode?> task)
+        {
+            if (!Until(() => task.IsCompleted)) throw new TimeoutException("the page did not answer");
+            return task.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Asks the page again (running frames between) until its answer passes.</summary>
+        public bool Await(Func<Task<JsonNode?>> ask, Func<JsonNode?, bool> passes)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < Patience)
+            {
+                JsonNode? answer;
+                try { answer = Await(ask()); }
+                catch (InvalidOperationException) { answer = null; } // the page is not there yet
+                if (passes(answer)) return true;
+                Frames(6);
+            }
+            return false;
+        }
+
+        /// <summary>Saves the window's next frame and answers its pixels (RGBA rows, top first).</summary>
+        public byte[] Screenshot(string path)
+        {
+            bool? saved = null;
+            void Done(string _, bool ok) => saved = ok;
+            Host.Renderer.ScreenshotSaved += Done;
+            try
+            {
+                Host.Renderer.RequestScreenshot(path);
+                Assert.True(Until(() => saved is not null), "no screenshot");
+                Assert.True(saved, "the screenshot could not be saved");
+            }
+            finally { Host.Renderer.ScreenshotSaved -= Done; }
+            using var file = File.OpenRead(path);
+            var image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            return image.Data;
+        }
+
+        public void Dispose()
+        {
+            Host.Quit();
+            App.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Host.Dispose();
+            BackendService.ResetSession();
+            Prefs.Reset();
+            Credentials.Reset();
+            Platform.Reset();
+            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, null);
+        }
+
+        private sealed class NoBrowser : IBrowser
+        {
+            public bool OpenUrl(string address) => true;
+            public bool OpenInAppWindow(string address) => true;
+        }
+    }
+}
