@@ -47,11 +47,15 @@ public static class Program
         }
 
         using var host = new WindowHost(WindowOptions.FromArgs(args));
-        // Ctrl+C and a stop request end the loop on the frame thread, so the server and the stores shut down cleanly.
+        // Ctrl+C, a stop request and a closed terminal end the loop on the frame thread, so the server and
+        // the stores shut down cleanly; a second one while that has not happened ends the process at once.
+        var stopping = 0;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         void Stop(PosixSignalContext context)
         {
+            if (Interlocked.Exchange(ref stopping, 1) == 1) return;
             context.Cancel = true;
             Log.Info("Stopping: " + context.Signal);
             MainThread.Post(host.Quit);

@@ -61,6 +61,8 @@ public sealed class AppLifetimeTests : IDisposable
             app.WaitForExit();
             Assert.True(WaitUntil(() => !Alive(browser) && BrowserProfiles.BrowsersOf(killedProfile).Count == 0), "the browser outlived the killed app");
             Assert.True(Directory.Exists(killedProfile));
+            // the embedded server's database was open when the app died: its write-ahead log is still there
+            Assert.True(File.Exists(Path.Combine(Data, "velmora.db-wal")), "the killed app's database was not left open");
         }
 
         // the next start: the left profile is removed, the database the killed app held opens, Ctrl+C quits cleanly

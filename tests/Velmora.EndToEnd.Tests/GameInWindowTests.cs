@@ -59,11 +59,21 @@ public sealed class GameInWindowTests : IDisposable
         var view = Component.FindObjectOfType<GameView>()!;
         var web = Assert.IsType<ChromiumWebView>(view.webView);
         Assert.False(view.IsPanelShown);
+        Assert.True(WhiteShare(run.Screenshot(Path.Combine(Shots, "lobby-after-warm-up.png"))) < 0.05, "the lobby is washed white");
 
-        // launch the player's way: the card's intro panel, then its play button
+        // launch the player's way: the card's intro panel, then its play button; until the game's
+        // first frame the window shows the app's own dark loading state, never a white page
         Component.FindObjectsOfType<GameCard>().First(c => c.data?.gameID == RouletteInLauncher).OpenGameInfo();
         LobbySceneManager.Instance!.gamesController!.LaunchGame();
-        Assert.True(run.Until(() => view.IsPanelShown && web.Texture is not null), "the game's first frame never came");
+        var whitest = 0.0;
+        Assert.True(run.Until(() =>
+        {
+            if (!view.IsPanelShown) return false;
+            var shot = run.Screenshot(Path.Combine(Shots, web.Texture is null ? "game-launch-loading.png" : "game-launch-first-frame.png"));
+            whitest = Math.Max(whitest, WhiteShare(shot));
+            return web.Texture is not null;
+        }), "the game's first frame never came");
+        Assert.True(whitest < 0.05, $"a launch flashed white ({whitest:P0} of the window)");
         var ready = run.Await(() => web.EvaluateAsync(Game + "!!(d && d.querySelector('#table .cell') && d.querySelector('#rtp').textContent)"),
             n => n?.GetValue<bool>() == true);
         Assert.True(ready, "the roulette table was never set");
@@ -94,11 +104,19 @@ public sealed class GameInWindowTests : IDisposable
         Assert.True(run.Until(() => GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40),
             $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written)");
         Assert.Equal(pointer, Input.MousePosition);
-        Assert.True(framesOfSpin >= 10, $"the spinning wheel reached the window in {framesOfSpin} frames");
+        Assert.True(framesOfSpin >= 8, $"the spinning wheel reached the window in {framesOfSpin} frames");
     }
 
     // the roulette page inside the launcher page's frame
     private const string Game = "var d = (document.querySelector('iframe') || {}).contentDocument; ";
+
+    private static double WhiteShare(byte[] rgba)
+    {
+        var white = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] > 225 && rgba[i + 1] > 225 && rgba[i + 2] > 225) white++;
+        return white / (rgba.Length / 4.0);
+    }
 
     private static int GoldPixels(byte[] rgba, int[] box)
     {

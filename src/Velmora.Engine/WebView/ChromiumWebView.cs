@@ -85,10 +85,12 @@ public sealed class ChromiumWebView : IWebView
     private int gateGeneration;
     private int textureGeneration = -1;
 
-    // Frames are numbered as they arrive and decode in parallel; a decoded frame is drawn unless a
-    // later one was drawn already. At most MaxDecoding decode at once; the newest waiting one is next.
+    // Frames decode in parallel, numbered as they start, and are drawn in that order. At most
+    // MaxDecoding decode at once; while all are busy, only the newest frame waits to be next.
     private readonly object frameLock = new();
+    private readonly Dictionary<long, (int gen, Texture? image)> decodedFrames = [];
     private long receivedFrames;
+    private long decodeNumber;
     private long shownFrame;
     private int decoding;
     private (string data, long number, int generation)? waitingFrame;
@@ -526,15 +528,18 @@ public sealed class ChromiumWebView : IWebView
 
     private void TakeFrame(string data, int gen)
     {
-        var number = Interlocked.Increment(ref receivedFrames);
+        Interlocked.Increment(ref receivedFrames);
+        long number;
         lock (frameLock)
         {
             if (decoding >= MaxDecoding)
             {
-                waitingFrame = (data, number, gen);
+                // every decoder is busy: only the newest waiting frame is worth decoding next
+                waitingFrame = (data, 0, gen);
                 return;
             }
             decoding++;
+            number = ++decodeNumber;
         }
         _ = Task.Run(() =>
         {
@@ -547,7 +552,7 @@ public sealed class ChromiumWebView : IWebView
                     if (waitingFrame is { } w)
                     {
                         waitingFrame = null;
-                        next = w;
+                        next = (w.data, ++decodeNumber, w.generation);
                         continue;
                     }
                     decoding--;
@@ -559,33 +564,58 @@ public sealed class ChromiumWebView : IWebView
 
     private void Decode(string base64, long number, int gen)
     {
-        if (!ImageDecoder.TryDecodeBase64(base64, out var decoded, out var error) || decoded is null)
+        Texture? decoded = null;
+        try
         {
-            Log.Warning("Web view: a page frame could not be decoded: " + error);
-            return;
+            if (!ImageDecoder.TryDecodeBase64(base64, out decoded, out var error) || decoded is null)
+            {
+                Log.Warning("Web view: a page frame could not be decoded: " + error);
+                decoded = null;
+            }
         }
-        dispatch(() =>
+        catch (Exception e)
         {
-            // a frame that finishes after a later one was drawn, or of a page since replaced, is dropped
-            if (disposed || gen != generation || number <= shownFrame) { decoded.Dispose(); return; }
-            shownFrame = number;
-            framesShown++;
-            if (texture is { IsDisposed: false } t && t.Width == decoded.Width && t.Height == decoded.Height)
-            {
-                Buffer.BlockCopy(decoded.Pixels, 0, t.Pixels, 0, t.Pixels.Length);
-                t.MarkChanged();
-                decoded.Dispose();
-            }
-            else
-            {
-                var old = texture;
-                decoded.Name = "web view";
-                texture = decoded;
-                old?.Dispose();
-            }
-            textureGeneration = gen;
-            FrameReceived?.Invoke(this);
-        });
+            Log.Warning("Web view: a page frame could not be decoded: " + e.Message);
+            decoded = null;
+        }
+        // every number is handed on, decoded or not, so the frames after it are not held up
+        dispatch(() => Arrived(number, gen, decoded));
+    }
+
+    // Decoded frames are drawn in the order they were sent: one that finishes early waits for those before it.
+    private void Arrived(long number, int gen, Texture? decoded)
+    {
+        if (number <= shownFrame) { decoded?.Dispose(); return; }
+        decodedFrames[number] = (gen, decoded);
+        // no more than MaxDecoding frames are ever ahead of the one drawn: more means one went missing
+        if (decodedFrames.Count > MaxDecoding) shownFrame = decodedFrames.Keys.Min() - 1;
+        while (decodedFrames.Remove(shownFrame + 1, out var next))
+        {
+            shownFrame++;
+            Show(next.gen, next.image);
+        }
+    }
+
+    private void Show(int gen, Texture? decoded)
+    {
+        if (decoded is null) return;
+        if (disposed || gen != generation) { decoded.Dispose(); return; }
+        framesShown++;
+        if (texture is { IsDisposed: false } t && t.Width == decoded.Width && t.Height == decoded.Height)
+        {
+            Buffer.BlockCopy(decoded.Pixels, 0, t.Pixels, 0, t.Pixels.Length);
+            t.MarkChanged();
+            decoded.Dispose();
+        }
+        else
+        {
+            var old = texture;
+            decoded.Name = "web view";
+            texture = decoded;
+            old?.Dispose();
+        }
+        textureGeneration = gen;
+        FrameReceived?.Invoke(this);
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => KillBrowser();

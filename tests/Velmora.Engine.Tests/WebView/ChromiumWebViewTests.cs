@@ -49,6 +49,8 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
         server.MapGet("/games/page", () => Results.Content(Page, "text/html; charset=utf-8"));
         server.MapGet("/games/", () => Results.Content("<!DOCTYPE html><html><body></body></html>", "text/html; charset=utf-8"));
         server.MapPost("/clicked", () => { clicked.TrySetResult(); return Results.Ok(); });
+        server.MapGet("/games/red", () => Results.Content(
+            "<!DOCTYPE html><html><body style=\"margin:0;background:#c02020\"><p style=\"color:#fff\">red</p></body></html>", "text/html; charset=utf-8"));
         await server.StartAsync();
         baseAddress = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
     }
@@ -118,6 +120,36 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
         Pump(() => messages.Count > 1, "the navigation's close message");
         Assert.Equal(("velmora", "close"), (messages[1].Scheme, messages[1].Path));
         Assert.Empty(messages[1].Args);
+    }
+
+    [Fact]
+    public void A_new_page_is_not_drawn_until_it_has_painted_and_never_shows_the_page_before()
+    {
+        using var view = Open();
+        if (view is null) return;
+        var finished = 0;
+        view.OnPageFinished += (_, _) => finished++;
+        view.Frame = new RectF(0, 0, 640, 360);
+        view.Show();
+        view.Load(baseAddress + "games/page");
+        var blue = new Color(0x20, 0x50, 0xc0);
+        Pump(() => finished > 0 && view.Texture is { } t && Near(blue, Pixel(t, 50, 50)), "a frame of the first page");
+
+        var seen = new List<Color>();
+        view.FrameReceived += v => seen.Add(Pixel(v.Texture!, 50, 50));
+        view.Load(baseAddress + "games/red");
+        Assert.Null(view.Texture); // the first page's picture is gone at once
+        var red = new Color(0xc0, 0x20, 0x20);
+        Pump(() => view.Texture is { } t && Near(red, Pixel(t, 50, 50)), "a frame of the second page");
+        Assert.All(seen, c => AssertNear(red, c));
+
+        // a message that the replaced page sends after the new load began is not the new page's
+        var messages = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => messages.Add(m);
+        var late = view.EvaluateAsync("window.velmora.postMessage('velmora://close?from=old'); true");
+        view.Load(baseAddress + "games/page");
+        Pump(() => late.IsCompleted && view.Texture is { } t && Near(blue, Pixel(t, 50, 50)), "the third page");
+        Assert.DoesNotContain(messages, m => m.Args.TryGetValue("from", out var from) && from == "old");
     }
 
     [Fact]

@@ -56,7 +56,11 @@ public class ChromiumLocatorTests
         var args = ChromiumLocator.Arguments("/tmp/p", 800, 450, allowAutoPlay: true, hideScrollBars: true, runningAsRoot: root);
         Assert.Equal(noSandbox, args.Contains("--no-sandbox"));
         Assert.Contains("--headless=new", args);
-        Assert.Contains("--remote-debugging-port=0", args);
+        Assert.Contains("--remote-debugging-pipe", args);
+        Assert.DoesNotContain(args, a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal));
+        Assert.Contains("--disable-background-timer-throttling", args);
+        Assert.Contains("--disable-renderer-backgrounding", args);
+        Assert.Contains("--disable-backgrounding-occluded-windows", args);
         Assert.Contains("--user-data-dir=/tmp/p", args);
         Assert.Contains("--window-size=800,450", args);
         Assert.Contains("--autoplay-policy=no-user-gesture-required", args);
