@@ -118,9 +118,16 @@ public sealed class AppLifetimeTests : IDisposable
 
         public static AppProcess Start(AppLifetimeTests test)
         {
-            var program = Path.Combine(AppContext.BaseDirectory, "Velmora.dll");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (var a in new[] { program, "--start-view", "lobby", "--size", "960x540", "--Location=off" }) psi.ArgumentList.Add(a);
+            // the app's program from this folder, with this folder's dependency list (native libraries included)
+            var here = AppContext.BaseDirectory;
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = here };
+            foreach (var a in new[]
+                     {
+                         "exec", "--depsfile", Path.Combine(here, "Velmora.EndToEnd.Tests.deps.json"),
+                         "--runtimeconfig", Path.Combine(here, "Velmora.EndToEnd.Tests.runtimeconfig.json"), Path.Combine(here, "Velmora.dll"),
+                         "--start-view", "lobby", "--size", "960x540", "--Location=off",
+                     })
+                psi.ArgumentList.Add(a);
             psi.Environment["TMPDIR"] = test.Temp;
             psi.Environment["VELMORA_DATA_DIR"] = test.Data;
             var p = Process.Start(psi)!;

@@ -257,7 +257,7 @@ public sealed class ChromiumWebView : IWebView
         }
         Url = address;
         IsLoading = true;
-        var gen = ++generation;
+        var gen = Interlocked.Increment(ref generation);
         // a page that never paints is shown as it is after a while
         _ = Task.Delay(options.FirstFrameTimeout, life.Token).ContinueWith(t => { if (!t.IsCanceled) OpenGate(gen); }, TaskScheduler.Default);
         return true;
@@ -669,6 +669,8 @@ public sealed class ChromiumWebView : IWebView
         }
         texture?.Dispose();
         texture = null;
+        foreach (var (_, image) in decodedFrames.Values) image?.Dispose();
+        decodedFrames.Clear();
         OnMessageReceived = null;
         OnPageStarted = null;
         OnPageFinished = null;
