@@ -150,6 +150,13 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
         view.Load(baseAddress + "games/page");
         Pump(() => late.IsCompleted && view.Texture is { } t && Near(blue, Pixel(t, 50, 50)), "the third page");
         Assert.DoesNotContain(messages, m => m.Args.TryGetValue("from", out var from) && from == "old");
+
+        // an HTML text is drawn once it is in, not the blank base page it is set into
+        seen.Clear();
+        view.LoadHTMLString("<html><body style=\"margin:0;background:#c02020\"><p>html</p></body></html>", baseAddress + "games/");
+        Assert.Null(view.Texture);
+        Pump(() => view.Texture is { } t && Near(red, Pixel(t, 50, 50)), "the HTML text's frame");
+        Assert.All(seen, c => AssertNear(red, c));
     }
 
     [Fact]
