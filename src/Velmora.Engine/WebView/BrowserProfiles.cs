@@ -7,7 +7,8 @@ namespace Velmora.Engine.WebView;
 /// <see cref="Prefix"/>, beside a lock file its owner holds open for as long as it lives. The lock
 /// goes with the process however it ends, so a profile whose lock is free belongs to nobody: it is
 /// what a run that did not end cleanly left behind, and it is removed (with any browser still
-/// using it) when the next web view starts.
+/// using it) when the next web view starts. A profile without a lock file is removed only when no
+/// process uses it.
 /// </summary>
 public static class BrowserProfiles
 {
@@ -65,8 +66,17 @@ public static class BrowserProfiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
         foreach (var dir in folders)
         {
+            if (!File.Exists(dir + LockSuffix))
+            {
+                // made by a build without owner locks: removed only once nothing runs on it
+                if (BrowsersOf(dir).Count > 0) continue;
+                Delete(dir, null);
+                if (!Directory.Exists(dir)) removed.Add(dir);
+                continue;
+            }
             FileStream? probe;
-            try { probe = new FileStream(dir + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            try { probe = new FileStream(dir + LockSuffix, FileMode.Open, FileAccess.ReadWrite, FileShare.None); }
+            catch (FileNotFoundException) { continue; } // removed meanwhile
             catch (IOException) { continue; } // held: its owner runs
             catch (UnauthorizedAccessException) { continue; } // another user's
             using (probe)

@@ -61,4 +61,26 @@ public sealed class BrowserProfilesTests : IDisposable
         Assert.True(stray.WaitForExit(TimeSpan.FromSeconds(30)), "the process on the left profile still runs");
         Assert.False(Directory.Exists(left));
     }
+
+    [Fact]
+    public void A_profile_without_a_lock_is_left_alone_while_a_process_runs_on_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var other = Directory.CreateDirectory(Path.Combine(root, BrowserProfiles.Prefix + "older-build")).FullName;
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "read line", "--user-data-dir=" + other }) psi.ArgumentList.Add(a);
+        using var running = Process.Start(psi)!;
+        try
+        {
+            Assert.Empty(BrowserProfiles.RemoveStale(root));
+            Assert.False(running.HasExited);
+            Assert.True(Directory.Exists(other));
+        }
+        finally
+        {
+            running.StandardInput.Close(); // its read ends: the shell exits on its own
+            running.WaitForExit(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal([other], BrowserProfiles.RemoveStale(root));
+    }
 }

@@ -37,6 +37,7 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
 
     private readonly BlockingCollection<Action> frameQueue = new();
     private readonly TaskCompletionSource clicked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string profiles = Path.Combine(Path.GetTempPath(), "velmora-view-tests-" + Guid.NewGuid().ToString("N"));
     private WebApplication? server;
     private string baseAddress = "";
 
@@ -59,6 +60,8 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
     {
         if (server is not null) await server.DisposeAsync();
         frameQueue.Dispose();
+        try { Directory.Delete(profiles, recursive: true); }
+        catch (IOException) { }
     }
 
     /// <summary>Runs the view's frame-thread callbacks until the condition holds; fails after the guard.</summary>
@@ -76,7 +79,7 @@ public sealed class ChromiumWebViewTests : IAsyncLifetime
 
     private ChromiumWebView? Open()
     {
-        var view = new ChromiumWebView(new ChromiumOptions { Width = 640, Height = 360, Dispatcher = frameQueue.Add });
+        var view = new ChromiumWebView(new ChromiumOptions { Width = 640, Height = 360, Dispatcher = frameQueue.Add, ProfileRoot = profiles });
         if (view.IsAvailable) return view;
         Console.WriteLine("SKIPPED: Chromium is not installed (apt-get install -y chromium); the web view test did not run.");
         view.Dispose();
