@@ -9,7 +9,7 @@ public static class Program
     private static readonly (string verb, string what)[] Verbs =
     [
         ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
-        ("load", "concurrent WebSocket clients against the server and a bare echo endpoint (see `load --help`)"),
+        ("load", "a load-generator process against server node processes and a bare echo of the same reply size (see `load --help`)"),
         ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
         ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
         ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
@@ -27,6 +27,12 @@ public static class Program
                 return 0;
             case "load":
                 return Load.LoadCommand.Run(rest);
+            case "load-node":
+                return Load.LoadNode.RunChildAsync(rest).GetAwaiter().GetResult();
+            case "load-drive":
+                return Load.LoadRunner.RunChildAsync(rest).GetAwaiter().GetResult();
+            case "load-echo":
+                return Load.EchoServer.RunChildAsync(rest).GetAwaiter().GetResult();
             case "ui":
                 return Ui.UiBench.Run(rest);
             case "soak":

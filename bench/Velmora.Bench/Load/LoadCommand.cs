@@ -1,22 +1,31 @@
 using System.Globalization;
+using System.Text.Json;
 using Dapper;
 using Npgsql;
 
 namespace Velmora.Bench.Load;
 
 /// <summary>
-/// `load [--clients 1,16,64,256] [--seconds 3] [--backends sqlite,postgres,echo]`: for each target and
-/// client count, N clients over loopback sign the device and the player in, then loop "GET_PLAYER_DETAILS"
-/// for the given time. PostgreSQL runs when VELMORA_TEST_POSTGRES (or --postgres) holds a connection string.
+/// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin]`:
+/// each server target runs as node processes on a fresh database with one registered player per client;
+/// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
+/// "balance") for the given time. The echo target is a bare Kestrel WebSocket in its own process whose
+/// reply is padded to the size of the server's reply. Nodes and the echo are pinned to cores of their
+/// own (`--cores-per-node` each), the generator to the rest. PostgreSQL runs when VELMORA_TEST_POSTGRES
+/// (or --postgres) holds a connection string; "postgres2" is two nodes on one database.
 /// </summary>
 public static class LoadCommand
 {
+    private const double EchoShareCeiling = 0.50, P99CeilingMs = 5.0, TwoNodeCeiling = 1.8;
+
     public static int Run(string[] args)
     {
-        var clients = new[] { 1, 16, 64, 256 };
-        var seconds = 3.0;
-        var targets = new List<string> { "echo", "sqlite", "postgres" };
+        var clients = new[] { 64, 256 };
+        var seconds = 5.0;
+        var targets = new List<string> { "sqlite", "postgres", "postgres2", "echo" };
         var postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
+        var coresPerNode = 3;
+        var pin = true;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -24,60 +33,76 @@ public static class LoadCommand
             {
                 case "--clients": clients = Next().Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--backends": targets = Next().Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(); break;
+                case "--targets" or "--backends": targets = Next().Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(); break;
                 case "--postgres": postgres = Next(); break;
+                case "--cores-per-node": coresPerNode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--no-pin": pin = false; break;
                 case "--help" or "-h":
-                    Console.WriteLine("load [--clients 1,16,64,256] [--seconds 3] [--backends echo,sqlite,postgres] [--postgres <connection string>]");
+                    Console.WriteLine("load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--postgres <connection string>]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
         }
-        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0)
+        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1)
         {
-            Console.Error.WriteLine("--clients needs positive counts and --seconds a positive duration");
+            Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node at least 1");
             return 2;
         }
-        return RunAsync(clients, TimeSpan.FromSeconds(seconds), targets, string.IsNullOrWhiteSpace(postgres) ? null : postgres)
+        var layout = new CoreLayout(pin && Environment.ProcessorCount >= 2 * coresPerNode + 2, coresPerNode);
+        return RunAsync(clients, seconds, targets, string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout)
             .GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int[] clients, TimeSpan duration, List<string> targets, string? postgres)
+    /// <summary>Node k on cores [k·n, (k+1)·n), the generator on the cores after the second node.</summary>
+    private sealed record CoreLayout(bool Pin, int PerNode)
     {
-        var rows = new List<LoadResult>();
+        public string? Node(int k) => Pin ? $"{k * PerNode}-{(k + 1) * PerNode - 1}" : null;
+        public string? Generator => Pin ? $"{2 * PerNode}-{Environment.ProcessorCount - 1}" : null;
+        public override string ToString() => Pin ? $"nodes on {PerNode} cores each ({Node(0)}, {Node(1)}), generator on {Generator}" : "not pinned";
+    }
+
+    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds)
+    {
+        public double Rps => R.ElapsedSeconds > 0 ? R.Requests / R.ElapsedSeconds : 0;
+        public double CpuUsPerRequest => R.Requests > 0 ? ServerCpuSeconds * 1e6 / R.Requests : double.NaN;
+    }
+
+    private static async Task<int> RunAsync(int[] clients, double seconds, List<string> targets, string? postgres, CoreLayout layout)
+    {
+        var rows = new List<Row>();
         var notes = new List<string>();
-        Console.WriteLine($"Load: {string.Join(", ", clients)} clients, {duration.TotalSeconds:0.#} s per cell, loopback, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"Load: {string.Join(", ", clients)} clients, {seconds:0.#} s per cell, loopback, {Environment.ProcessorCount} cores; {layout}");
+        var replyBytes = new Dictionary<int, int>();
 
         foreach (var target in targets)
         {
             switch (target)
             {
-                case "echo":
-                    await using (var echo = await EchoServer.StartAsync())
-                        foreach (var n in clients) rows.Add(Report(await LoadRunner.RunEchoAsync(echo.WebSocketAddress, n, duration)));
-                    break;
                 case "sqlite":
                 {
                     var dir = Path.Combine(Path.GetTempPath(), "velmora-load", Guid.NewGuid().ToString("n"));
                     Directory.CreateDirectory(dir);
                     try
                     {
-                        await using var server = await ServerUnderLoad.StartAsync("sqlite", Path.Combine(dir, "zelt.db"), clients.Max());
-                        foreach (var n in clients) rows.Add(Report(await LoadRunner.RunServerAsync(server, n, duration)));
+                        var db = Path.Combine(dir, "zelt.db");
+                        await LoadNode.PrepareAsync(db, clients.Max());
+                        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                        rows.AddRange(await RunNodesAsync("sqlite", db, 1, clients, seconds, layout));
                     }
                     finally
                     {
-                        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
                         try { Directory.Delete(dir, true); } catch (IOException) { }
                     }
+                    foreach (var r in rows.Where(r => r.Target == "sqlite")) replyBytes.TryAdd(r.Clients, r.R.ReplyBytes);
                     break;
                 }
-                case "postgres":
+                case "postgres" or "postgres2":
                 {
                     if (postgres == null)
                     {
-                        notes.Add("postgres: skipped (set VELMORA_TEST_POSTGRES or pass --postgres)");
+                        notes.Add($"{target}: skipped (set VELMORA_TEST_POSTGRES or pass --postgres)");
                         break;
                     }
                     var schema = "zload_" + Guid.NewGuid().ToString("n")[..12];
@@ -89,8 +114,11 @@ public static class LoadCommand
                     try
                     {
                         var cs = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
-                        await using var server = await ServerUnderLoad.StartAsync("postgres", cs, clients.Max());
-                        foreach (var n in clients) rows.Add(Report(await LoadRunner.RunServerAsync(server, n, duration)));
+                        await LoadNode.PrepareAsync(cs, clients.Max());
+                        NpgsqlConnection.ClearAllPools();
+                        var got = await RunNodesAsync(target, cs, target == "postgres2" ? 2 : 1, clients, seconds, layout);
+                        rows.AddRange(got);
+                        foreach (var r in got) replyBytes.TryAdd(r.Clients, r.R.ReplyBytes);
                     }
                     finally
                     {
@@ -101,22 +129,83 @@ public static class LoadCommand
                     }
                     break;
                 }
+                case "echo":
+                    foreach (var n in clients)
+                    {
+                        var size = replyBytes.GetValueOrDefault(n, replyBytes.Values.DefaultIfEmpty(256).First());
+                        await using var echo = ChildProcess.Start("load-echo", ["--reply-bytes", size.ToString(CultureInfo.InvariantCulture)], layout.Node(0));
+                        var address = await echo.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(60));
+                        rows.Add(await DriveAsync("echo", 1, n, seconds, "echo", [address], layout, [echo]));
+                    }
+                    break;
                 default:
-                    notes.Add($"{target}: unknown target (use echo, sqlite, postgres)");
+                    notes.Add($"{target}: unknown target (use sqlite, postgres, postgres2, echo)");
                     break;
             }
         }
 
         Console.WriteLine();
-        Console.WriteLine(LoadResult.Table(rows));
+        Console.WriteLine("| target    | nodes | clients | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | sign-in p50 ms | errors |");
+        Console.WriteLine("|-----------|------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|---------------:|-------:|");
+        foreach (var r in rows)
+        {
+            var signIn = double.IsNaN(r.R.SignInP50Ms) ? "-" : r.R.SignInP50Ms.ToString("0.0", CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {signIn,14} | {r.R.Errors,6} |"));
+        }
+        Console.WriteLine();
+        Console.WriteLine("Goals (figure beside ceiling):");
+        Row? Find(string t, int n) => rows.FirstOrDefault(r => r.Target == t && r.Clients == n);
+        foreach (var n in clients)
+        {
+            if (Find("sqlite", n) is { } s && Find("echo", n) is { } e && e.Rps > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  sqlite ÷ echo at {n} sockets: {s.Rps / e.Rps:0.00} (ceiling ≥ {EchoShareCeiling:0.00}); sqlite p99 {s.R.P99Ms:0.00} ms (ceiling ≤ {P99CeilingMs:0} ms)"));
+            if (Find("postgres2", n) is { } two && Find("postgres", n) is { } one && one.Rps > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  two PostgreSQL nodes ÷ one at {n} sockets: {two.Rps / one.Rps:0.00}× (ceiling ≥ {TwoNodeCeiling:0.0}×); server CPU {one.CpuUsPerRequest:0} → {two.CpuUsPerRequest:0} µs/req"));
+        }
         foreach (var n in notes) Console.WriteLine(n);
-        return rows.Any(r => r.Errors > 0) ? 1 : 0;
+        return rows.Any(r => r.R.Errors > 0) ? 1 : 0;
     }
 
-    private static LoadResult Report(LoadResult r)
+    private static async Task<List<Row>> RunNodesAsync(string target, string db, int nodes, int[] clients, double seconds, CoreLayout layout)
     {
-        Console.WriteLine($"  {r.Target,-8} {r.Clients,4} clients: {r.RequestsPerSecond,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms" +
-                          (r.Errors > 0 ? $", {r.Errors} errors" : ""));
-        return r;
+        var children = new List<ChildProcess>();
+        try
+        {
+            var addresses = new List<string>();
+            for (var k = 0; k < nodes; k++)
+            {
+                var node = ChildProcess.Start("load-node", ["--db", db], layout.Node(k));
+                children.Add(node);
+                addresses.Add(await node.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(120)));
+            }
+            var rows = new List<Row>();
+            foreach (var n in clients) rows.Add(await DriveAsync(target, nodes, n, seconds, "server", addresses, layout, children));
+            return rows;
+        }
+        finally
+        {
+            foreach (var c in children) await c.DisposeAsync();
+        }
+    }
+
+    private static async Task<Row> DriveAsync(string target, int nodes, int clients, double seconds, string mode,
+        List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers)
+    {
+        await using var driver = ChildProcess.Start("load-drive",
+            ["--targets", string.Join(',', addresses), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--mode", mode], layout.Generator);
+        await driver.ReadLineStartingAsync("LOOP ", TimeSpan.FromSeconds(600));
+        var cpu0 = servers.Sum(s => s.CpuSeconds);
+        var json = await driver.ReadLineStartingAsync("RESULT ", TimeSpan.FromSeconds(seconds + 600));
+        var cpu = servers.Sum(s => s.CpuSeconds) - cpu0;
+        var r = JsonSerializer.Deserialize<LoadRunner.DriveResult>(json, LoadRunner.Json)!;
+        var row = new Row(target, nodes, clients, r, cpu);
+        var errors = r.Errors > 0 ? $", {r.Errors} errors" : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {target,-9} {nodes} node(s) {clients,4} clients: {row.Rps,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms, reply {r.ReplyBytes} B{errors}"));
+        return row;
     }
 }

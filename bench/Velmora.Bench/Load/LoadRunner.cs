@@ -5,34 +5,70 @@ using Zelt.Protocol;
 
 namespace Velmora.Bench.Load;
 
-/// <summary>Drives N clients at once over raw WebSockets, framing with the protocol's codec.</summary>
+/// <summary>
+/// The load generator (`load-drive`), run in a process of its own: N clients over raw WebSockets,
+/// spread over the given addresses, framing with the protocol's codec.
+/// </summary>
 public static class LoadRunner
 {
-    public static async Task<LoadResult> RunServerAsync(ServerUnderLoad server, int clients, TimeSpan duration)
+    public sealed record DriveResult(long Requests, long Errors, double ElapsedSeconds, double P50Ms, double P99Ms,
+        double SignInP50Ms, int ReplyBytes, double CpuSeconds);
+
+    /// <summary>`load-drive --targets ws1[,ws2] --clients N --seconds S --mode server|echo`: prints "RESULT json".</summary>
+    public static async Task<int> RunChildAsync(string[] args)
+    {
+        var targets = new List<Uri>();
+        var clients = 1;
+        var seconds = 3.0;
+        var mode = "server";
+        for (var i = 0; i + 1 < args.Length; i++)
+            switch (args[i])
+            {
+                case "--targets": targets = args[++i].Split(',').Select(t => new Uri(t)).ToList(); break;
+                case "--clients": clients = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--mode": mode = args[++i]; break;
+            }
+        var duration = TimeSpan.FromSeconds(seconds);
+        var result = mode == "echo"
+            ? await RunEchoAsync(targets, clients, duration)
+            : await RunServerAsync(targets, clients, duration);
+        Console.WriteLine("RESULT " + System.Text.Json.JsonSerializer.Serialize(result, Json));
+        return 0;
+    }
+
+    public static readonly System.Text.Json.JsonSerializerOptions Json = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static readonly EventRequest Balance = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
+
+    public static async Task<DriveResult> RunServerAsync(List<Uri> targets, int clients, TimeSpan duration)
     {
         var sockets = new WireClient[clients];
-        var signIns = new List<double>[clients];
+        var signIns = new double[clients];
         var errors = 0L;
         try
         {
-            // Connect and sign in everyone first, all at once.
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            // Connect and sign in everyone first, a few at a time (sign-in hashes a password).
+            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
             {
-                var c = await WireClient.ConnectAsync(server.Handle.WebSocketAddress);
+                var c = await WireClient.ConnectAsync(targets[i % targets.Count]);
                 sockets[i] = c;
-                signIns[i] = [];
                 var sw = Stopwatch.StartNew();
                 var device = await c.RequestAsync(new DeviceAuthenticationRequest().SetDeviceId($"load-device-{i}").SetDeviceOS("LINUX"));
-                var user = await c.RequestAsync(new AuthenticationRequest().SetUserName(server.Emails[i]).SetPassword(ServerUnderLoad.Password));
-                signIns[i].Add(sw.Elapsed.TotalMilliseconds);
+                var user = await c.RequestAsync(new AuthenticationRequest().SetUserName(LoadNode.Email(i)).SetPassword(LoadNode.Password));
+                signIns[i] = sw.Elapsed.TotalMilliseconds;
                 if (device is not { HasErrors: false } || user is not { HasErrors: false }) Interlocked.Increment(ref errors);
-            }));
+            });
 
-            var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
-            var (requests, latencies, elapsed, loopErrors) = await LoopAsync(sockets, duration, c => c.RequestAsync(request));
-            var signInSorted = signIns.SelectMany(x => x).Order().ToList();
-            return new LoadResult(server.Name, clients, requests, errors + loopErrors, elapsed,
-                LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), LoadResult.Percentile(signInSorted, 50));
+            var probe = await sockets[0].RequestRawAsync(Balance);
+            var (requests, latencies, elapsed, loopErrors, cpu) = await LoopAsync(sockets, duration, c => c.RequestAsync(Balance));
+            var signInSorted = signIns.Order().ToList();
+            return new DriveResult(requests, errors + loopErrors, elapsed.TotalSeconds,
+                LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), LoadResult.Percentile(signInSorted, 50),
+                probe, cpu);
         }
         finally
         {
@@ -40,16 +76,16 @@ public static class LoadRunner
         }
     }
 
-    public static async Task<LoadResult> RunEchoAsync(Uri address, int clients, TimeSpan duration)
+    public static async Task<DriveResult> RunEchoAsync(List<Uri> targets, int clients, TimeSpan duration)
     {
-        var sockets = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => WireClient.ConnectAsync(address)));
+        var sockets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => WireClient.ConnectAsync(targets[i % targets.Count])));
         try
         {
-            // The same frame the server loop sends; the echo comes back as the "reply".
-            var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
-            var (requests, latencies, elapsed, errors) = await LoopAsync(sockets, duration, c => c.EchoAsync(request));
-            return new LoadResult("echo", clients, requests, errors, elapsed,
-                LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), double.NaN);
+            // The same frame the server loop sends; the padded echo comes back as the "reply".
+            var probe = await sockets[0].RequestRawAsync(Balance);
+            var (requests, latencies, elapsed, errors, cpu) = await LoopAsync(sockets, duration, c => c.EchoAsync(Balance));
+            return new DriveResult(requests, errors, elapsed.TotalSeconds,
+                LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), double.NaN, probe, cpu);
         }
         finally
         {
@@ -57,7 +93,7 @@ public static class LoadRunner
         }
     }
 
-    private static async Task<(long requests, List<double> sortedLatencies, TimeSpan elapsed, long errors)> LoopAsync(
+    private static async Task<(long requests, List<double> sortedLatencies, TimeSpan elapsed, long errors, double cpuSeconds)> LoopAsync(
         WireClient[] sockets, TimeSpan duration, Func<WireClient, Task<ResponseFrame?>> send)
     {
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -78,13 +114,16 @@ public static class LoadRunner
             }
         })).ToArray();
         var began = clock.Elapsed;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         end = began + duration;
+        Console.WriteLine("LOOP start");
         start.SetResult();
         await Task.WhenAll(loops);
         var elapsed = clock.Elapsed - began;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var all = perClient.SelectMany(x => x).ToList();
         all.Sort();
-        return (all.Count, all, elapsed, errors);
+        return (all.Count, all, elapsed, errors, cpu);
     }
 }
 
@@ -115,6 +154,15 @@ public sealed class WireClient : IAsyncDisposable
             if (text == null) return null;
             if (FrameCodec.Parse(text) is ResponseFrame r && r.RequestId == id) return r;
         }
+    }
+
+    /// <summary>One request; the size of its reply frame in bytes.</summary>
+    public async Task<int> RequestRawAsync(RequestFrame request)
+    {
+        var id = "q" + (++_next);
+        await SendAsync(request.ToWire(id).ToJsonString());
+        var text = await ReceiveAsync() ?? throw new InvalidOperationException("the socket closed");
+        return Encoding.UTF8.GetByteCount(text);
     }
 
     /// <summary>Sends the request to an echo endpoint and reads it back (parsed, like a reply).</summary>
