@@ -49,6 +49,21 @@ public sealed class PlayerProfile(IDatabase db, IWheelPageProvider wheel)
         return await ScriptDataAsync(p, ct);
     }
 
+    private const string DetailColumns =
+        "player_key AS PlayerKey, email AS Email, display_name AS DisplayName, club_id AS ClubId, coins AS Coins, dazid AS Dazid, " +
+        "iap_count AS IapCount, voucher_count AS VoucherCount, is_suspended AS IsSuspended";
+
+    /// <summary>Only "playerDetails", from one narrow read of the player row: no wheel page.</summary>
+    public async Task<JsonObject> DetailsOnlyAsync(long playerId, CancellationToken ct = default)
+    {
+        PlayerRow? p;
+        await using (var c = await db.OpenAsync(ct))
+            p = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+                new CommandDefinition($"SELECT {DetailColumns} FROM players WHERE id = @playerId", new { playerId }, cancellationToken: ct));
+        if (p is null) throw new KeyNotFoundException($"no player {playerId}");
+        return new JsonObject { ["playerDetails"] = Details(p) };
+    }
+
     public async Task<JsonObject> ScriptDataAsync(PlayerRow p, CancellationToken ct = default) => new()
     {
         ["playerDetails"] = Details(p),

@@ -12,12 +12,25 @@ public sealed class GetPlayerAccountDetailsScript(PlayerProfile profiles) : IEve
         ScriptResult.Ok(await profiles.ScriptDataAsync(context.RequirePlayer(), context.Cancel));
 }
 
-/// <summary>"GET_PLAYER_DETAILS" ("filter" = "balance"): the same player fields; the app uses the balances.</summary>
+/// <summary>
+/// "GET_PLAYER_DETAILS": with "filter" = "balance", only "playerDetails" read in one query (the app
+/// copies the balances; the wheel page it holds from sign-in stays); without a filter, the same
+/// fields as the account details, wheel page included.
+/// </summary>
 public sealed class GetPlayerDetailsScript(PlayerProfile profiles) : IEventScript
 {
+    public const string BalanceFilter = "balance";
+
     public string EventKey => "GET_PLAYER_DETAILS";
     public ScriptAccess Access => ScriptAccess.Player;
 
-    public async Task<ScriptResult> RunAsync(ScriptContext context) =>
-        ScriptResult.Ok(await profiles.ScriptDataAsync(context.RequirePlayer(), context.Cancel));
+    public async Task<ScriptResult> RunAsync(ScriptContext context)
+    {
+        var playerId = context.RequirePlayer();
+        var filter = context.Request["filter"];
+        if (filter is null) return ScriptResult.Ok(await profiles.ScriptDataAsync(playerId, context.Cancel));
+        if (ScriptArgs.Text(context.Request, "filter") is BalanceFilter)
+            return ScriptResult.Ok(await profiles.DetailsOnlyAsync(playerId, context.Cancel));
+        return ScriptResult.Fail($"Unknown filter {filter.ToJsonString()}: send \"{BalanceFilter}\" or no filter.", "BAD_FILTER");
+    }
 }
