@@ -93,20 +93,30 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
     private sealed record Finisher(long PlayerId, long Score);
     private sealed record Paid(long PlayerId, string Message, long Coins, string Board, long Rank, long RewardId);
 
-    /// <summary>Pays every ended, unsettled period of the club once. Safe to run from many nodes at once.</summary>
+    /// <summary>
+    /// Pays every ended, unsettled period of the club once. Safe to run from many nodes at once: each
+    /// period is claimed by inserting its settlement row, so only one transaction pays it. Looks only at
+    /// the periods after the last one settled, so its cost does not grow with the boards' history.
+    /// </summary>
     public async Task SettleDueAsync(long clubId, CancellationToken ct = default)
     {
         string? zoneId;
-        List<DuePeriod> due;
+        var due = new List<DuePeriod>();
         await using (var conn = await db.OpenAsync(ct))
         {
             zoneId = await conn.QuerySingleOrDefaultAsync<string?>("SELECT time_zone FROM clubs WHERE id = @clubId", new { clubId });
-            due = (await conn.QueryAsync<DuePeriod>(
-                """
-                SELECT DISTINCT s.board AS Board, s.period AS Period FROM lb_scores s
-                WHERE s.club_id = @clubId AND NOT EXISTS (
-                    SELECT 1 FROM lb_settlements t WHERE t.board = s.board AND t.club_id = s.club_id AND t.period = s.period)
-                """, new { clubId })).ToList();
+            var current = clock.UtcNow;
+            foreach (var board in Boards)
+            {
+                var last = await conn.ExecuteScalarAsync<string?>(
+                    "SELECT MAX(period) FROM lb_settlements WHERE board = @board AND club_id = @clubId", new { board, clubId }) ?? "";
+                var open = PeriodOf(board, current, Zone(zoneId));
+                due.AddRange((await conn.QueryAsync<string>(
+                    """
+                    SELECT DISTINCT period FROM lb_scores
+                    WHERE club_id = @clubId AND board = @board AND period > @last AND period < @open
+                    """, new { clubId, board, last, open })).Select(period => new DuePeriod(board, period)));
+            }
         }
         var zone = Zone(zoneId);
         var now = clock.UtcNow;
@@ -161,11 +171,18 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
         }
     }
 
-    /// <summary>Clubs that have scores; the background settler walks them.</summary>
+    /// <summary>The clubs the background settler walks (scores are kept per club; club 0 holds players without one).</summary>
     public async Task<IReadOnlyList<long>> ClubsWithScoresAsync(CancellationToken ct = default)
     {
         await using var conn = await db.OpenAsync(ct);
-        return (await conn.QueryAsync<long>("SELECT DISTINCT club_id FROM lb_scores")).ToList();
+        return (await conn.QueryAsync<long>("SELECT CAST(id AS BIGINT) FROM clubs UNION SELECT CAST(0 AS BIGINT)")).ToList();
+    }
+
+    /// <summary>One pass of the background settler: every club's ended periods, each paid once.</summary>
+    public async Task SettleAllDueAsync(CancellationToken ct = default)
+    {
+        foreach (var club in await ClubsWithScoresAsync(ct))
+            await SettleDueAsync(club, ct);
     }
 
     private sealed record EntryRow(long PlayerId, long Score, string? DisplayName);
@@ -185,7 +202,6 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
             clubId = club.ClubId;
             zone = Zone(club.TimeZone);
         }
-        await SettleDueAsync(clubId, ct);
 
         var now = clock.UtcNow;
         var lbData = new JsonObject();

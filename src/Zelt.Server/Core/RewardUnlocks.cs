@@ -8,16 +8,14 @@ namespace Zelt.Server.Core;
 
 /// <summary>
 /// The unlock rule. Every reward has a tier, "unlock_coins_played": it is unlocked for a player whose
-/// lifetime coins played have reached it. Coins played are read from the ledger as the sum of all coin
-/// debits (bets are the only way a player spends coins), so the tier only ever rises and a reward
-/// never locks again. A tier of 0 is unlocked from the start.
+/// lifetime coins played have reached it. Coins played are the sum of all coin debits (bets are the only
+/// way a player spends coins); the ledger keeps it as a running total on the player row, so the tier only
+/// ever rises, a reward never locks again, and reading it is one row. A tier of 0 is unlocked from the start.
 /// </summary>
 public static class RewardUnlocks
 {
     public static Task<long> CoinsPlayedAsync(DbConnection c, long playerId, DbTransaction? t = null) =>
-        c.ExecuteScalarAsync<long>(
-            "SELECT COALESCE(-SUM(coins_delta), 0) FROM ledger WHERE player_id = @playerId AND coins_delta < 0",
-            new { playerId }, t);
+        c.ExecuteScalarAsync<long>("SELECT coins_played FROM players WHERE id = @playerId", new { playerId }, t);
 
     public static bool IsUnlocked(long unlockCoinsPlayed, long coinsPlayed) => coinsPlayed >= unlockCoinsPlayed;
 }
@@ -47,7 +45,18 @@ public sealed class RewardUnlockNotifier(IDatabase db, IPushHub push, RewardUrls
 
     private async Task AnnounceAsync(long playerId, CancellationToken ct)
     {
-        // Locked on the player row, which every balance change locks too: the sum cannot move under it.
+        // Most checks find nothing new: answer those from a plain read, without a write transaction.
+        await using (var read = await db.OpenAsync(ct).ConfigureAwait(false))
+        {
+            var state = await read.QuerySingleOrDefaultAsync<(long Played, long Announced)>(
+                """
+                SELECT p.coins_played AS Played, COALESCE(n.coins_played, 0) AS Announced
+                FROM players p LEFT JOIN reward_unlock_notices n ON n.player_id = p.id WHERE p.id = @playerId
+                """, new { playerId }).ConfigureAwait(false);
+            if (state.Played <= state.Announced) return;
+        }
+
+        // Locked on the player row, which every balance change locks too: the total cannot move under it.
         var unlocked = await db.InRowLockedTransactionAsync(async (c, t) =>
         {
             var club = await c.ExecuteScalarAsync<long?>(

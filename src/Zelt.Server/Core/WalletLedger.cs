@@ -14,7 +14,10 @@ public sealed class InsufficientFundsException(long playerId, long coins, long d
     public long DazidDelta { get; } = dazidDelta;
 }
 
-/// <summary>The one way balances change: a guarded update of the player row plus one ledger row, in the caller's transaction.</summary>
+/// <summary>
+/// The one way balances change: a guarded update of the player row plus one ledger row, in the caller's
+/// transaction. The same update keeps the player's running total of coins played (every coin debit).
+/// </summary>
 public sealed class WalletLedger(IServerClock clock)
 {
     /// <summary>
@@ -29,10 +32,10 @@ public sealed class WalletLedger(IServerClock clock)
         ArgumentException.ThrowIfNullOrWhiteSpace(reason);
         var row = await c.QuerySingleOrDefaultAsync<BalanceRow>(
             """
-            UPDATE players SET coins = coins + @coinsDelta, dazid = dazid + @dazidDelta
+            UPDATE players SET coins = coins + @coinsDelta, dazid = dazid + @dazidDelta, coins_played = coins_played + @played
             WHERE id = @playerId AND coins + @coinsDelta >= 0 AND dazid + @dazidDelta >= 0
             RETURNING coins AS Coins, dazid AS Dazid
-            """, new { playerId, coinsDelta, dazidDelta }, t);
+            """, new { playerId, coinsDelta, dazidDelta, played = coinsDelta < 0 ? -coinsDelta : 0L }, t);
         if (row == null)
         {
             var current = await c.QuerySingleOrDefaultAsync<BalanceRow>(

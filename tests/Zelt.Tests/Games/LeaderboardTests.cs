@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Zelt.Server.Core;
 using Zelt.Tests.Server;
 
 namespace Zelt.Tests.Games;
@@ -41,6 +43,7 @@ public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture
             foreach (var p in players) before.Add(await GameApi.CoinsAsync(server, p.PlayerId));
 
             server.Clock.Advance(TimeSpan.FromHours(2)); // 00:00 Tuesday in London: a new day, same week and month
+            await server.Services.GetRequiredService<Leaderboards>().SettleAllDueAsync(); // the background settler's pass
             var replies = new List<JsonObject>();
             foreach (var p in players) replies.Add(await p.Socket.EventAsync("GET_LBS_V2"));
             var prizes = new long[] { 5_000, 2_500, 1_000, 0 };
