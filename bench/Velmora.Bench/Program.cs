@@ -10,6 +10,7 @@ public static class Program
     [
         ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
         ("load", "a load-generator process against server node processes and a bare echo of the same reply size (see `load --help`)"),
+        ("growth", "each player request's median time at ×1, ×10 and ×100 history, with the ×100/×1 ratio beside its ceiling"),
         ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
         ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
         ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
@@ -33,6 +34,8 @@ public static class Program
                 return Load.LoadRunner.RunChildAsync(rest).GetAwaiter().GetResult();
             case "load-echo":
                 return Load.EchoServer.RunChildAsync(rest).GetAwaiter().GetResult();
+            case "growth":
+                return Growth.GrowthBench.Run(rest);
             case "ui":
                 return Ui.UiBench.Run(rest);
             case "soak":

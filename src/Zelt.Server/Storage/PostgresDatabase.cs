@@ -21,8 +21,23 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         // nodes share one database, so each keeps a smaller pool unless the setting names its own.
         if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = DefaultMaxPoolSize;
         ConnectionString = b.ConnectionString;
-        DataSource = NpgsqlDataSource.Create(ConnectionString);
+        DataSource = NpgsqlDataSource.Create(ForRequests(b));
         _retry = retry ?? TransactionRetryPolicy.Default;
+    }
+
+    /// <summary>
+    /// The request pool's settings: the server's few statements are prepared once per connection and
+    /// kept, and a connection handed back is not reset (no request leaves session state behind: the
+    /// migration lock is released explicitly and the push listener keeps a connection of its own).
+    /// A connection string that names these settings keeps its own values.
+    /// </summary>
+    private static string ForRequests(NpgsqlConnectionStringBuilder settings)
+    {
+        var b = new NpgsqlConnectionStringBuilder(settings.ConnectionString);
+        var named = settings.ConnectionString;
+        if (!named.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 64;
+        if (!named.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
+        return b.ConnectionString;
     }
 
     public string ConnectionString { get; }
