@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zelt.Server.Core;
+using Zelt.Server.Storage;
 
 namespace Zelt.Server.Api;
 
@@ -100,10 +101,16 @@ public sealed class GamesModule : IServerModule
             return Results.Json(new JsonObject { ["closed"] = await rounds.CloseAsync(token, http.RequestAborted) }, Json);
         }));
 
-        api.MapPost("/wheel/state", async (HttpContext http, WheelTokens tokens, WheelBonus wheel) => await Guard(http, async () =>
+        api.MapPost("/wheel/state", async (HttpContext http, WheelTokens tokens, WheelBonus wheel, IDatabase db) => await Guard(http, async () =>
         {
             var playerId = await tokens.VerifyAsync(Bearer(http), http.RequestAborted);
-            return Results.Json(await wheel.DetailsAsync(playerId, http.RequestAborted), Json);
+            var state = await wheel.DetailsAsync(playerId, http.RequestAborted);
+            await using (var c = await db.OpenAsync(http.RequestAborted))
+            {
+                var (coins, dazid) = await WalletLedger.ReadAsync(c, playerId);
+                state["balance"] = new JsonObject { ["coins"] = coins, ["dazid"] = dazid };
+            }
+            return Results.Json(state, Json);
         }));
 
         api.MapPost("/wheel/spin", async (HttpContext http, WheelTokens tokens, WheelBonus wheel) => await Guard(http, async () =>

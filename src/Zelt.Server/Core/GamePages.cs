@@ -38,12 +38,11 @@ public sealed class GamePages(GameAddresses addresses)
         ["theme"] = game.Theme.DeepClone(),
     });
 
-    public string WheelPage(string token, JsonObject details, long coins) => Fill(Template("wheel.html"), new JsonObject
+    /// <summary>The wheel page for a token; the page reads the wheel and the balance from the state API when it opens.</summary>
+    public string WheelPage(string token) => Fill(Template("wheel.html"), new JsonObject
     {
-        ["coins"] = coins,
         ["apiBase"] = addresses.WheelApi,
         ["token"] = token,
-        ["details"] = details,
     });
 
     public string LauncherPage() => Fill(Template("launcher.html"), new JsonObject { ["origin"] = addresses.Base });

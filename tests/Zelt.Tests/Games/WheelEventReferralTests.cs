@@ -29,6 +29,12 @@ public class WheelTests(GamesFixture fixture) : IClassFixture<GamesFixture>
         var token = Regex.Match(html, "\"token\":\"([^\"]+)\"").Groups[1].Value;
 
         var coins = await GameApi.CoinsAsync(server, p.PlayerId);
+        // The page carries only its token; it reads the wheel and the balance from the state API.
+        Assert.DoesNotContain("\"details\":", html);
+        var (stateStatus, state) = await GameApi.PostAsync(server, "/api/wheel/state", token);
+        Assert.Equal(200, stateStatus);
+        Assert.Equal(segments, state["wheelSpinDetails"]!["wheelSpinDetails"]!["wheelSegments"]!.AsArray().Select(s => s!["value"]!.GetValue<long>()));
+        Assert.Equal(coins, state["balance"]!["coins"]!.GetValue<long>());
         fixture.Random.Enqueue(0); // the first weight band: segment 0
         var (status, spin) = await GameApi.PostAsync(server, "/api/wheel/spin", token);
         Assert.Equal(200, status);
