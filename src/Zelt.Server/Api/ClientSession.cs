@@ -24,8 +24,10 @@ public sealed class ClientSession
     private readonly IServerClock _clock;
     private readonly ILogger _log;
     private readonly int _maxFrameBytes;
+    // The writer's wake-up runs on the thread that queued the frame: a reply goes out without a hop
+    // to another pool thread (the send itself rarely waits; when it does, the queuing thread moves on).
     private readonly Channel<Outgoing> _outgoing = Channel.CreateBounded<Outgoing>(
-        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait, AllowSynchronousContinuations = true });
     private readonly SemaphoreSlim _inFlight = new(MaxInFlight);
     private readonly CancellationTokenSource _closing = new();
     private long _lastActivityTicks;
