@@ -11,7 +11,7 @@ namespace Velmora.Bench.Load;
 /// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
 /// "balance") for the given time. The echo target is a bare Kestrel WebSocket in its own process whose
 /// reply is padded to the size of the server's reply. Nodes and the echo are pinned to cores of their
-/// own (`--cores-per-node` each), the generator to the rest. PostgreSQL runs when VELMORA_TEST_POSTGRES
+/// own (`--cores-per-node` each), the generator to the rest; `--repeat N` keeps the best of N runs per cell. PostgreSQL runs when VELMORA_TEST_POSTGRES
 /// (or --postgres) holds a connection string; "postgres2" is two nodes on one database.
 /// </summary>
 public static class LoadCommand
@@ -26,6 +26,7 @@ public static class LoadCommand
         var postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
         var coresPerNode = 3;
         var pin = true;
+        var repeat = 1;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -37,26 +38,27 @@ public static class LoadCommand
                 case "--postgres": postgres = Next(); break;
                 case "--cores-per-node": coresPerNode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--no-pin": pin = false; break;
+                case "--repeat": repeat = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--help" or "-h":
-                    Console.WriteLine("load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--postgres <connection string>]");
+                    Console.WriteLine("load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--repeat 1] [--postgres <connection string>]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
         }
-        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1)
+        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1 || repeat < 1)
         {
-            Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node at least 1");
+            Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node and --repeat at least 1");
             return 2;
         }
-        var layout = new CoreLayout(pin && Environment.ProcessorCount >= 2 * coresPerNode + 2, coresPerNode);
+        var layout = new CoreLayout(pin && Environment.ProcessorCount >= 2 * coresPerNode + 2, coresPerNode, repeat);
         return RunAsync(clients, seconds, targets, string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout)
             .GetAwaiter().GetResult();
     }
 
     /// <summary>Node k on cores [k·n, (k+1)·n), the generator on the cores after the second node.</summary>
-    private sealed record CoreLayout(bool Pin, int PerNode)
+    private sealed record CoreLayout(bool Pin, int PerNode, int Repeat)
     {
         public string? Node(int k) => Pin ? $"{k * PerNode}-{(k + 1) * PerNode - 1}" : null;
         public string? Generator => Pin ? $"{2 * PerNode}-{Environment.ProcessorCount - 1}" : null;
@@ -191,7 +193,20 @@ public static class LoadCommand
         }
     }
 
+    /// <summary>The best of <see cref="CoreLayout.Repeat"/> runs of one cell: other load on a shared machine only ever takes away.</summary>
     private static async Task<Row> DriveAsync(string target, int nodes, int clients, double seconds, string mode,
+        List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers)
+    {
+        Row? best = null;
+        for (var i = 0; i < layout.Repeat; i++)
+        {
+            var row = await DriveOnceAsync(target, nodes, clients, seconds, mode, addresses, layout, servers);
+            if (best == null || row.Rps > best.Rps) best = row;
+        }
+        return best!;
+    }
+
+    private static async Task<Row> DriveOnceAsync(string target, int nodes, int clients, double seconds, string mode,
         List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers)
     {
         await using var driver = ChildProcess.Start("load-drive",
