@@ -11,7 +11,8 @@ namespace Velmora.Bench.Load;
 /// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
 /// "balance") for the given time. The echo target is a bare Kestrel WebSocket in its own process whose
 /// reply is padded to the size of the server's reply. Nodes and the echo are pinned to cores of their
-/// own (`--cores-per-node` each), the generator to the rest; `--repeat N` keeps the best of N runs per cell. PostgreSQL runs when VELMORA_TEST_POSTGRES
+/// own (`--cores-per-node` each), the generator to the rest. Compared cells run back to back (one node,
+/// two nodes, the echo); `--repeat N` repeats that round N times and keeps each cell's best run. PostgreSQL runs when VELMORA_TEST_POSTGRES
 /// (or --postgres) holds a connection string; "postgres2" is two nodes on one database.
 /// </summary>
 public static class LoadCommand
@@ -76,75 +77,54 @@ public static class LoadCommand
         var rows = new List<Row>();
         var notes = new List<string>();
         Console.WriteLine($"Load: {string.Join(", ", clients)} clients, {seconds:0.#} s per cell, loopback, {Environment.ProcessorCount} cores; {layout}");
-        var replyBytes = new Dictionary<int, int>();
 
-        foreach (var target in targets)
+        var wantEcho = targets.Contains("echo");
+        var wantTwo = targets.Contains("postgres2");
+        if (targets.Contains("sqlite"))
         {
-            switch (target)
+            var dir = Path.Combine(Path.GetTempPath(), "velmora-load", Guid.NewGuid().ToString("n"));
+            Directory.CreateDirectory(dir);
+            try
             {
-                case "sqlite":
-                {
-                    var dir = Path.Combine(Path.GetTempPath(), "velmora-load", Guid.NewGuid().ToString("n"));
-                    Directory.CreateDirectory(dir);
-                    try
-                    {
-                        var db = Path.Combine(dir, "zelt.db");
-                        await LoadNode.PrepareAsync(db, clients.Max());
-                        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-                        rows.AddRange(await RunNodesAsync("sqlite", db, 1, clients, seconds, layout));
-                    }
-                    finally
-                    {
-                        try { Directory.Delete(dir, true); } catch (IOException) { }
-                    }
-                    foreach (var r in rows.Where(r => r.Target == "sqlite")) replyBytes.TryAdd(r.Clients, r.R.ReplyBytes);
-                    break;
-                }
-                case "postgres" or "postgres2":
-                {
-                    if (postgres == null)
-                    {
-                        notes.Add($"{target}: skipped (set VELMORA_TEST_POSTGRES or pass --postgres)");
-                        break;
-                    }
-                    var schema = "zload_" + Guid.NewGuid().ToString("n")[..12];
-                    await using (var c = new NpgsqlConnection(postgres))
-                    {
-                        await c.OpenAsync();
-                        await c.ExecuteAsync($"CREATE SCHEMA {schema}");
-                    }
-                    try
-                    {
-                        var cs = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
-                        await LoadNode.PrepareAsync(cs, clients.Max());
-                        NpgsqlConnection.ClearAllPools();
-                        var got = await RunNodesAsync(target, cs, target == "postgres2" ? 2 : 1, clients, seconds, layout);
-                        rows.AddRange(got);
-                        foreach (var r in got) replyBytes.TryAdd(r.Clients, r.R.ReplyBytes);
-                    }
-                    finally
-                    {
-                        NpgsqlConnection.ClearAllPools();
-                        await using var c = new NpgsqlConnection(postgres);
-                        await c.OpenAsync();
-                        await c.ExecuteAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE");
-                    }
-                    break;
-                }
-                case "echo":
-                    foreach (var n in clients)
-                    {
-                        var size = replyBytes.GetValueOrDefault(n, replyBytes.Values.DefaultIfEmpty(256).First());
-                        await using var echo = ChildProcess.Start("load-echo", ["--reply-bytes", size.ToString(CultureInfo.InvariantCulture)], layout.Node(0));
-                        var address = await echo.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(60));
-                        rows.Add(await DriveAsync("echo", 1, n, seconds, "echo", [address], layout, [echo]));
-                    }
-                    break;
-                default:
-                    notes.Add($"{target}: unknown target (use sqlite, postgres, postgres2, echo)");
-                    break;
+                var db = Path.Combine(dir, "zelt.db");
+                await LoadNode.PrepareAsync(db, clients.Max());
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                rows.AddRange(await RunCellsAsync(db, "sqlite", twoNodes: false, pairEcho: wantEcho, clients, seconds, layout));
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
             }
         }
+        if (targets.Contains("postgres") || wantTwo)
+        {
+            if (postgres == null) notes.Add("postgres: skipped (set VELMORA_TEST_POSTGRES or pass --postgres)");
+            else
+            {
+                var schema = "zload_" + Guid.NewGuid().ToString("n")[..12];
+                await using (var c = new NpgsqlConnection(postgres))
+                {
+                    await c.OpenAsync();
+                    await c.ExecuteAsync($"CREATE SCHEMA {schema}");
+                }
+                try
+                {
+                    var cs = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+                    await LoadNode.PrepareAsync(cs, clients.Max());
+                    NpgsqlConnection.ClearAllPools();
+                    rows.AddRange(await RunCellsAsync(cs, "postgres", twoNodes: wantTwo, pairEcho: wantEcho && !targets.Contains("sqlite"), clients, seconds, layout));
+                }
+                finally
+                {
+                    NpgsqlConnection.ClearAllPools();
+                    await using var c = new NpgsqlConnection(postgres);
+                    await c.OpenAsync();
+                    await c.ExecuteAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE");
+                }
+            }
+        }
+        foreach (var t in targets.Where(t => t is not ("sqlite" or "postgres" or "postgres2" or "echo")))
+            notes.Add($"{t}: unknown target (use sqlite, postgres, postgres2, echo)");
 
         Console.WriteLine();
         Console.WriteLine("| target    | nodes | clients | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | sign-in p50 ms | errors |");
@@ -171,39 +151,55 @@ public static class LoadCommand
         return rows.Any(r => r.R.Errors > 0) ? 1 : 0;
     }
 
-    private static async Task<List<Row>> RunNodesAsync(string target, string db, int nodes, int[] clients, double seconds, CoreLayout layout)
+    /// <summary>
+    /// One database's cells. Cells that are compared run back to back within each repeat, so a busy
+    /// machine weighs on both alike: one node, then (with <paramref name="twoNodes"/>) both nodes, then
+    /// (with <paramref name="pairEcho"/>) the echo padded to the reply just seen. Each keeps its best run.
+    /// </summary>
+    private static async Task<List<Row>> RunCellsAsync(string db, string target, bool twoNodes, bool pairEcho,
+        int[] clients, double seconds, CoreLayout layout)
     {
-        var children = new List<ChildProcess>();
+        var nodes = new List<ChildProcess>();
+        var rows = new List<Row>();
         try
         {
             var addresses = new List<string>();
-            for (var k = 0; k < nodes; k++)
+            for (var k = 0; k < (twoNodes ? 2 : 1); k++)
             {
                 var node = ChildProcess.Start("load-node", ["--db", db], layout.Node(k));
-                children.Add(node);
+                nodes.Add(node);
                 addresses.Add(await node.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(120)));
             }
-            var rows = new List<Row>();
-            foreach (var n in clients) rows.Add(await DriveAsync(target, nodes, n, seconds, "server", addresses, layout, children));
+            foreach (var n in clients)
+            {
+                Row? one = null, two = null, echo = null;
+                for (var r = 0; r < layout.Repeat; r++)
+                {
+                    var a = await DriveOnceAsync(target, 1, n, seconds, "server", addresses[..1], layout, nodes[..1]);
+                    if (one == null || a.Rps > one.Rps) one = a;
+                    if (twoNodes)
+                    {
+                        var b = await DriveOnceAsync(target + "2", 2, n, seconds, "server", addresses, layout, nodes);
+                        if (two == null || b.Rps > two.Rps) two = b;
+                    }
+                    if (pairEcho)
+                    {
+                        await using var server = ChildProcess.Start("load-echo", ["--reply-bytes", a.R.ReplyBytes.ToString(CultureInfo.InvariantCulture)], layout.Node(0));
+                        var address = await server.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(60));
+                        var e = await DriveOnceAsync("echo", 1, n, seconds, "echo", [address], layout, [server]);
+                        if (echo == null || e.Rps > echo.Rps) echo = e;
+                    }
+                }
+                rows.Add(one!);
+                if (two != null) rows.Add(two);
+                if (echo != null) rows.Add(echo);
+            }
             return rows;
         }
         finally
         {
-            foreach (var c in children) await c.DisposeAsync();
+            foreach (var c in nodes) await c.DisposeAsync();
         }
-    }
-
-    /// <summary>The best of <see cref="CoreLayout.Repeat"/> runs of one cell: other load on a shared machine only ever takes away.</summary>
-    private static async Task<Row> DriveAsync(string target, int nodes, int clients, double seconds, string mode,
-        List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers)
-    {
-        Row? best = null;
-        for (var i = 0; i < layout.Repeat; i++)
-        {
-            var row = await DriveOnceAsync(target, nodes, clients, seconds, mode, addresses, layout, servers);
-            if (best == null || row.Rps > best.Rps) best = row;
-        }
-        return best!;
     }
 
     private static async Task<Row> DriveOnceAsync(string target, int nodes, int clients, double seconds, string mode,
