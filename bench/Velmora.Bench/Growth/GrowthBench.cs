@@ -13,17 +13,18 @@ using Leaderboards = Zelt.Server.Core.Leaderboards;
 namespace Velmora.Bench.Growth;
 
 /// <summary>
-/// `growth [--backends sqlite,postgres] [--unit 100] [--requests 200]`: the real server on a fresh
-/// database, one signed-in player, and the history behind the player's requests grown ×1, ×10 and ×100:
-/// club players with scores on every board for the current period and 30 past (settled) days, weeks
-/// and months, their ledger rows, and the measured player's own ledger. At each size it times the
-/// median of each request over one socket (the lowest of three rounds) and prints the ×100/×1 ratio beside its ceiling.
+/// `growth [--backends sqlite,postgres] [--unit 100] [--requests 200]`: the real server on three fresh
+/// databases, each with one signed-in player and the history behind the player's requests at ×1, ×10
+/// and ×100: club players with scores on every board for the current period and 30 past (settled) days,
+/// weeks and months, their ledger rows, and the measured player's own ledger. It times the median of
+/// each request over one socket, the sizes in turn for three rounds (each keeps its best), and prints
+/// the ×100/×1 ratio beside its ceiling.
 /// History rows are written straight into the tables, as years of play would have left them.
 /// </summary>
 public static class GrowthBench
 {
     private const double RatioCeiling = 1.5;
-    private const int ClubId = 1, PastDays = 30, LedgerRowsPerPlayer = 10;
+    private const int ClubId = 1, PastDays = 30, LedgerRowsPerPlayer = 10, Rounds = 3;
     private static readonly int[] Scales = [1, 10, 100];
 
     private static readonly (string Name, EventRequest Request)[] Requests =
@@ -66,7 +67,23 @@ public static class GrowthBench
         return failed ? 1 : 0;
     }
 
-    private static async Task<bool> RunBackendAsync(string backend, string? postgres, int unit, int requests)
+    /// <summary>A server on a database of its own, holding one size of history, with the measured player signed in.</summary>
+    private sealed class Sized : IAsyncDisposable
+    {
+        public required int Scale { get; init; }
+        public required ZeltServerHandle Server { get; init; }
+        public required WireClient Socket { get; init; }
+        public required Func<Task> Cleanup { get; init; }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Socket.DisposeAsync();
+            await Server.DisposeAsync();
+            await Cleanup();
+        }
+    }
+
+    private static async Task<Sized> StartSizedAsync(string backend, string? postgres, int scale, int unit)
     {
         string database;
         Func<Task> cleanup;
@@ -93,55 +110,58 @@ public static class GrowthBench
             database = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
             cleanup = async () =>
             {
-                NpgsqlConnection.ClearAllPools();
                 await using var c = new NpgsqlConnection(postgres);
                 await c.OpenAsync();
                 await c.ExecuteAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE");
             };
         }
 
+        var options = new ZeltServerOptions { Database = database };
+        options.Configuration["Logging:LogLevel:Default"] = "Warning";
+        options.Configuration["Sessions:IdleSweepSeconds"] = "0";
+        options.Configuration["Games:BackgroundWork"] = "false";
+        var server = await ZeltServer.StartEmbeddedAsync(options);
+        var db = server.Services.GetRequiredService<IDatabase>();
+        var (_, refusal) = await server.Services.GetRequiredService<Accounts>().RegisterAsync(new Registration(ClubId, LoadNode.Email(0),
+            LoadNode.Password, "Measured", new DateOnly(1990, 1, 1), null, "Growth", "Bench", false, false));
+        if (refusal != null) throw new InvalidOperationException(refusal.Message);
+        long playerId;
+        await using (var c = await db.OpenAsync())
+            playerId = await c.ExecuteScalarAsync<long>("SELECT id FROM players WHERE email = @e", new { e = LoadNode.Email(0) });
+
+        var sw = Stopwatch.StartNew();
+        await GrowAsync(db, playerId, unit * scale, tag: "g");
+        Console.WriteLine($"  ×{scale}: history written in {sw.Elapsed.TotalSeconds:0.0} s; {await CountsAsync(db)}");
+
+        var socket = await WireClient.ConnectAsync(server.WebSocketAddress);
+        await socket.RequestAsync(new DeviceAuthenticationRequest().SetDeviceId("growth-device").SetDeviceOS("LINUX"));
+        var auth = await socket.RequestAsync(new AuthenticationRequest().SetUserName(LoadNode.Email(0)).SetPassword(LoadNode.Password));
+        if (auth is not { HasErrors: false }) throw new InvalidOperationException("sign-in failed");
+        return new Sized { Scale = scale, Server = server, Socket = socket, Cleanup = cleanup };
+    }
+
+    private static async Task<bool> RunBackendAsync(string backend, string? postgres, int unit, int requests)
+    {
+        Console.WriteLine($"{backend}: history unit = {unit} club players × ({PastDays} days + weeks + months of scores, {LedgerRowsPerPlayer} ledger rows) + {unit * LedgerRowsPerPlayer} ledger rows of the player");
+        var sized = new List<Sized>();
         try
         {
-            var options = new ZeltServerOptions { Database = database };
-            options.Configuration["Logging:LogLevel:Default"] = "Warning";
-            options.Configuration["Sessions:IdleSweepSeconds"] = "0";
-            options.Configuration["Games:BackgroundWork"] = "false";
-            await using var server = await ZeltServer.StartEmbeddedAsync(options);
-            var db = server.Services.GetRequiredService<IDatabase>();
-            var accounts = server.Services.GetRequiredService<Accounts>();
-            var (_, refusal) = await accounts.RegisterAsync(new Registration(ClubId, LoadNode.Email(0), LoadNode.Password, "Measured",
-                new DateOnly(1990, 1, 1), null, "Growth", "Bench", false, false));
-            if (refusal != null) throw new InvalidOperationException(refusal.Message);
-            long playerId;
-            await using (var c = await db.OpenAsync())
-                playerId = await c.ExecuteScalarAsync<long>("SELECT id FROM players WHERE email = @e", new { e = LoadNode.Email(0) });
+            foreach (var scale in Scales) sized.Add(await StartSizedAsync(backend, postgres, scale, unit));
 
-            await using var socket = await WireClient.ConnectAsync(server.WebSocketAddress);
-            await socket.RequestAsync(new DeviceAuthenticationRequest().SetDeviceId("growth-device").SetDeviceOS("LINUX"));
-            var auth = await socket.RequestAsync(new AuthenticationRequest().SetUserName(LoadNode.Email(0)).SetPassword(LoadNode.Password));
-            if (auth is not { HasErrors: false }) throw new InvalidOperationException("sign-in failed");
-
-            Console.WriteLine($"{backend}: history unit = {unit} club players × ({PastDays} days + weeks + months of scores, {LedgerRowsPerPlayer} ledger rows) + {unit * LedgerRowsPerPlayer} ledger rows of the player");
-            // Warm every path (JIT, pools, statement caches) before the first size is timed.
-            foreach (var (_, request) in Requests) await MedianAsync(socket, request, requests);
+            // Warm every path (JIT, pools, statement caches), then time the sizes in turn, round after
+            // round, so a busy machine weighs on every size alike; each keeps its best round.
+            foreach (var z in sized) foreach (var (_, request) in Requests) await MedianAsync(z.Socket, request, requests / 4 + 1);
             var times = new Dictionary<(string, int), double>();
-            var grown = 0;
-            foreach (var scale in Scales)
-            {
-                var sw = Stopwatch.StartNew();
-                await GrowAsync(db, playerId, unit * (scale - grown), tag: $"s{scale}");
-                grown = scale;
-                Console.WriteLine($"  ×{scale}: history written in {sw.Elapsed.TotalSeconds:0.0} s; {await CountsAsync(db)}");
+            for (var round = 0; round < Rounds; round++)
                 foreach (var (name, request) in Requests)
-                {
-                    var ms = await MedianAsync(socket, request, requests);
-                    times[(name, scale)] = ms;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {name,-28} median {ms,8:0.000} ms"));
-                }
-            }
+                    foreach (var z in sized)
+                    {
+                        var ms = await MedianAsync(z.Socket, request, requests);
+                        times[(name, z.Scale)] = Math.Min(times.GetValueOrDefault((name, z.Scale), double.MaxValue), ms);
+                    }
 
             Console.WriteLine();
-            Console.WriteLine($"| {backend,-6} request             |    ×1 ms |   ×10 ms |  ×100 ms | ×100/×1 | ceiling |");
+            Console.WriteLine($"| {backend,-8} request           |    ×1 ms |   ×10 ms |  ×100 ms | ×100/×1 | ceiling |");
             Console.WriteLine("|-----------------------------|---------:|---------:|---------:|--------:|--------:|");
             var ok = true;
             foreach (var (name, _) in Requests)
@@ -156,29 +176,26 @@ public static class GrowthBench
         }
         finally
         {
-            await cleanup();
+            foreach (var z in sized) await z.DisposeAsync();
+            if (backend == "sqlite") Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            else NpgsqlConnection.ClearAllPools();
         }
     }
 
-    /// <summary>The lowest of three medians of <paramref name="count"/> requests: other load on the machine only ever adds time.</summary>
+    /// <summary>The median of <paramref name="count"/> requests, one after another.</summary>
     private static async Task<double> MedianAsync(WireClient socket, EventRequest request, int count)
     {
-        for (var i = 0; i < 20; i++) await socket.RequestAsync(request);
-        var best = double.MaxValue;
+        for (var i = 0; i < 5; i++) await socket.RequestAsync(request);
         var samples = new double[count];
-        for (var round = 0; round < 3; round++)
+        for (var i = 0; i < count; i++)
         {
-            for (var i = 0; i < count; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                var reply = await socket.RequestAsync(request);
-                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (reply is null || reply.HasErrors) throw new InvalidOperationException($"{request.ToWire("x").ToJsonString()} failed");
-            }
-            Array.Sort(samples);
-            best = Math.Min(best, samples[count / 2]);
+            var t0 = Stopwatch.GetTimestamp();
+            var reply = await socket.RequestAsync(request);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (reply is null || reply.HasErrors) throw new InvalidOperationException($"{request.ToWire("x").ToJsonString()} failed");
         }
-        return best;
+        Array.Sort(samples);
+        return samples[count / 2];
     }
 
     private static async Task<string> CountsAsync(IDatabase db)
