@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -133,11 +134,21 @@ public static class ZeltServer
         services.AddHostedService<SqliteCheckpointer>();
         services.AddSingleton(sp => new ScriptRegistry(sp));
         services.AddSingleton<RequestDispatcher>();
+        services.AddSingleton<AuditLog>();
+        services.AddSingleton<StaffRoles>();
+        services.AddSingleton<StaffDesk>();
+        services.AddSingleton<StaffSessions>();
+        services.AddAuthentication()
+            .AddScheme<AuthenticationSchemeOptions, StaffAuthenticationHandler>(StaffAuthentication.Scheme, null);
+        services.AddAuthorization(o => o.AddPolicy(StaffAuthentication.Policy, p => p
+            .AddAuthenticationSchemes(StaffAuthentication.Scheme).RequireAuthenticatedUser()));
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
         if (ForwardedHeadersSetup.From(config) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.Use(AnswerBusyAsync);
+        app.UseAuthentication();
+        app.UseAuthorization();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapGet("/health", () => Results.Text("ok"));
         app.Map("/ws", (Delegate)AcceptSocketAsync);

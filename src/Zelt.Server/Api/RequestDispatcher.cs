@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Dapper;
 using Microsoft.Extensions.Logging;
 using Zelt.Protocol;
 using Zelt.Server.Core;
@@ -10,8 +9,8 @@ namespace Zelt.Server.Api;
 
 /// <summary>Decodes a frame, runs the one core operation or script it asks for, and encodes the reply.</summary>
 public sealed class RequestDispatcher(
-    ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles, IDatabase db,
-    ResumeTokens resumeTokens, LoginThrottle throttle, ILogger<RequestDispatcher> log)
+    ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles,
+    ResumeTokens resumeTokens, LoginThrottle throttle, StaffRoles staffRoles, ILogger<RequestDispatcher> log)
 {
     /// <summary>The reply frame, or null when nothing is to be sent.</summary>
     public async Task<JsonObject?> HandleAsync(ClientSession session, string text, CancellationToken ct)
@@ -130,7 +129,7 @@ public sealed class RequestDispatcher(
         var playerId = session.PlayerId;
         var needsStaff = staffFamily || script?.Access == ScriptAccess.Staff;
         // The flag is read fresh for staff events (it can be revoked); other scripts get the one seen at sign-in.
-        var isStaff = playerId is { } pid && (needsStaff ? await IsStaffAsync(pid, ct) : session.PlayerIsStaff);
+        var isStaff = playerId is { } pid && (needsStaff ? await staffRoles.IsStaffAsync(pid, ct) : session.PlayerIsStaff);
 
         if (needsStaff && !isStaff)
             return Reply(tag, id, null, ErrorShapes.ScriptError("This event is available to staff accounts only.", "FORBIDDEN"));
@@ -164,12 +163,6 @@ public sealed class RequestDispatcher(
             }
         }
         return reply;
-    }
-
-    private async Task<bool> IsStaffAsync(long playerId, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<bool>("SELECT is_staff FROM players WHERE id = @playerId", new { playerId });
     }
 
     public static JsonObject Reply(string requestTag, string? requestId, JsonObject? scriptData, JsonObject? error)

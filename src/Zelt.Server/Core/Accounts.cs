@@ -24,7 +24,7 @@ public sealed record RegistrationRefusal(string Message, string Code);
 /// <summary>Player accounts: sign-in with throttling, registration, staff accounts.</summary>
 public sealed class Accounts(
     IDatabase db, IServerClock clock, WalletLedger ledger, ClubDirectory clubs, DailyBonus bonus,
-    LoginThrottle throttle, IConfiguration config, ILogger<Accounts> log)
+    LoginThrottle throttle, IConfiguration config, ILogger<Accounts> log, AuditLog audit)
 {
     public const string Unrecognised = "UNRECOGNISED";
     public const string Throttled = "THROTTLED";
@@ -145,8 +145,9 @@ public sealed class Accounts(
         }
     }
 
-    /// <summary>Creates a staff account (the create-staff command).</summary>
-    public async Task<PlayerRow> CreateStaffAsync(string email, string password, string displayName, long clubId, CancellationToken ct = default)
+    /// <summary>Creates a staff account holding <paramref name="role"/> at its club (the create-staff command); audited.</summary>
+    public async Task<PlayerRow> CreateStaffAsync(string email, string password, string displayName, long clubId,
+        StaffRole role = StaffRole.ClubManager, StaffActor? actor = null, CancellationToken ct = default)
     {
         email = email.Trim();
         if (!IsWellFormedEmail(email)) throw new ArgumentException("not a valid e-mail address", nameof(email));
@@ -160,8 +161,33 @@ public sealed class Accounts(
                 throw new InvalidOperationException("an account with this e-mail address already exists");
             var id = await InsertPlayerAsync(c, t, email, hash, displayName.Trim(), club.Id, "", "", "1970-01-01",
                 false, null, isStaff: true, club.LocalDate(clock.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-            return (await PlayerProfile.FindAsync(c, id, t))!;
+            await c.ExecuteAsync("INSERT INTO staff_roles (player_id, club_id, role, granted_by, granted_at) VALUES (@id, @clubId, @name, @by, @now)",
+                new { id, clubId = club.Id, name = StaffRoles.Name(role), by = actor?.PlayerId, now = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+            var row = (await PlayerProfile.FindAsync(c, id, t))!;
+            await audit.WriteAsync(c, t, actor ?? StaffActor.CommandLine, "staff.create", club.Id, row.PlayerKey, null,
+                new JsonObject { ["email"] = row.Email, ["role"] = StaffRoles.Name(role) });
+            return row;
         }, ct);
+    }
+
+    /// <summary>
+    /// Checks a password with the same throttling as player sign-in, without the sign-in's side effects
+    /// (no daily bonus). Returns the account, or null for a wrong, unknown or throttled one.
+    /// </summary>
+    public async Task<PlayerRow?> VerifyPasswordAsync(string? userName, string? password, string remoteAddress, CancellationToken ct = default)
+    {
+        var typed = (userName ?? "").Trim();
+        var accountKey = typed.ToLowerInvariant();
+        if (accountKey.Length == 0 || string.IsNullOrEmpty(password) || accountKey.Length > 320 || password.Length > MaxPasswordLength) return null;
+        var attempt = await throttle.TryReserveAsync(accountKey, remoteAddress, ct);
+        if (attempt == null) return null;
+        PlayerRow? player;
+        await using (var c = await db.OpenAsync(ct))
+            player = await PlayerProfile.FindByEmailAsync(c, typed);
+        var verdict = Hasher.VerifyHashedPassword(player ?? new PlayerRow(), player?.PasswordHash ?? DummyHash.Value, password);
+        if (player == null || verdict == PasswordVerificationResult.Failed) return null; // the reserved attempt stays as the failure
+        await throttle.SucceededAsync(attempt, ct);
+        return player;
     }
 
     private async Task<long> InsertPlayerAsync(DbConnection c, DbTransaction t, string email, string hash, string displayName,

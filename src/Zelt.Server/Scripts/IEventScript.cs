@@ -35,6 +35,11 @@ public sealed class ScriptContext
     /// <summary>True when the signed-in player is a staff account (checked when the request arrived).</summary>
     public bool IsStaff { get; init; }
     public CancellationToken Cancel { get; init; }
+    /// <summary>Where the request came from, for the audit trail: the players' socket or the staff plane.</summary>
+    public string Channel { get; init; } = Core.StaffActor.Socket;
+
+    /// <summary>The signed-in staff member as the actor of a staff action.</summary>
+    public Core.StaffActor StaffActor() => Core.StaffActor.Staff(RequirePlayer(), Channel);
 
     public long RequirePlayer() => PlayerId ?? throw new InvalidOperationException("no player on this socket");
 }

@@ -232,10 +232,18 @@ public sealed class TestServer : IAsyncDisposable
     public Task<(long coins, long dazid)> CreditAsync(long playerId, long coins, long dazid, string reason = "test") =>
         Database.InTransactionAsync((c, t) => Services.GetRequiredService<WalletLedger>().ApplyAsync(c, t, playerId, coins, dazid, reason, null));
 
+    /// <summary>Sets the staff flag; making staff also grants the club manager role at the player's own club.</summary>
     public async Task SetStaffAsync(long playerId, bool staff = true)
     {
         await using var c = await Database.OpenAsync();
         await c.ExecuteAsync("UPDATE players SET is_staff = @staff WHERE id = @playerId", new { staff, playerId });
+        if (staff)
+            await c.ExecuteAsync(
+                """
+                INSERT INTO staff_roles (player_id, club_id, role, granted_by, granted_at)
+                SELECT id, club_id, 'club_manager', NULL, 0 FROM players WHERE id = @playerId
+                ON CONFLICT DO NOTHING
+                """, new { playerId });
     }
 
     public async ValueTask DisposeAsync()
