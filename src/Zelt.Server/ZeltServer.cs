@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Authentication;
@@ -71,7 +72,7 @@ public static class ZeltServer
             await InitialiseAsync(app.Services, ct);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ZeltServerHandle(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
+            return new ZeltServerHandle(app, new Uri(PublicBaseAddress.Loopback(address) + "/"));
         }
         catch
         {
@@ -108,8 +109,11 @@ public static class ZeltServer
 
         var dbSetting = options.Database ?? config["Database"] ?? config["db"] ?? DefaultDatabasePath();
         var services = builder.Services;
+        services.AddServerSettings(config); // first: a bad setting stops the server before anything is opened
         services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(config)));
         services.AddSingleton<IServerClock>(options.Clock ?? new SystemServerClock());
+
+        services.AddSingleton<PublicBaseAddress>();
 
         var modules = DiscoverModules();
         foreach (var m in modules) m.ConfigureServices(services, config);
@@ -190,11 +194,10 @@ public static class ZeltServer
             return;
         }
         var sp = http.RequestServices;
-        var config = sp.GetRequiredService<IConfiguration>();
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var session = new ClientSession(socket, RemoteAddress(http), sp.GetRequiredService<SessionRegistry>(),
             sp.GetRequiredService<RequestDispatcher>(), sp.GetRequiredService<IServerClock>(),
-            config.GetValue("Sessions:MaxFrameBytes", DefaultMaxFrameBytes),
+            sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<SessionsOptions>>().Value.MaxFrameBytes,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ClientSession>());
         var stopping = sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);

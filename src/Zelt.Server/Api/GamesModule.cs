@@ -38,7 +38,7 @@ public sealed class GamesModule : IServerModule
         services.TryAddSingleton<BannerImages>();
         services.AddSingleton<IWheelPageProvider, WheelPage>();
         services.AddSingleton<IContentSeeder, GameContentSeeder>();
-        if (configuration.GetValue("Games:BackgroundWork", true))
+        if (ServerSettings.Bind<GamesOptions>(configuration).BackgroundWork)
             services.AddHostedService<GamesBackgroundWork>();
     }
 

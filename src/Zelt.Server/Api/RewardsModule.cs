@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -10,7 +11,7 @@ public sealed class RewardsModule : IServerModule
 {
     public void ConfigureServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.AddSingleton(_ => PurchaseSettings.From(configuration));
+        services.AddSingleton(sp => PurchaseSettings.From(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<PurchasesOptions>>().Value));
         services.AddSingleton<IPurchaseValidator, PurchaseValidator>();
         services.AddSingleton<RewardUrls>();
         services.AddSingleton<RewardSeeder>();

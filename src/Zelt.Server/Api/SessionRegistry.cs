@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
@@ -10,12 +11,12 @@ using Zelt.Server.Core;
 namespace Zelt.Server.Api;
 
 /// <summary>The open sessions of this node, and which of them are signed in as which player.</summary>
-public sealed class SessionRegistry(IServerClock clock, IConfiguration config, ILogger<SessionRegistry> log)
+public sealed class SessionRegistry(IServerClock clock, IOptions<SessionsOptions> settings, ILogger<SessionRegistry> log)
 {
     private readonly ConcurrentDictionary<long, ClientSession> _sessions = new();
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<long, ClientSession>> _byPlayer = new();
 
-    public TimeSpan IdleTimeout => TimeSpan.FromMinutes(config.GetValue("Sessions:IdleTimeoutMinutes", 30.0));
+    public TimeSpan IdleTimeout => TimeSpan.FromMinutes(settings.Value.IdleTimeoutMinutes);
 
     public int Count => _sessions.Count;
 
@@ -94,11 +95,11 @@ public sealed class SessionRegistry(IServerClock clock, IConfiguration config, I
 }
 
 /// <summary>Runs the idle sweep periodically; "Sessions:IdleSweepSeconds" = 0 turns it off (tests sweep by hand).</summary>
-public sealed class IdleSessionSweeper(SessionRegistry registry, IConfiguration config) : BackgroundService
+public sealed class IdleSessionSweeper(SessionRegistry registry, IOptions<SessionsOptions> settings) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var seconds = config.GetValue("Sessions:IdleSweepSeconds", 30.0);
+        var seconds = settings.Value.IdleSweepSeconds;
         if (seconds <= 0) return;
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(seconds));
         try

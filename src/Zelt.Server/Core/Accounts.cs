@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Data.Common;
 using System.Globalization;
 using System.Net.Mail;
@@ -24,7 +25,7 @@ public sealed record RegistrationRefusal(string Message, string Code);
 /// <summary>Player accounts: sign-in with throttling, registration, staff accounts.</summary>
 public sealed class Accounts(
     IDatabase db, IServerClock clock, WalletLedger ledger, ClubDirectory clubs, DailyBonus bonus,
-    LoginThrottle throttle, IConfiguration config, ILogger<Accounts> log, AuditLog audit)
+    LoginThrottle throttle, IOptions<AccountsOptions> settings, ILogger<Accounts> log, AuditLog audit)
 {
     public const string Unrecognised = "UNRECOGNISED";
     public const string Throttled = "THROTTLED";
@@ -36,8 +37,8 @@ public sealed class Accounts(
     private static readonly PasswordHasher<PlayerRow> Hasher = new();
     private static readonly Lazy<string> DummyHash = new(() => Hasher.HashPassword(new PlayerRow(), "not-a-password-" + Guid.NewGuid()));
 
-    public long StartingCoins => config.GetValue("Accounts:StartingCoins", 10_000L);
-    public long StartingDazid => config.GetValue("Accounts:StartingDazid", 0L);
+    public long StartingCoins => settings.Value.StartingCoins;
+    public long StartingDazid => settings.Value.StartingDazid;
 
     public sealed record SignInResult(string? FailureDetails, PlayerRow? Player, DailyBonus.Award Bonus);
 

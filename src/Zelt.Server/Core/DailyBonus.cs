@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -10,10 +11,10 @@ namespace Zelt.Server.Core;
 /// The first sign-in of a calendar day (in the player's club's time zone) credits the daily bonus.
 /// The date is claimed with a guarded update, so two racing sign-ins credit it once.
 /// </summary>
-public sealed class DailyBonus(WalletLedger ledger, ClubDirectory clubs, IServerClock clock, IConfiguration config)
+public sealed class DailyBonus(WalletLedger ledger, ClubDirectory clubs, IServerClock clock, IOptions<DailyBonusOptions> settings)
 {
-    public long Coins => config.GetValue("DailyBonus:Coins", 1000L);
-    public long Dazid => config.GetValue("DailyBonus:Dazid", 5L);
+    public long Coins => settings.Value.Coins;
+    public long Dazid => settings.Value.Dazid;
 
     public sealed record Award(long Coins, long Dazid)
     {

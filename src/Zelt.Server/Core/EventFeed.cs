@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -67,7 +68,7 @@ public sealed record ClubEventRow(long Id, long ClubId, string Title, string Sub
     string Price, string Venue, string EventDate, string EventTime, string Theme);
 
 /// <summary>The club's coming events ("GET_EVENTS"). Demo events are added once for the clubs that exist when first asked.</summary>
-public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses addresses, EventSeed seed, IConfiguration configuration)
+public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses addresses, EventSeed seed, IOptions<GamesOptions> settings)
 {
     private const string Columns =
         "id, club_id AS ClubId, title, subtitle, description, buy_ticket_link AS BuyTicketLink, price, venue, event_date AS EventDate, event_time AS EventTime, theme";
@@ -81,7 +82,7 @@ public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses ad
     /// </summary>
     public async Task EnsureDemoEventsAsync(long clubId, DateTime today, CancellationToken ct = default)
     {
-        if (!configuration.GetValue("Games:SeedDemoEvents", true) || seed.Events.Count == 0) return;
+        if (!settings.Value.SeedDemoEvents || seed.Events.Count == 0) return;
         if (_generated.TryGetValue(clubId, out var done) && done == today) return;
         var until = today.AddDays(7 * Math.Max(1, seed.WeeksAhead));
         var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();

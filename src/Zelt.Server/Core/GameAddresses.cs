@@ -1,28 +1,11 @@
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
-
 namespace Zelt.Server.Core;
 
 /// <summary>
-/// Every address the server hands out starts from its public base address: the setting
-/// "Server:PublicBaseUrl", or else the first address the server listens on.
+/// Every address the server hands out starts from its public base address (<see cref="PublicBaseAddress"/>).
 /// </summary>
-public sealed class GameAddresses(IConfiguration configuration, IServer server)
+public sealed class GameAddresses(PublicBaseAddress publicBase)
 {
-    public string Base
-    {
-        get
-        {
-            var configured = configuration["Server:PublicBaseUrl"];
-            if (!string.IsNullOrWhiteSpace(configured)) return configured.TrimEnd('/');
-            var listening = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                            ?? throw new InvalidOperationException("the server listens on no address yet");
-            var uri = new UriBuilder(listening.Replace("://+", "://localhost").Replace("://*", "://localhost"));
-            if (uri.Host is "0.0.0.0" or "[::]" or "::") uri.Host = "127.0.0.1";
-            return uri.Uri.GetLeftPart(UriPartial.Authority);
-        }
-    }
+    public string Base => publicBase.Base;
 
     public string GamePage(int gameId) => $"{Base}/games/play/{gameId}";
     public string Launcher => $"{Base}/games/launcher";

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Dapper;
 using Microsoft.Extensions.Configuration;
 using Zelt.Server.Storage;
@@ -11,13 +12,13 @@ namespace Zelt.Server.Core;
 /// as a failure; a successful one is taken back. Unknown accounts count the same as known ones, so a
 /// throttled reply says nothing about whether an account exists.
 /// </summary>
-public sealed class LoginThrottle(IDatabase db, IServerClock clock, IConfiguration config)
+public sealed class LoginThrottle(IDatabase db, IServerClock clock, IOptions<AuthOptions> settings)
 {
     private long _lastSweepMs;
 
-    public int MaxPerAccount => config.GetValue("Auth:MaxFailuresPerAccount", 5);
-    public int MaxPerAddress => config.GetValue("Auth:MaxFailuresPerAddress", 20);
-    public TimeSpan Window => TimeSpan.FromMinutes(config.GetValue("Auth:FailureWindowMinutes", 15.0));
+    public int MaxPerAccount => settings.Value.MaxFailuresPerAccount;
+    public int MaxPerAddress => settings.Value.MaxFailuresPerAddress;
+    public TimeSpan Window => TimeSpan.FromMinutes(settings.Value.FailureWindowMinutes);
 
     /// <summary>An attempt that may check its password.</summary>
     public sealed record Attempt(long Id, string AccountKey);

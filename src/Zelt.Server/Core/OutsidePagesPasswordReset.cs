@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
@@ -14,7 +15,7 @@ namespace Zelt.Server.Core;
 /// known. Mail is written as .eml files to the setting "Mail:PickupDirectory" for the mail relay to send;
 /// without it no link can be sent and the request is only logged (without the token).
 /// </summary>
-public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, IConfiguration configuration,
+public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, IOptions<MailOptions> mail,
     ILogger<OutsidePagesPasswordReset> log)
 {
     public const int MinPasswordLength = 8;
@@ -24,7 +25,7 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
     private static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
     private static readonly PasswordHasher<object> Hasher = new();
 
-    public bool CanSendMail => !string.IsNullOrWhiteSpace(configuration["Mail:PickupDirectory"]);
+    public bool CanSendMail => !string.IsNullOrWhiteSpace(mail.Value.PickupDirectory);
 
     public async Task RequestAsync(string email, string resetPageUrl, CancellationToken ct = default)
     {
@@ -55,9 +56,9 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
             "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @Id, @expires)",
             new { hash = Hash(token), player.Id, expires = (now + Lifetime).ToUnixTimeMilliseconds() });
 
-        var dir = configuration["Mail:PickupDirectory"]!;
+        var dir = mail.Value.PickupDirectory!;
         Directory.CreateDirectory(dir);
-        var from = configuration["Mail:From"] ?? "no-reply@velmora.local";
+        var from = mail.Value.From;
         var link = resetPageUrl + "?token=" + token;
         var body = $"""
             From: Velmora <{from}>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Configuration;
@@ -10,13 +11,13 @@ namespace Zelt.Server.Core;
 /// a key, or with a key shorter than <see cref="MinKeyLength"/> (too easy to guess), has no point of
 /// sale: nothing authorises for it.
 /// </summary>
-public sealed class PointOfSaleKeys(IConfiguration configuration, ILogger<PointOfSaleKeys> log)
+public sealed class PointOfSaleKeys(IOptions<PointOfSaleOptions> settings, ILogger<PointOfSaleKeys> log)
 {
     public const int MinKeyLength = 16;
 
     public bool Authorises(long clubId, string? presented)
     {
-        var expected = configuration[$"PointOfSale:Keys:{clubId}"];
+        var expected = settings.Value.Keys.GetValueOrDefault(clubId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (string.IsNullOrEmpty(expected) || string.IsNullOrEmpty(presented)) return false;
         if (expected.Length < MinKeyLength)
         {

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 
 namespace Zelt.Server.Core;
 
@@ -15,13 +14,9 @@ public sealed class PurchaseSettings
     public string PublicKey { get; init; } = SandboxPublicKey;
     public string PackageName { get; init; } = "com.tandrel.velmora";
 
-    public static PurchaseSettings From(IConfiguration configuration)
+    public static PurchaseSettings From(PurchasesOptions s) => new()
     {
-        var s = configuration.GetSection("Purchases");
-        return new PurchaseSettings
-        {
-            PublicKey = string.IsNullOrWhiteSpace(s["PublicKey"]) ? SandboxPublicKey : s["PublicKey"]!,
-            PackageName = string.IsNullOrWhiteSpace(s["PackageName"]) ? "com.tandrel.velmora" : s["PackageName"]!,
-        };
-    }
+        PublicKey = string.IsNullOrWhiteSpace(s.PublicKey) ? SandboxPublicKey : s.PublicKey,
+        PackageName = string.IsNullOrWhiteSpace(s.PackageName) ? "com.tandrel.velmora" : s.PackageName,
+    };
 }

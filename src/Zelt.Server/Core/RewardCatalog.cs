@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
@@ -29,7 +30,7 @@ public sealed class RewardCatalog(IDatabase db, RewardUrls urls, RewardSeeder se
 /// Adds the demo rewards of Content/RewardSeed.json once per database (setting "Rewards:SeedDemo",
 /// default true). Each seed row has a key, so nodes racing on a fresh database add it once.
 /// </summary>
-public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuration.IConfiguration configuration,
+public sealed class RewardSeeder(IDatabase db, IOptions<RewardsOptions> settings,
     Microsoft.Extensions.Logging.ILogger<RewardSeeder> log) : IContentSeeder
 {
     public Task SeedAsync(CancellationToken ct = default) => EnsureSeededAsync(ct);
@@ -45,7 +46,7 @@ public sealed class RewardSeeder(IDatabase db, Microsoft.Extensions.Configuratio
         try
         {
             if (_done) return;
-            if (!string.Equals(configuration["Rewards:SeedDemo"], "false", StringComparison.OrdinalIgnoreCase))
+            if (settings.Value.SeedDemo)
                 await InsertSeedsAsync(ct).ConfigureAwait(false);
             _done = true;
         }

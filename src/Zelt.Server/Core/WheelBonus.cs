@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -119,7 +120,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
 /// Signed, stateless tokens for the wheel page: they name the player and expire; the one-spin-per-period
 /// rule lives in the database, so a copied token can win nothing extra.
 /// </summary>
-public sealed class WheelTokens(IDatabase db, Microsoft.Extensions.Configuration.IConfiguration configuration, IServerClock clock)
+public sealed class WheelTokens(IDatabase db, IOptions<GamesOptions> settings, IServerClock clock)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(24);
     private byte[]? key;
@@ -127,7 +128,7 @@ public sealed class WheelTokens(IDatabase db, Microsoft.Extensions.Configuration
     private async Task<byte[]> KeyAsync(CancellationToken ct)
     {
         if (key is not null) return key;
-        var configured = configuration["Games:TokenKey"];
+        var configured = settings.Value.TokenKey;
         if (!string.IsNullOrWhiteSpace(configured)) return key = Encoding.UTF8.GetBytes(configured);
         // One random key shared by every node through the database.
         var stored = await db.InTransactionAsync(async (conn, tx) =>
