@@ -173,11 +173,7 @@ public sealed class GamesModule : IServerModule
         return Results.Bytes(image.Png, "image/png");
     }
 
-    private static string? Bearer(HttpContext http)
-    {
-        var h = http.Request.Headers.Authorization.ToString();
-        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h["Bearer ".Length..].Trim() : null;
-    }
+    private static string? Bearer(HttpContext http) => BearerToken.From(http.Request);
 
     public const int MaxBodyBytes = 64 * 1024;
     private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -54,9 +53,8 @@ internal static class OutsidePagesEndpoints
 
     public static async Task<IReadOnlyList<(string value, string text)>> ClubOptionsAsync(IDatabase db)
     {
-        await using var c = await db.OpenAsync();
-        var rows = await c.QueryAsync<(long Id, string Name)>("SELECT id AS Id, name AS Name FROM clubs ORDER BY name");
-        return rows.Select(r => (r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Name)).ToList();
+        var rows = await ClubDirectory.NamesAsync(db);
+        return rows.Select(r => (r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.name)).ToList();
     }
 
     /// <summary>Routing matches a path with or without its trailing slash, so one route serves both.</summary>
@@ -112,17 +110,7 @@ internal static class OutsidePagesEndpoints
 
         var address = http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
         var now = clock.UtcNow.ToUnixTimeMilliseconds();
-        var stored = await db.InTransactionAsync(async (c, t) =>
-        {
-            var recent = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM web_form_submissions WHERE remote_address = @address AND created_at > @since",
-                new { address, since = now - 3_600_000 }, t);
-            if (recent >= MaxSubmissionsPerHour) return false;
-            await c.ExecuteAsync(
-                "INSERT INTO web_form_submissions (form, fields, remote_address, created_at) VALUES (@form, @fields, @address, @now)",
-                new { form = form.Key, fields = fields.ToJsonString(), address, now }, t);
-            return true;
-        }, http.RequestAborted);
+        var stored = await WebFormSubmissions.TryStoreAsync(db, form.Key, fields, address, now, MaxSubmissionsPerHour, http.RequestAborted);
         return stored
             ? Html(OutsidePages.ThanksPage(form))
             : Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "Too many forms were sent from your connection. Please try again in an hour."), 429);

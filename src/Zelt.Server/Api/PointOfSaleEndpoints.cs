@@ -61,8 +61,7 @@ internal static class PointOfSaleEndpoints
             return Answer(400, "BAD_REQUEST", "Give the club id and the voucher code.");
 
         string? key = http.Request.Headers["X-Pos-Key"];
-        var auth = http.Request.Headers.Authorization.ToString();
-        if (string.IsNullOrEmpty(key) && auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) key = auth[7..].Trim();
+        if (string.IsNullOrEmpty(key)) key = BearerToken.From(http.Request);
         if (!services.GetRequiredService<PointOfSaleKeys>().Authorises(clubId.Value, key))
             return Answer(401, "UNAUTHORISED", "The point-of-sale key is not valid for this club.");
 

@@ -30,6 +30,13 @@ public sealed class ClubDirectory(IDatabase db)
     public async Task<Club?> FindAsync(long id, CancellationToken ct = default) =>
         (await AllAsync(ct)).FirstOrDefault(c => c.Id == id);
 
+    /// <summary>Every club's id and name, by name, read fresh.</summary>
+    public static async Task<IReadOnlyList<(long id, string name)>> NamesAsync(IDatabase db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<(long, string)>("SELECT id, name FROM clubs ORDER BY name")).ToList();
+    }
+
     /// <summary>Forgets the cached list (after clubs change).</summary>
     public void Invalidate() => _clubs = null;
 

@@ -36,6 +36,15 @@ public sealed class PlayerProfile(IDatabase db, IWheelPageProvider wheel)
     public static async Task<PlayerRow?> FindByEmailAsync(DbConnection c, string email, DbTransaction? t = null) =>
         await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerRow.Columns} FROM players WHERE lower(email) = lower(@email)", new { email }, t);
 
+    /// <summary>Whether the account is suspended; null for an unknown player.</summary>
+    public static async Task<bool?> IsSuspendedAsync(IDatabase db, long playerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var flag = await c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT CAST(CASE WHEN is_suspended THEN 1 ELSE 0 END AS BIGINT) FROM players WHERE id = @playerId", new { playerId });
+        return flag is null ? null : flag != 0;
+    }
+
     public async Task<PlayerRow?> LoadAsync(long playerId, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);

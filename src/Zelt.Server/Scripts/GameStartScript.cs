@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Dapper;
 using Microsoft.Extensions.Logging;
 using Zelt.Server.Core;
 using Zelt.Server.Storage;
@@ -18,11 +17,8 @@ public sealed class GameStartScript(GameLauncher launcher, IDatabase db, ILogger
         var gameId = ScriptArgs.Long(context.Request, "gameID");
         if (gameId is null) return ScriptResult.Fail("No game was chosen.", "GAME_NOT_FOUND");
         var ip = ScriptArgs.Text(ScriptArgs.Object(context.Request, "providerDetails"), "playerIP") ?? "";
-        await using (var conn = await db.OpenAsync(context.Cancel))
-        {
-            var suspended = await conn.QuerySingleOrDefaultAsync<long?>("SELECT CAST(CASE WHEN is_suspended THEN 1 ELSE 0 END AS BIGINT) FROM players WHERE id = @playerId", new { playerId });
-            if (suspended is null or not 0) return ScriptResult.Fail("This account cannot play games.", "ACCOUNT_SUSPENDED");
-        }
+        if (await PlayerProfile.IsSuspendedAsync(db, playerId, context.Cancel) is not false)
+            return ScriptResult.Fail("This account cannot play games.", "ACCOUNT_SUSPENDED");
         try
         {
             var launch = await launcher.StartAsync(playerId, gameId.Value, ip, context.Cancel);

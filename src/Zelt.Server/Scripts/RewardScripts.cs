@@ -29,7 +29,7 @@ public sealed class VoucherIssueScript(VoucherIssuer issuer) : IEventScript
 
     public async Task<ScriptResult> RunAsync(ScriptContext context)
     {
-        var rewardId = RewardAttributes.Long(context.Request, "voucherID");
+        var rewardId = ScriptArgs.Long(context.Request, "voucherID");
         if (rewardId == null) return ScriptResult.Fail("The reward to claim is missing.", "REWARD_MISSING");
         var issue = await issuer.IssueAsync(context.RequirePlayer(), rewardId.Value, context.Cancel);
         return issue.Ok
@@ -78,19 +78,5 @@ public sealed class PromoCodeRedeemScript(PromoCodes promos) : IEventScript
         {
             ["error"] = new JsonObject { ["error"] = r.Error, ["errorMessage"] = r.Error, ["errorCode"] = "PROMO_REFUSED" },
         });
-    }
-}
-
-internal static class RewardAttributes
-{
-    /// <summary>A whole-number attribute sent as a number (or as digits in a text); null otherwise.</summary>
-    public static long? Long(JsonObject request, string name)
-    {
-        if (request[name] is not JsonValue v) return null;
-        if (v.TryGetValue<long>(out var n)) return n;
-        if (v.TryGetValue<double>(out var d)) return d == Math.Floor(d) && Math.Abs(d) < 9e15 ? (long)d : null;
-        if (v.TryGetValue<string>(out var s)
-            && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-        return null;
     }
 }
