@@ -151,6 +151,8 @@ public static class ZeltServer
         var app = builder.Build();
         if (ForwardedHeadersSetup.From(config) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.Use(AnswerBusyAsync);
+        app.Use(AllowPrivateNetwork);
+        app.UseCors();
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
@@ -183,6 +185,15 @@ public static class ZeltServer
                 },
             });
         }
+    }
+
+    // Pages loaded from an HTML string reach a loopback server from a "public" context; the browser asks
+    // first, and the CORS preflight answer carries the permission.
+    private static Task AllowPrivateNetwork(HttpContext http, Func<Task> next)
+    {
+        if (HttpMethods.IsOptions(http.Request.Method) && http.Request.Headers.ContainsKey("Access-Control-Request-Private-Network"))
+            http.Response.Headers["Access-Control-Allow-Private-Network"] = "true";
+        return next();
     }
 
     private static async Task AcceptSocketAsync(HttpContext http)

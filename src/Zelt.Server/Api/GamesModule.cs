@@ -38,11 +38,16 @@ public sealed class GamesModule : IServerModule
         services.TryAddSingleton<BannerImages>();
         services.AddSingleton<IWheelPageProvider, WheelPage>();
         services.AddSingleton<IContentSeeder, GameContentSeeder>();
+        services.AddCors(o => o.AddPolicy(GamePagesCors, p => p.AllowAnyOrigin()
+            .WithHeaders("Authorization", "Content-Type").WithMethods("GET", "POST")));
         if (ServerSettings.Bind<GamesOptions>(configuration).BackgroundWork)
             services.AddHostedService<GamesBackgroundWork>();
     }
 
     private static readonly JsonSerializerOptions Json = new();
+
+    /// <summary>Any origin may call the game API with a bearer token (no cookies).</summary>
+    public const string GamePagesCors = "GamePages";
 
     public void MapEndpoints(WebApplication app)
     {
@@ -62,22 +67,13 @@ public sealed class GamesModule : IServerModule
             return Results.Content(pages.LauncherPage(), "text/html; charset=utf-8");
         });
 
-        // The game API. Pages loaded from an HTML string have another origin, so answer CORS; the
-        // bearer token is the only credential and no cookies are involved.
-        var api = app.MapGroup("/api").AddEndpointFilter(async (ctx, next) =>
+        // The game API. Pages loaded from an HTML string have another origin, so it answers CORS
+        // (policy GamePagesCors); the bearer token is the only credential and no cookies are involved.
+        var api = app.MapGroup("/api").RequireCors(GamePagesCors).AddEndpointFilter(async (ctx, next) =>
         {
-            var h = ctx.HttpContext.Response.Headers;
-            h.AccessControlAllowOrigin = "*";
-            h.AccessControlAllowHeaders = "Authorization, Content-Type";
-            h.AccessControlAllowMethods = "GET, POST, OPTIONS";
-            // Pages loaded from an HTML string reach this loopback server from a "public" context.
-            if (ctx.HttpContext.Request.Headers.ContainsKey("Access-Control-Request-Private-Network"))
-                h["Access-Control-Allow-Private-Network"] = "true";
-            h.CacheControl = "no-store";
+            ctx.HttpContext.Response.Headers.CacheControl = "no-store";
             return await next(ctx);
         });
-        api.MapMethods("/games/{op}", ["OPTIONS"], (string op) => Results.NoContent());
-        api.MapMethods("/wheel/{op}", ["OPTIONS"], (string op) => Results.NoContent());
 
         api.MapPost("/games/state", async (HttpContext http, GameRounds rounds) =>
             await Guard(http, async () => Results.Json(await rounds.StateAsync(Bearer(http), http.RequestAborted), Json)));
