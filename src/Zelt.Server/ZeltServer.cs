@@ -3,6 +3,10 @@ using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Npgsql;
+using OpenTelemetry.Metrics;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -138,6 +142,12 @@ public static class ZeltServer
         services.AddHostedService<SqliteCheckpointer>();
         services.AddSingleton(sp => new ScriptRegistry(sp));
         services.AddSingleton<RequestDispatcher>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag], timeout: TimeSpan.FromSeconds(5));
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddNpgsqlInstrumentation()
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         services.AddSingleton<AuditLog>();
         services.AddSingleton<StaffRoles>();
         services.AddSingleton<StaffDesk>();
@@ -157,6 +167,12 @@ public static class ZeltServer
         app.UseAuthorization();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.MapGet("/health", () => Results.Text("ok"));
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = HealthAnswer });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions
+        {
+            Predicate = c => c.Tags.Contains(DatabaseHealthCheck.ReadyTag), ResponseWriter = HealthAnswer,
+        });
+        app.MapPrometheusScrapingEndpoint("/metrics");
         app.Map("/ws", (Delegate)AcceptSocketAsync);
         foreach (var m in modules) m.MapEndpoints(app);
         return app;
@@ -185,6 +201,22 @@ public static class ZeltServer
                 },
             });
         }
+    }
+
+    private static Task HealthAnswer(HttpContext http, HealthReport report)
+    {
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        var body = new System.Text.Json.Nodes.JsonObject
+        {
+            ["status"] = report.Status.ToString(),
+            ["checks"] = new System.Text.Json.Nodes.JsonObject(report.Entries.Select(e =>
+                new KeyValuePair<string, System.Text.Json.Nodes.JsonNode?>(e.Key, new System.Text.Json.Nodes.JsonObject
+                {
+                    ["status"] = e.Value.Status.ToString(), ["description"] = e.Value.Description,
+                }))),
+        };
+        return http.Response.WriteAsync(body.ToJsonString());
     }
 
     // Pages loaded from an HTML string reach a loopback server from a "public" context; the browser asks

@@ -10,7 +10,7 @@ namespace Zelt.Server.Api;
 /// <summary>Decodes a frame, runs the one core operation or script it asks for, and encodes the reply.</summary>
 public sealed class RequestDispatcher(
     ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles,
-    ResumeTokens resumeTokens, LoginThrottle throttle, StaffRoles staffRoles, ILogger<RequestDispatcher> log)
+    ResumeTokens resumeTokens, LoginThrottle throttle, StaffRoles staffRoles, ServerMetrics metrics, ILogger<RequestDispatcher> log)
 {
     /// <summary>The reply frame, or null when nothing is to be sent.</summary>
     public async Task<JsonObject?> HandleAsync(ClientSession session, string text, CancellationToken ct)
@@ -39,15 +39,21 @@ public sealed class RequestDispatcher(
         if (frame is not RequestFrame request)
             return ProtocolError(null, frame.ClassTag, $"\"{frame.ClassTag}\" is not a request", "BAD_FRAME");
         var requestId = request.RequestId;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var key = request is EventRequest ev ? ev.EventKey ?? "" : request.ClassTag;
+        var metricKey = request is DeviceAuthenticationRequest or AuthenticationRequest || scripts.Find(key) != null ? key : "other";
         try
         {
-            return request switch
+            var reply = request switch
             {
                 DeviceAuthenticationRequest d => await DeviceAuthAsync(session, d, ct),
                 AuthenticationRequest a => await PlayerAuthAsync(session, a, ct),
                 EventRequest e => await EventAsync(session, e, e.EventKey ?? "", ct),
                 _ => await EventAsync(session, request, request.ClassTag, ct),
             };
+            metrics.Request(metricKey, reply[FrameTags.ErrorField] == null ? "ok" : "refused",
+                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            return reply;
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -56,11 +62,15 @@ public sealed class RequestDispatcher(
         catch (DatabaseBusyException e)
         {
             log.LogWarning("Request {Tag} refused: {Reason}", request.ClassTag, e.Message);
+            metrics.Request(metricKey, "busy", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            metrics.Error("busy");
             return Reply(request.ClassTag, requestId, null, Busy(request.ClassTag));
         }
         catch (Exception e)
         {
             log.LogError(e, "Request {Tag} failed", request.ClassTag);
+            metrics.Request(metricKey, "failed", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            metrics.Error("request");
             return Reply(request.ClassTag, requestId, null, ServerError(request.ClassTag));
         }
     }

@@ -13,7 +13,7 @@ namespace Zelt.Server.Core;
 /// Pushes to the player's sockets. On SQLite (one node) it delivers in-process; on PostgreSQL it sends a
 /// NOTIFY that every node's listener (this one included) delivers to its own sockets.
 /// </summary>
-public sealed class PushHub(SessionRegistry sessions, IDatabase db, ILogger<PushHub> log) : IPushHub
+public sealed class PushHub(SessionRegistry sessions, IDatabase db, ServerMetrics metrics, ILogger<PushHub> log) : IPushHub
 {
     private const int MaxNotifyPayload = 7900;
     internal PostgresPushRelay? Relay { get; set; }
@@ -25,6 +25,7 @@ public sealed class PushHub(SessionRegistry sessions, IDatabase db, ILogger<Push
     private async Task SendAsync(long? playerId, string tag, JsonObject data, CancellationToken ct)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(tag);
+        metrics.Push(tag);
         if (Relay is { IsListening: true } relay && db is PostgresDatabase pg)
         {
             var payload = new JsonObject { ["p"] = playerId, ["t"] = tag, ["d"] = data.DeepClone() }.ToJsonString();

@@ -82,6 +82,19 @@ public sealed partial class MigrationRunner(IDatabase db, ILogger<MigrationRunne
         }
     }
 
+    /// <summary>The versions of this build's migrations the database has not applied (all of them on an empty database).</summary>
+    public async Task<IReadOnlyList<int>> PendingAsync(CancellationToken ct = default)
+    {
+        var wanted = Load(db.Dialect).Select(m => m.Version).ToList();
+        await using var c = await db.OpenAsync(ct);
+        var exists = db.Dialect == SqlDialect.Postgres
+            ? await c.ExecuteScalarAsync<bool>("SELECT to_regclass('schema_migrations') IS NOT NULL")
+            : await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_migrations'") > 0;
+        if (!exists) return wanted;
+        var applied = (await c.QueryAsync<long>("SELECT version FROM schema_migrations")).ToHashSet();
+        return wanted.Where(v => !applied.Contains(v)).ToList();
+    }
+
     private static async Task ExecuteScriptAsync(DbConnection c, DbTransaction t, string sql, CancellationToken ct)
     {
         await using var cmd = c.CreateCommand();
