@@ -152,6 +152,7 @@ public static class ZeltServer
         services.AddSingleton<StaffRoles>();
         services.AddSingleton<StaffDesk>();
         services.AddSingleton<StaffSessions>();
+        services.AddSingleton<PlayerDataExport>();
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, StaffAuthenticationHandler>(StaffAuthentication.Scheme, null);
         services.AddAuthorization(o => o.AddPolicy(StaffAuthentication.Policy, p => p
