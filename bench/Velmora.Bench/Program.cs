@@ -1,55 +1,101 @@
+using System.CommandLine;
+using System.Globalization;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench;
 
-/// <summary>Benchmarks and load tools, chosen by the first argument.</summary>
+/// <summary>Benchmarks and load tools, one command each (`--help` lists them, `&lt;command&gt; --help` their options).</summary>
 public static class Program
 {
-    private static readonly (string verb, string what)[] Verbs =
-    [
-        ("engine", "one frame of 10,000 objects and 1,000 routines (BenchmarkDotNet)"),
-        ("load", "a load-generator process against server node processes and a bare echo of the same reply size (see `load --help`)"),
-        ("growth", "each player request's median time at ×1, ×10 and ×100 history, with the ×100/×1 ratio beside its ceiling"),
-        ("ui", "2,000 cards in a scroll view: update, layout and draw time per frame (headless, and windowed with a display)"),
-        ("soak", "50 players mixing rounds, voucher claims and purchases for 60 s on each database: errors and p99 (see `soak --help`)"),
-        ("rtp", "simulate every game's outcome table and print measured beside published return to player"),
-        ("offline", "the app in the lobby while the server is down for a minute: frames, log lines, time to current (`offline --down 60`)"),
-        ("lobby", "requests and bytes of one full lobby refresh with 50 and 500 players on the club's boards"),
-    ];
-
     public static int Main(string[] args)
     {
-        var rest = args.Length > 0 ? args[1..] : [];
-        switch (args.FirstOrDefault())
+        var root = new RootCommand("Velmora benchmarks and load tools.");
+
+        var engine = new Command("engine", "One frame of 10,000 objects and 1,000 routines (BenchmarkDotNet; other switches go to it).")
         {
-            case "engine":
-                BenchmarkRunner.Run<Engine.FrameBenchmark>(DefaultConfig.Instance, rest);
-                return 0;
-            case "load":
-                return Load.LoadCommand.Run(rest);
-            case "load-node":
-                return Load.LoadNode.RunChildAsync(rest).GetAwaiter().GetResult();
-            case "load-drive":
-                return Load.LoadRunner.RunChildAsync(rest).GetAwaiter().GetResult();
-            case "load-echo":
-                return Load.EchoServer.RunChildAsync(rest).GetAwaiter().GetResult();
-            case "growth":
-                return Growth.GrowthBench.Run(rest);
-            case "ui":
-                return Ui.UiBench.Run(rest);
-            case "soak":
-                return Soak.SoakCommand.Run(rest);
-            case "rtp":
-                return Rtp.RtpSimulation.Run(rest);
-            case "offline":
-                return Offline.OfflineBench.Run(rest);
-            case "lobby":
-                return Lobby.LobbyRefreshBench.Run(rest);
-            default:
-                Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Velmora.Bench -- <verb> [options]");
-                foreach (var (verb, what) in Verbs) Console.Error.WriteLine($"  {verb,-8} {what}");
-                return 2;
+            TreatUnmatchedTokensAsErrors = false,
+        };
+        engine.SetAction(r =>
+        {
+            BenchmarkRunner.Run<Engine.FrameBenchmark>(DefaultConfig.Instance, [.. r.UnmatchedTokens]);
+            return 0;
+        });
+
+        var clients = new Option<string>("--clients") { Description = "Client counts, comma-separated.", DefaultValueFactory = _ => "64,256" };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds per cell.", DefaultValueFactory = _ => 5 };
+        var targets = new Option<string>("--targets", "--backends") { Description = "Targets: sqlite, postgres, postgres2, echo.", DefaultValueFactory = _ => "sqlite,postgres,postgres2,echo" };
+        var postgres = new Option<string?>("--postgres") { Description = "PostgreSQL connection string (default: VELMORA_TEST_POSTGRES)." };
+        var coresPerNode = new Option<int>("--cores-per-node") { Description = "Cores pinned to each server node.", DefaultValueFactory = _ => 3 };
+        var noPin = new Option<bool>("--no-pin") { Description = "Do not pin processes to cores." };
+        var repeat = new Option<int>("--repeat") { Description = "Runs of each cell.", DefaultValueFactory = _ => 1 };
+        var load = new Command("load", "A load-generator process against server node processes and a bare echo of the same reply size.")
+        {
+            clients, seconds, targets, postgres, coresPerNode, noPin, repeat,
+        };
+        load.SetAction(r =>
+        {
+            int[] counts;
+            try { counts = r.GetValue(clients)!.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); }
+            catch (FormatException) { Console.Error.WriteLine("--clients takes whole numbers separated by commas"); return 2; }
+            return Load.LoadCommand.Run(counts, r.GetValue(seconds),
+                r.GetValue(targets)!.Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(), r.GetValue(postgres),
+                r.GetValue(coresPerNode), !r.GetValue(noPin), r.GetValue(repeat));
+        });
+
+        // The load test's child processes and the growth bench read their own arguments.
+        static Command PassThrough(string name, string description, Func<string[], int> run, bool hidden = false)
+        {
+            var c = new Command(name, description) { TreatUnmatchedTokensAsErrors = false, Hidden = hidden };
+            c.SetAction(r => run([.. r.UnmatchedTokens]));
+            return c;
         }
+        root.Subcommands.Add(PassThrough("load-node", "A server node of the load test.", a => Load.LoadNode.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
+        root.Subcommands.Add(PassThrough("load-drive", "The load generator of the load test.", a => Load.LoadRunner.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
+        root.Subcommands.Add(PassThrough("load-echo", "The bare echo of the load test.", a => Load.EchoServer.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
+        root.Subcommands.Add(PassThrough("growth", "Each player request's median time at x1, x10 and x100 history, with the x100/x1 ratio beside its ceiling.", Growth.GrowthBench.Run));
+
+        var frames = new Option<int>("--frames") { Description = "Frames to measure (at least 10).", DefaultValueFactory = _ => 600 };
+        var headless = new Option<bool>("--headless") { Description = "Skip the windowed run." };
+        var ui = new Command("ui", "2,000 cards in a scroll view: update, layout and draw time per frame.") { frames, headless };
+        ui.SetAction(r => Ui.UiBench.Run(r.GetValue(frames), r.GetValue(headless)));
+
+        var rounds = new Argument<long>("rounds") { Description = "Rounds per game.", DefaultValueFactory = _ => 2_000_000 };
+        var cap = new Argument<double>("seconds") { Description = "Time cap per game.", DefaultValueFactory = _ => 20 };
+        var rtp = new Command("rtp", "Simulate every game's outcome table and print measured beside published return to player.") { rounds, cap };
+        rtp.SetAction(r => Rtp.RtpSimulation.Run(r.GetValue(rounds), r.GetValue(cap)));
+
+        var soakPlayers = new Option<int>("--players") { Description = "Players signed in at once.", DefaultValueFactory = _ => 50 };
+        var soakSeconds = new Option<double>("--seconds") { Description = "Seconds per database.", DefaultValueFactory = _ => 60 };
+        var soakBackends = new Option<string>("--backends") { Description = "Databases: sqlite, postgres.", DefaultValueFactory = _ => "sqlite,postgres" };
+        var soakPostgres = new Option<string?>("--postgres") { Description = "PostgreSQL connection string (default: VELMORA_TEST_POSTGRES)." };
+        var soak = new Command("soak", "Players mixing rounds, voucher claims and purchases on each database: errors and p99.")
+        {
+            soakPlayers, soakSeconds, soakBackends, soakPostgres,
+        };
+        soak.SetAction(r => Soak.SoakCommand.Run(r.GetValue(soakPlayers), r.GetValue(soakSeconds),
+            r.GetValue(soakBackends)!.Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(), r.GetValue(soakPostgres)));
+
+        var downFor = new Option<double>("--down") { Description = "Seconds the server stays down.", DefaultValueFactory = _ => 60 };
+        var offline = new Command("offline", "The app in the lobby while the server is down: frames, log lines, time to current.") { downFor };
+        offline.SetAction(r => Offline.OfflineBench.Run(r.GetValue(downFor)));
+
+        var boardSizes = new Argument<int[]>("players") { Description = "Players on the club's boards, one run each (default 50 500).", Arity = ArgumentArity.ZeroOrMore };
+        var lobby = new Command("lobby", "Requests and bytes of one full lobby refresh with that many players on the club's boards.") { boardSizes };
+        lobby.SetAction(r => Lobby.LobbyRefreshBench.Run(r.GetValue(boardSizes) ?? []));
+
+        root.Subcommands.Add(engine);
+        root.Subcommands.Add(load);
+        root.Subcommands.Add(ui);
+        root.Subcommands.Add(soak);
+        root.Subcommands.Add(offline);
+        root.Subcommands.Add(lobby);
+        root.Subcommands.Add(rtp);
+        root.SetAction(_ =>
+        {
+            Console.Error.WriteLine("Choose a benchmark; --help lists them.");
+            return 2;
+        });
+        return root.Parse(args).Invoke();
     }
 }

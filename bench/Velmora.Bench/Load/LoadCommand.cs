@@ -19,35 +19,10 @@ public static class LoadCommand
 {
     private const double EchoShareCeiling = 0.50, P99CeilingMs = 5.0, TwoNodeCeiling = 1.8;
 
-    public static int Run(string[] args)
+    /// <summary>Runs the grid; the switches are read by the benchmarks' command line (Program).</summary>
+    public static int Run(int[] clients, double seconds, List<string> targets, string? postgres, int coresPerNode, bool pin, int repeat)
     {
-        var clients = new[] { 64, 256 };
-        var seconds = 5.0;
-        var targets = new List<string> { "sqlite", "postgres", "postgres2", "echo" };
-        var postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
-        var coresPerNode = 3;
-        var pin = true;
-        var repeat = 1;
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--clients": clients = Next().Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
-                case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--targets" or "--backends": targets = Next().Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(); break;
-                case "--postgres": postgres = Next(); break;
-                case "--cores-per-node": coresPerNode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--no-pin": pin = false; break;
-                case "--repeat": repeat = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--help" or "-h":
-                    Console.WriteLine("load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--repeat 1] [--postgres <connection string>]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
+        postgres ??= Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
         if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1 || repeat < 1)
         {
             Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node and --repeat at least 1");

@@ -18,9 +18,10 @@ public static class LobbyRefreshBench
 {
     private sealed record Figure(int Entries, int Requests, long RequestBytes, long ReplyBytes, Dictionary<string, int> ByKey);
 
-    public static int Run(string[] args)
+    /// <summary>Runs the bench for each board size; the sizes are read by the benchmarks' command line (Program).</summary>
+    public static int Run(int[] sizes)
     {
-        var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [50, 500];
+        if (sizes.Length == 0) sizes = [50, 500];
         var figures = sizes.Select(Measure).ToList();
         Console.WriteLine();
         Console.WriteLine("board players  requests  request bytes  reply bytes  requests by key");

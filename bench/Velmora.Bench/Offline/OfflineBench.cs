@@ -28,13 +28,8 @@ public static class OfflineBench
     private const int MaxLogLinesWhileDown = 100;
     private static readonly TimeSpan MaxBackWithin = TimeSpan.FromSeconds(5);
 
-    public static int Run(string[] args)
-    {
-        var down = TimeSpan.FromSeconds(60);
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--down" && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s)) down = TimeSpan.FromSeconds(s);
-        return RunAsync(down).GetAwaiter().GetResult();
-    }
+    /// <summary>Runs the bench; the switches are read by the benchmarks' command line (Program).</summary>
+    public static int Run(double downSeconds) => RunAsync(TimeSpan.FromSeconds(downSeconds)).GetAwaiter().GetResult();
 
     private static async Task<int> RunAsync(TimeSpan down)
     {

@@ -17,10 +17,9 @@ public static class RtpSimulation
         public int Next(int maxExclusive) => random.Next(maxExclusive);
     }
 
-    public static int Run(string[] args)
+    public static int Run(long rounds, double capSeconds)
     {
-        var rounds = args.Length > 0 && long.TryParse(args[0], out var r) ? r : 2_000_000;
-        var cap = TimeSpan.FromSeconds(args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20);
+        var cap = TimeSpan.FromSeconds(capSeconds);
         Console.WriteLine($"{"game",-28}{"rounds",12}{"published",12}{"measured",12}{"diff",9}{"±2σ",9}{"hit rate",10}");
         var cases = new List<(string Name, IGameEngine Engine, double Published, Func<JsonObject> Request)>
         {

@@ -25,29 +25,10 @@ public static class SoakCommand
     private const string Password = "soak-test-password";
     private static readonly int[] Games = [101, 301, 201];
 
-    public static int Run(string[] args)
+    /// <summary>Runs the soak; the switches are read by the benchmarks' command line (Program).</summary>
+    public static int Run(int players, double seconds, List<string> targets, string? postgres)
     {
-        var players = 50;
-        var seconds = 60.0;
-        var targets = new List<string> { "sqlite", "postgres" };
-        var postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--backends": targets = Next().Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(); break;
-                case "--postgres": postgres = Next(); break;
-                case "--help" or "-h":
-                    Console.WriteLine("soak [--players 50] [--seconds 60] [--backends sqlite,postgres] [--postgres <connection string>]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
+        postgres ??= Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
         if (players < 1 || seconds <= 0)
         {
             Console.Error.WriteLine("--players and --seconds must be positive");

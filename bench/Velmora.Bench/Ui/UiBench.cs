@@ -15,12 +15,9 @@ public static class UiBench
 {
     public const int Cards = 2000;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, bool headlessOnly)
     {
-        var frames = 600;
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f)) frames = Math.Max(10, f);
-        var headlessOnly = args.Contains("--headless");
+        frames = Math.Max(10, frames);
 
         Log.ConsoleShowsInfo = false;
         Console.WriteLine($"UI benchmark: {Cards} cards (image + two labels) in a scroll view scrolled every frame, {frames} frames");
