@@ -25,12 +25,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var switches = AppCommandLine.Parse(args);
+        if (switches.HelpAsked)
         {
-            Console.WriteLine(Usage);
+            Console.WriteLine(AppCommandLine.Help());
             return 0;
         }
-        if (args.Contains("--gallery")) return Gallery.Run(args);
+        if (switches.Errors.Count > 0)
+        {
+            foreach (var e in switches.Errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine("See --help.");
+            return 2;
+        }
+        if (switches.Gallery) return Gallery.Run(args);
 
         AppSettings settings;
         try { settings = AppSettings.Load(args); }
@@ -39,14 +46,9 @@ public static class Program
             Console.Error.WriteLine("The settings could not be read: " + e.Message);
             return 2;
         }
-        var startView = ValueOf(args, "--start-view");
-        if (startView is not null && !StartViews.Known(startView))
-        {
-            Console.Error.WriteLine($"Unknown start view \"{startView}\". Known: {string.Join(", ", StartViews.Names)}");
-            return 2;
-        }
+        var startView = switches.StartView;
 
-        using var host = new WindowHost(WindowOptions.FromArgs(args));
+        using var host = new WindowHost(switches.Window);
         // Ctrl+C, a stop request and a closed terminal end the loop on the frame thread, so the server and
         // the stores shut down cleanly; a second one while that has not happened ends the process at once.
         var stopping = 0;
@@ -98,31 +100,6 @@ public static class Program
         {
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-    }
-
-    private const string Usage = """
-        Velmora — the club app.
-
-          dotnet run --project src/Velmora [-- options]
-
-          --gallery                  show the widget gallery
-          --screenshot PATH          save a PNG of frame N (see --frames) and quit
-          --frames N                 frames to render before the screenshot (default 30)
-          --size WxH                 window size (default 1600x900)
-          --start-view NAME          open a screen at once: loading, refused-sign-in, login, join, member-choice, clubs, clubs-all,
-                                     member-form, new-form, member-info, thanks, error, lobby, lobby-player
-          --launch-game ID           once in the lobby, start that game in the game view
-          --launch-wheel             once in the lobby, open the prize wheel page
-          --Backend:Url=URL          use a running server instead of the embedded one
-          --Location=off|fail|LAT,LON  the device location the app reports
-          --Debug:Overlay=true       show the log over the app
-        """;
-
-    private static string? ValueOf(string[] args, string name)
-    {
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == name) return args[i + 1];
-        return null;
     }
 }
 

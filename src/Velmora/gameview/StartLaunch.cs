@@ -22,11 +22,8 @@ public sealed class StartLaunch : Component
     /// <summary>Reads the switches from the program's command line.</summary>
     public static StartLaunch FromCommandLine(string[]? args = null)
     {
-        args ??= Environment.GetCommandLineArgs();
-        var launch = new StartLaunch { wheel = args.Contains(WheelSwitch) };
-        var i = Array.IndexOf(args, GameSwitch);
-        if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) launch.gameID = id;
-        return launch;
+        var switches = AppCommandLine.Parse(args ?? Environment.GetCommandLineArgs()[1..]);
+        return new StartLaunch { wheel = switches.LaunchWheel, gameID = switches.LaunchGame };
     }
 
     public bool Wanted => gameID is not null || wheel;

@@ -1,0 +1,92 @@
+using System.CommandLine;
+using System.Globalization;
+using Velmora.Engine.Rendering;
+
+namespace Velmora;
+
+/// <summary>
+/// The app's switches, read once. Tokens that are not switches (settings as --Section:Key=value) are
+/// left for <see cref="AppSettings"/>.
+/// </summary>
+public sealed class AppCommandLine
+{
+    public bool Gallery { get; private init; }
+    public string? StartView { get; private init; }
+    public int? LaunchGame { get; private init; }
+    public bool LaunchWheel { get; private init; }
+    public WindowOptions Window { get; private init; } = new();
+    /// <summary>What is wrong with the command line; empty when it is sound.</summary>
+    public IReadOnlyList<string> Errors { get; private init; } = [];
+    public bool HelpAsked { get; private init; }
+
+    private static readonly Option<bool> GallerySwitch = new("--gallery") { Description = "Show the widget gallery." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of frame N (see --frames) and quit." };
+    private static readonly Option<int> Frames = new("--frames") { Description = "Frames to render before the screenshot.", DefaultValueFactory = _ => 30 };
+    private static readonly Option<int> MaxFrames = new("--max-frames") { Description = "Quit after this many frames (0: run until closed)." };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size as WxH (default 1600x900)." };
+    private static readonly Option<bool> NoVSync = new("--no-vsync") { Description = "Draw without waiting for the display." };
+    private static readonly Option<string?> StartViewSwitch = new("--start-view") { HelpName = "NAME", Description = "Open a screen at once (for screenshots): " + string.Join(", ", StartViews.Names) + "." };
+    private static readonly Option<int?> LaunchGameSwitch = new(Velmora.Gameplay.StartLaunch.GameSwitch) { Description = "Once in the lobby, start that game in the game view." };
+    private static readonly Option<bool> LaunchWheelSwitch = new(Velmora.Gameplay.StartLaunch.WheelSwitch) { Description = "Once in the lobby, open the prize wheel page." };
+
+    static AppCommandLine() => StartViewSwitch.AcceptOnlyFromAmong(StartViews.Names);
+
+    private static RootCommand Root()
+    {
+        var root = new RootCommand("""
+            Velmora, the club app. Settings as --Section:Key=value (or VELMORA_Section__Key, or appsettings.json), e.g.
+              --Backend:Url=URL          use a running server instead of the embedded one
+              --Location=off|fail|LAT,LON  the device location the app reports
+              --Debug:Overlay=true       show the log over the app
+            """)
+        {
+            GallerySwitch, Screenshot, Frames, MaxFrames, Size, NoVSync, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch,
+        };
+        root.TreatUnmatchedTokensAsErrors = false;
+        return root;
+    }
+
+    public static AppCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var r = Root().Parse(args);
+        // A switch whose value did not parse reads as its default; the error is in Errors.
+        T Get<T>(Option<T> o)
+        {
+            try { return r.GetValue(o)!; }
+            catch (InvalidOperationException) { return default!; }
+        }
+        var errors = r.Errors.Select(e => e.Message).ToList();
+        var window = new WindowOptions
+        {
+            ScreenshotPath = Get(Screenshot),
+            ScreenshotFrames = Math.Max(1, Get(Frames) is 0 ? 30 : Get(Frames)),
+            MaxFrames = Math.Max(0, Get(MaxFrames)),
+            VSync = !Get(NoVSync),
+        };
+        if (Get(Size) is { } size)
+        {
+            var parts = size.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+                (window.Width, window.Height) = (w, h);
+            else errors.Add($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{size}\".");
+        }
+        return new AppCommandLine
+        {
+            Gallery = Get(GallerySwitch),
+            StartView = Get(StartViewSwitch),
+            LaunchGame = Get(LaunchGameSwitch),
+            LaunchWheel = Get(LaunchWheelSwitch),
+            Window = window,
+            Errors = errors,
+            HelpAsked = r.Action is System.CommandLine.Help.HelpAction,
+        };
+    }
+
+    /// <summary>The help text (what --help prints).</summary>
+    public static string Help()
+    {
+        var output = new StringWriter();
+        Root().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
+    }
+}
