@@ -20,6 +20,20 @@ public sealed class StaffSessions(IDatabase db, IServerClock clock, Accounts acc
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
 
+    /// <summary>
+    /// Checks a staff member's e-mail and password (throttled like player sign-in) without issuing a token,
+    /// for sign-ins that keep their own session (e.g. a cookie); null when refused. Audited on success.
+    /// </summary>
+    public async Task<StaffIdentity?> VerifyAsync(string? email, string? password, string remoteAddress, string channel,
+        CancellationToken ct = default)
+    {
+        var player = await accounts.VerifyPasswordAsync(email, password, remoteAddress, ct);
+        if (player is not { IsStaff: true }) return null;
+        await audit.WriteAsync(StaffActor.Staff(player.Id, channel), "staff.sign-in", player.ClubId, player.PlayerKey, null,
+            new System.Text.Json.Nodes.JsonObject { ["address"] = remoteAddress }, ct);
+        return Identity(player);
+    }
+
     /// <summary>A token for a staff account, or null (wrong password, unknown, throttled or not staff); audited on success.</summary>
     public async Task<StaffToken?> SignInAsync(string? email, string? password, string remoteAddress, string channel = StaffActor.StaffApi,
         CancellationToken ct = default)

@@ -157,6 +157,14 @@ public sealed class StaffPlaneTests(ServerFixture fixture) : IClassFixture<Serve
         // Players' events are not reachable through the staff plane.
         Assert.Equal(HttpStatusCode.NotFound, (await cashier.Http.PostAsJsonAsync("staff/v1/events/CREATE_ACCOUNT", new { })).StatusCode);
 
+        // A sign-in that keeps its own session (a cookie) checks the same way, without a token.
+        var sessions = server.Services.GetRequiredService<StaffSessions>();
+        Assert.Null(await sessions.VerifyAsync(player.Email, player.Password, "127.0.0.1", "console"));
+        var identity = await sessions.VerifyAsync(cashier.Row.Email, cashier.Password, "127.0.0.1", "console");
+        Assert.Equal(cashier.Row.Id, identity!.PlayerId);
+        Assert.Contains((await server.Services.GetRequiredService<AuditLog>().ListAsync([4])),
+            a => a.Action == "staff.sign-in" && a.Channel == "console" && a.ActorPlayerId == cashier.Row.Id);
+
         server.Clock.Advance(StaffSessions.Lifetime + TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.Unauthorized, (await cashier.Http.GetAsync("staff/v1/me")).StatusCode);
         cashier.Http.Dispose();
