@@ -29,7 +29,7 @@ public sealed class StaffModule : IServerModule
         var staff = app.MapGroup(Prefix).RequireAuthorization(StaffAuthentication.Policy);
         staff.MapPost("/sign-out", async (HttpContext http, StaffSessions sessions) =>
         {
-            await sessions.SignOutAsync(BearerToken.From(http.Request)!, http.RequestAborted);
+            if (BearerToken.From(http.Request) is { } token) await sessions.SignOutAsync(token, http.RequestAborted);
             return Results.Json(new JsonObject { ["ok"] = true });
         });
         staff.MapGet("/me", async (HttpContext http, StaffRoles roles) =>

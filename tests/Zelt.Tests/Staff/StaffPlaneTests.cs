@@ -165,9 +165,17 @@ public sealed class StaffPlaneTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Contains((await server.Services.GetRequiredService<AuditLog>().ListAsync([4])),
             a => a.Action == "staff.sign-in" && a.Channel == "console" && a.ActorPlayerId == cashier.Row.Id);
 
+        // Signing out ends the token; a token outlives neither its lifetime nor the staff flag.
+        var other = await CreateStaffAsync(server, StaffRole.Cashier, 4);
+        Assert.Equal(HttpStatusCode.OK, (await other.Http.PostAsync("staff/v1/sign-out", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await other.Http.GetAsync("staff/v1/me")).StatusCode);
+        var third = await CreateStaffAsync(server, StaffRole.Cashier, 4);
+        await server.SetStaffAsync(third.Row.Id, false);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await third.Http.GetAsync("staff/v1/me")).StatusCode);
+
         server.Clock.Advance(StaffSessions.Lifetime + TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.Unauthorized, (await cashier.Http.GetAsync("staff/v1/me")).StatusCode);
-        cashier.Http.Dispose();
+        foreach (var s in new[] { cashier, other, third }) s.Http.Dispose();
     }
 
     private static async Task<long> LastAuditIdAsync(TestServer server)
