@@ -107,14 +107,14 @@ public static class ZeltServer
         builder.Configuration.AddInMemoryCollection(options.Configuration);
         builder.WebHost.UseUrls(options.Urls);
         // Every body is bounded while it streams (chunked ones too); endpoints that need less set less.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = builder.Configuration.GetValue("Server:MaxRequestBodyBytes", DefaultMaxRequestBodyBytes));
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = ServerSettings.Bind<ServerOptions>(builder.Configuration).MaxRequestBodyBytes);
         options.ConfigureLogging?.Invoke(builder.Logging);
         var config = builder.Configuration;
 
         var dbSetting = options.Database ?? config["Database"] ?? config["db"] ?? DefaultDatabasePath();
         var services = builder.Services;
         services.AddServerSettings(config); // first: a bad setting stops the server before anything is opened
-        services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(config)));
+        services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(ServerSettings.Bind<DatabaseOptions>(config))));
         services.AddSingleton<IServerClock>(options.Clock ?? new SystemServerClock());
 
         services.AddSingleton<PublicBaseAddress>();
@@ -160,7 +160,7 @@ public static class ZeltServer
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
-        if (ForwardedHeadersSetup.From(config) is { } forwarded) app.UseForwardedHeaders(forwarded);
+        if (ForwardedHeadersSetup.From(ServerSettings.Bind<ServerOptions>(config).KnownProxies) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.Use(AnswerBusyAsync);
         app.Use(AllowPrivateNetwork);
         app.UseCors();

@@ -11,9 +11,8 @@ namespace Zelt.Server.Api;
 /// </summary>
 public static class ForwardedHeadersSetup
 {
-    public static ForwardedHeadersOptions? From(IConfiguration config)
+    public static ForwardedHeadersOptions? From(string? list)
     {
-        var list = config["Server:KnownProxies"];
         if (string.IsNullOrWhiteSpace(list)) return null;
         var o = new ForwardedHeadersOptions
         {

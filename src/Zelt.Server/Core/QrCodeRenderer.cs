@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Caching.Memory;
 using Microsoft.Extensions.Configuration;
 
@@ -13,10 +14,10 @@ public sealed class QrCodeRenderer : IDisposable
     private readonly MemoryCache _cache;
     private readonly AddressRateLimiter _limiter;
 
-    public QrCodeRenderer(IServerClock clock, IConfiguration config)
+    public QrCodeRenderer(IServerClock clock, IOptions<QrCodesOptions> settings)
     {
-        _cache = new MemoryCache(new MemoryCacheOptions { SizeLimit = config.GetValue("QrCodes:CacheBytes", DefaultCacheBytes) });
-        _limiter = new AddressRateLimiter(clock, config.GetValue("QrCodes:RendersPerMinutePerAddress", 60), TimeSpan.FromMinutes(1));
+        _cache = new MemoryCache(new MemoryCacheOptions { SizeLimit = settings.Value.CacheBytes });
+        _limiter = new AddressRateLimiter(clock, settings.Value.RendersPerMinutePerAddress, TimeSpan.FromMinutes(1));
     }
 
     public sealed record Result(byte[]? Png, string? Error, int? RetryAfterSeconds);

@@ -50,6 +50,26 @@ public sealed class ServerOptions
 {
     /// <summary>The base of every address the server hands out; empty: the first address it listens on.</summary>
     public string? PublicBaseUrl { get; set; }
+    /// <summary>The largest HTTP request body, enforced while it streams.</summary>
+    [Range(1024, 1L << 30)] public long MaxRequestBodyBytes { get; set; } = ZeltServer.DefaultMaxRequestBodyBytes;
+    /// <summary>Addresses or networks (comma-separated) whose forwarded headers are honoured.</summary>
+    public string? KnownProxies { get; set; }
+}
+
+[SettingsSection("Database")]
+public sealed class DatabaseOptions
+{
+    /// <summary>How long a transaction keeps retrying conflicts before the request is refused as busy.</summary>
+    [Range(1, 3600)] public double RetryBudgetSeconds { get; set; } = 20;
+    /// <summary>How often the SQLite WAL is checkpointed; 0 turns it off.</summary>
+    [Range(0, 24 * 3600)] public double CheckpointSeconds { get; set; } = 10;
+}
+
+[SettingsSection("QrCodes")]
+public sealed class QrCodesOptions
+{
+    [Range(1, 1_000_000)] public int RendersPerMinutePerAddress { get; set; } = 60;
+    [Range(1024, 1L << 34)] public long CacheBytes { get; set; } = QrCodeRenderer.DefaultCacheBytes;
 }
 
 [SettingsSection("Games")]
@@ -106,7 +126,7 @@ public static class ServerSettings
 
     private static readonly Section[] Sections =
     [
-        Of<SessionsOptions>(), Of<AuthOptions>(), Of<AccountsOptions>(), Of<DailyBonusOptions>(), Of<ServerOptions>(),
+        Of<SessionsOptions>(), Of<AuthOptions>(), Of<AccountsOptions>(), Of<DailyBonusOptions>(), Of<ServerOptions>(), Of<DatabaseOptions>(), Of<QrCodesOptions>(),
         Of<GamesOptions>(), Of<RewardsOptions>(), Of<PointOfSaleOptions>(), Of<PurchasesOptions>(), Of<MailOptions>(),
     ];
 
@@ -161,6 +181,9 @@ public static class ServerSettings
         if (value is ServerOptions { PublicBaseUrl: { Length: > 0 } url } &&
             !(Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
             throw new SettingsException($"Setting \"Server:PublicBaseUrl\" must be an absolute http or https address, not \"{url}\".");
+        if (value is ServerOptions { KnownProxies: { Length: > 0 } proxies })
+            try { Api.ForwardedHeadersSetup.From(proxies); }
+            catch (InvalidOperationException e) { throw new SettingsException($"Setting \"Server:KnownProxies\": {e.Message}"); }
         if (value is PointOfSaleOptions pos)
             foreach (var club in pos.Keys.Keys)
                 if (!long.TryParse(club, out _))

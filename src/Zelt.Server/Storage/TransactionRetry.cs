@@ -17,9 +17,9 @@ public sealed record TransactionRetryPolicy(TimeSpan Budget, TimeSpan FirstDelay
 {
     public static readonly TransactionRetryPolicy Default = new(TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(2), TimeSpan.FromMilliseconds(250));
 
-    public static TransactionRetryPolicy From(IConfiguration config) => Default with
+    public static TransactionRetryPolicy From(Core.DatabaseOptions settings) => Default with
     {
-        Budget = TimeSpan.FromSeconds(Math.Max(1, config.GetValue("Database:RetryBudgetSeconds", Default.Budget.TotalSeconds))),
+        Budget = TimeSpan.FromSeconds(Math.Max(1, settings.RetryBudgetSeconds)),
     };
 
     /// <summary>Exponential back-off with full jitter, capped.</summary>
