@@ -1,0 +1,37 @@
+using Velmora;
+
+namespace Velmora.Tests.App;
+
+public class AppCommandLineTests
+{
+    [Fact]
+    public void Switches_are_read_once_and_settings_are_left_for_the_settings()
+    {
+        var s = AppCommandLine.Parse(["--screenshot", "out.png", "--frames", "90", "--size", "1280x720", "--start-view", "clubs",
+            "--Backend:Url=http://127.0.0.1:5080", "--no-vsync"]);
+        Assert.Empty(s.Errors);
+        Assert.Equal(("out.png", 90, 1280, 720, false), (s.Window.ScreenshotPath, s.Window.ScreenshotFrames, s.Window.Width, s.Window.Height, s.Window.VSync));
+        Assert.Equal("clubs", s.StartView);
+        Assert.False(s.Gallery);
+        Assert.Equal((1600, 900, 30), (AppCommandLine.Parse([]).Window.Width, AppCommandLine.Parse([]).Window.Height, AppCommandLine.Parse([]).Window.ScreenshotFrames));
+    }
+
+    [Theory]
+    [InlineData("--size", "big", "--size")]
+    [InlineData("--start-view", "nowhere", "nowhere")]
+    [InlineData("--frames", "many", "many")]
+    public void A_wrong_switch_is_named(string name, string value, string named)
+    {
+        var s = AppCommandLine.Parse([name, value]);
+        Assert.Contains(s.Errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Help_lists_the_switches_and_the_start_views()
+    {
+        Assert.True(AppCommandLine.Parse(["--help"]).HelpAsked);
+        var help = AppCommandLine.Help();
+        foreach (var expected in new[] { "--screenshot", "--frames", "--size", "--start-view", "--launch-game", "lobby-player", "--Backend:Url" })
+            Assert.Contains(expected, help);
+    }
+}
