@@ -69,6 +69,8 @@ public static class EventKeys
     public const string GET_REFERRAL_URL = "GET_REFERRAL_URL";
     public const string PROMO_CODE_REDEEM = "PROMO_CODE_REDEEM";
     public const string FAVOURITE_GAMES = "FAVOURITE_GAMES";
+    public const string LOGOUT = "LOGOUT";
+    public const string ACK_LB_REWARDS = "ACK_LB_REWARDS";
 }
 
 /// <summary>The definitions: each event's key with its attribute names and types, in order.</summary>

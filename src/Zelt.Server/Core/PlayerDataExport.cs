@@ -14,8 +14,8 @@ namespace Zelt.Server.Core;
 public sealed class PlayerDataExport(IDatabase db, AuditLog audit)
 {
     private static readonly HashSet<string> SecretColumns = ["password_hash", "token_hash", "token"];
-    private static readonly HashSet<string> SkippedTables = ["staff_tokens"];
-    private static readonly string[] PersonalTables = ["game_favourites", "password_resets", "staff_roles", "staff_tokens", "reward_unlock_notices"];
+    private static readonly HashSet<string> SkippedTables = ["staff_tokens", "resume_tokens"];
+    private static readonly string[] PersonalTables = ["game_favourites", "password_resets", "resume_tokens", "staff_roles", "staff_tokens", "reward_unlock_notices"];
 
     /// <summary>A player by e-mail address or playerID.</summary>
     public async Task<PlayerRow?> FindAsync(string account, CancellationToken ct = default)

@@ -1,7 +1,7 @@
+using Microsoft.Extensions.Options;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
-using Microsoft.Extensions.Configuration;
 using Zelt.Server.Storage;
 
 namespace Zelt.Server.Core;
@@ -11,11 +11,11 @@ namespace Zelt.Server.Core;
 /// Random, kept only as a hash, bound to one player and one device, with an expiry; revoked by log-out,
 /// a password change and the player's deletion (the row goes with the player).
 /// </summary>
-public sealed class ResumeTokens(IDatabase db, IServerClock clock, IConfiguration config)
+public sealed class ResumeTokens(IDatabase db, IServerClock clock, IOptions<AccountsOptions> settings)
 {
     public const int MaxTokenLength = 128;
 
-    public TimeSpan Lifetime => TimeSpan.FromDays(config.GetValue("Accounts:ResumeTokenDays", 30.0));
+    public TimeSpan Lifetime => TimeSpan.FromDays(settings.Value.ResumeTokenDays);
 
     /// <summary>A fresh token for the player on the device; the caller hands it to the client once.</summary>
     public async Task<string> IssueAsync(long playerId, string deviceId, CancellationToken ct = default)

@@ -36,6 +36,8 @@ public sealed class AccountsOptions
 {
     [Range(0, long.MaxValue)] public long StartingCoins { get; set; } = 10_000;
     [Range(0, long.MaxValue)] public long StartingDazid { get; set; }
+    /// <summary>How long a resume token carries a session to a new socket.</summary>
+    [Range(0.001, 3650)] public double ResumeTokenDays { get; set; } = 30;
 }
 
 [SettingsSection("DailyBonus")]
