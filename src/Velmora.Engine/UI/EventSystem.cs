@@ -30,6 +30,7 @@ public sealed class EventSystem : IEngineSystem
     {
         this.host = host;
         Current = this;
+        ModalOverlay.Reset();
     }
 
     public static EventSystem? Current { get; private set; }
@@ -111,7 +112,20 @@ public sealed class EventSystem : IEngineSystem
             pointer.CanvasDelta = pointer.Delta * (1 / canvas.ScaleFactor);
         }
         var target = hit?.Target;
-        HoveredObject = target;
+        // a shown modal takes the pointer: what lies under it is neither hovered, pressed, dragged nor scrolled
+        if (ModalOverlay.Top is { } modal)
+        {
+            if (ModalOverlay.Blocks(target)) target = null;
+            if (ModalOverlay.Blocks(pressHandler) || ModalOverlay.Blocks(clickHandler)) { pressHandler = clickHandler = null; pointer.EligibleForClick = false; }
+            if (ModalOverlay.Blocks(dragHandler))
+            {
+                if (pointer.Dragging) Send<IEndDragHandler>(dragHandler, h => h.OnEndDrag(pointer));
+                pointer.Dragging = false;
+                dragHandler = null;
+            }
+            HoveredObject = target ?? modal.SceneObject;
+        }
+        else HoveredObject = target;
         pointer.PointerEnter = target;
         UpdateHover(target);
 
@@ -239,8 +253,13 @@ public sealed class EventSystem : IEngineSystem
             }
     }
 
+    /// <summary>Whether a modal shown above the node holds its input back (for components that read keys or touches themselves).</summary>
+    public static bool IsInputBlocked(SceneObject? node) => ModalOverlay.Blocks(node);
+
     private void ProcessKeys()
     {
+        // keys never reach a control under a modal: Enter would submit it, typing would edit it
+        if (ModalOverlay.Blocks(CurrentSelected)) SetSelected(null);
         var selected = CurrentSelected;
         if (Input.GetKeyDown(Key.Tab))
         {
@@ -270,8 +289,10 @@ public sealed class EventSystem : IEngineSystem
     public List<InputField> TabOrder()
     {
         var list = new List<InputField>();
-        foreach (var canvas in UiSystem.Current?.Canvases ?? [])
-            Collect(canvas.SceneObject, list);
+        if (ModalOverlay.Top is { } modal) Collect(modal.SceneObject, list);
+        else
+            foreach (var canvas in UiSystem.Current?.Canvases ?? [])
+                Collect(canvas.SceneObject, list);
         return list;
 
         static void Collect(SceneObject node, List<InputField> list)

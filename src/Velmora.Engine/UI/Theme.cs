@@ -367,9 +367,9 @@ public static class Ui
         UiBuild.Node(name, new Image { Color = fill, CornerRadius = Theme.RadiusPill }).Size(width, height)
             .With(Caption(text, Theme.Caption, textColor));
 
-    /// <summary>A full-screen dimmer that takes every touch (loading overlays, modals).</summary>
+    /// <summary>A full-screen dimmer that takes every touch and key while shown (loading overlays, modals).</summary>
     public static SceneObject Overlay(string name = "Overlay", params SceneObject[] children) =>
-        UiBuild.Node(name, new Image { Color = Theme.Overlay }).Anchor(Anchors.Fill).With(children);
+        UiBuild.Node(name, new Image { Color = Theme.Overlay }, new ModalOverlay()).Anchor(Anchors.Fill).With(children);
 
     /// <summary>A loading overlay: dimmer, spinner and a line of text.</summary>
     public static SceneObject LoadingOverlay(string name = "Loading", string text = "Loading\u2026") =>

@@ -60,9 +60,11 @@ public sealed class WebViewSurface : Graphic
         if (over && Input.MouseScrollDelta != Vec2.Zero && !(Input.Control && !view.ZoomEnabled))
             view.SendWheel(page, new Vec2(-Input.MouseScrollDelta.X * 100, -Input.MouseScrollDelta.Y * 100));
 
+        // a modal over the page keeps the keys; keys the page already saw still go up
+        var blocked = EventSystem.IsInputBlocked(SceneObject);
         foreach (var key in WebKeys.Forwarded)
         {
-            if (Input.GetKeyDownOrRepeat(key))
+            if (!blocked && Input.GetKeyDownOrRepeat(key))
             {
                 keysDown.Add(key);
                 view.SendKey(key, true);
@@ -70,7 +72,7 @@ public sealed class WebViewSurface : Graphic
             // only keys the page saw go down: a key held when the page opened stays the app's
             if (Input.GetKeyUp(key) && keysDown.Remove(key)) view.SendKey(key, false);
         }
-        if (Input.InputString.Length > 0 && !Input.Control) view.SendText(Input.InputString);
+        if (!blocked && Input.InputString.Length > 0 && !Input.Control) view.SendText(Input.InputString);
     }
 
     public override void Draw(UiDrawContext context)

@@ -1,0 +1,94 @@
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Marks an object as a modal layer: while it is shown, nothing drawn under it takes input. The pointer,
+/// the wheel, Enter, Tab, typing and the keys that components read themselves reach only the top-most
+/// modal's subtree (and canvases drawn above it). <see cref="Ui.Overlay"/> adds one to every overlay.
+/// </summary>
+public sealed class ModalOverlay : Component
+{
+    private static readonly List<ModalOverlay> Shown = [];
+
+    protected internal override void OnEnable()
+    {
+        if (!Shown.Contains(this)) Shown.Add(this);
+    }
+
+    protected internal override void OnDisable() => Shown.Remove(this);
+
+    protected internal override void OnDestroy() => Shown.Remove(this);
+
+    /// <summary>The modal drawn on top of every other shown modal, or null.</summary>
+    public static ModalOverlay? Top
+    {
+        get
+        {
+            Shown.RemoveAll(static m => m.IsDestroyed || !m.IsActiveAndEnabled);
+            ModalOverlay? top = null;
+            foreach (var m in Shown)
+                if (m.TakesTouches() && (top is null || DrawsAbove(m.SceneObject, top.SceneObject))) top = m;
+            return top;
+        }
+    }
+
+    // a group that lets touches through makes its overlays see-through for input too
+    private bool TakesTouches()
+    {
+        for (var n = SceneObject; n is not null; n = n.Parent)
+            foreach (var g in n.GetComponents<CanvasGroup>())
+                if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
+        return true;
+    }
+
+    /// <summary>Whether input meant for the node is held back by a modal shown above it.</summary>
+    public static bool Blocks(SceneObject? node)
+    {
+        if (Top is not { } top || node is null) return false;
+        return !IsWithin(node, top.SceneObject) && !DrawsAbove(node, top.SceneObject);
+    }
+
+    /// <summary>Forgets every modal (a new host starts).</summary>
+    public static void Reset() => Shown.Clear();
+
+    private static bool IsWithin(SceneObject node, SceneObject root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, root)) return true;
+        return false;
+    }
+
+    /// <summary>True when a is drawn after (over) b: a later canvas, or later in the same canvas's hierarchy.</summary>
+    internal static bool DrawsAbove(SceneObject a, SceneObject b)
+    {
+        var ca = a.GetComponentInParent<Canvas>();
+        var cb = b.GetComponentInParent<Canvas>();
+        if (ca is not null && cb is not null && !ReferenceEquals(ca, cb))
+        {
+            var canvases = UiSystem.Current?.Canvases;
+            var ia = canvases is null ? -1 : IndexOf(canvases, ca);
+            var ib = canvases is null ? -1 : IndexOf(canvases, cb);
+            if (ia != ib) return ia > ib;
+        }
+        var pa = PathOf(a);
+        var pb = PathOf(b);
+        for (var i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i] > pb[i];
+        // one holds the other: the child is drawn over its parent
+        return pa.Count > pb.Count;
+    }
+
+    private static int IndexOf(IReadOnlyList<Canvas> canvases, Canvas c)
+    {
+        for (var i = 0; i < canvases.Count; i++)
+            if (ReferenceEquals(canvases[i], c)) return i;
+        return -1;
+    }
+
+    private static List<int> PathOf(SceneObject node)
+    {
+        var path = new List<int>();
+        for (var n = node; n is not null; n = n.Parent) path.Add(n.SiblingIndex);
+        path.Reverse();
+        return path;
+    }
+}
