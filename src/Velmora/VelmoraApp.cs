@@ -63,6 +63,8 @@ public sealed class VelmoraApp : IAsyncDisposable
             var options = new ZeltServerOptions { Database = EmbeddedDatabase(settings) };
             options.Configuration["Logging:LogLevel:Default"] = "Warning";
             options.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+            // the demo server takes the desktop sandbox store's receipts; a standalone server refuses them unless told
+            options.Configuration["Purchases:AllowSandbox"] = "true";
             options.ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning);
             // The app owns Ctrl+C and the window: the embedded server stops when the app does, not on its own.
             options.ConfigureServices = services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

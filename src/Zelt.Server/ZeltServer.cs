@@ -95,6 +95,10 @@ public static class ZeltServer
         await services.GetRequiredService<SeedContent>().SeedAsync(ct);
         foreach (var seeder in services.GetServices<IContentSeeder>()) await seeder.SeedAsync(ct);
         _ = services.GetRequiredService<ScriptRegistry>(); // fail at start on a broken script
+        // say which purchase receipts this server takes
+        var purchases = services.GetRequiredService<PurchaseSettings>();
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelt.Server")
+            .Log(purchases.AllowSandbox || purchases.StoreKey == null ? LogLevel.Warning : LogLevel.Information, "{Mode}", purchases.Mode);
     }
 
     public static WebApplication Build(ZeltServerOptions options)

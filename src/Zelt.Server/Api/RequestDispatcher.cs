@@ -155,6 +155,7 @@ public sealed class RequestDispatcher(
             DeviceId = session.DeviceId,
             PlayerId = playerId,
             Request = request.Json,
+            RequestId = id,
             RemoteAddress = session.RemoteAddress,
             IsStaff = isStaff,
             Cancel = ct,

@@ -19,6 +19,7 @@ public sealed class RewardsModule : IServerModule
         services.AddSingleton<RewardCatalog>();
         services.AddSingleton<RewardUnlockNotifier>();
         services.AddSingleton<RewardMessages>();
+        services.AddSingleton<RequestOutcomes>();
         services.AddSingleton<VoucherIssuer>();
         services.AddSingleton<VoucherBook>();
         services.AddSingleton<PointOfSaleKeys>();

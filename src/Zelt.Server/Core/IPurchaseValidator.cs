@@ -10,4 +10,8 @@ namespace Zelt.Server.Core;
 public interface IPurchaseValidator
 {
     Task<ScriptResult> ValidateAsync(long playerId, string signature, string signedData, CancellationToken ct);
+
+    /// <summary>The same, answered once per request key: a validation sent again answers the first credit.</summary>
+    Task<ScriptResult> ValidateAsync(long playerId, string signature, string signedData, RequestKey? key, CancellationToken ct) =>
+        ValidateAsync(playerId, signature, signedData, ct);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dapper;
 using Microsoft.Extensions.Logging;
@@ -12,7 +13,16 @@ public sealed record PromoCodeSpec(string Code, long Coins, long Dazid, long? Cl
 /// <summary>The outcome of a redemption: the amounts credited, or the text that says why not.</summary>
 public sealed record PromoRedemption(bool Success, long Coins, long Dazid, string? Error)
 {
+    /// <summary>The stored outcome of an earlier request with the same key (nothing was credited now).</summary>
+    public bool Replayed { get; init; }
+
     public static PromoRedemption Refused(string error) => new(false, 0, 0, error);
+
+    public JsonObject ToJson() => new() { ["success"] = Success, ["coins"] = Coins, ["dazid"] = Dazid, ["error"] = Error };
+
+    public static PromoRedemption FromJson(JsonObject o) => RequestOutcomes.IsReused(o)
+        ? Refused("This request was already used for something else.")
+        : new(o["success"]!.GetValue<bool>(), o["coins"]!.GetValue<long>(), o["dazid"]!.GetValue<long>(), o["error"]?.GetValue<string>());
 }
 
 /// <summary>
@@ -21,7 +31,7 @@ public sealed record PromoRedemption(bool Success, long Coins, long Dazid, strin
 /// writes the player's use, counts it against the limit and credits the amounts in one transaction.
 /// </summary>
 public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServerClock clock,
-    RewardUnlockNotifier unlocks, ILogger<PromoCodes> log)
+    RewardUnlockNotifier unlocks, RequestOutcomes outcomes, ILogger<PromoCodes> log)
 {
     [GeneratedRegex("^[A-Z0-9][A-Z0-9_-]{2,31}$")]
     private static partial Regex CodePattern();
@@ -62,7 +72,11 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServe
         }
     }
 
-    public async Task<PromoRedemption> RedeemAsync(long playerId, string? input, CancellationToken ct = default)
+    public Task<PromoRedemption> RedeemAsync(long playerId, string? input, CancellationToken ct = default) =>
+        RedeemAsync(playerId, input, null, ct);
+
+    /// <summary>Redeems a code; a redemption sent again with the same request key answers the first outcome and changes nothing.</summary>
+    public async Task<PromoRedemption> RedeemAsync(long playerId, string? input, RequestKey? key, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(input)) return PromoRedemption.Refused("Please enter a Dazid Code");
         var code = Normalize(input);
@@ -72,47 +86,60 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServe
         {
             result = await db.InTransactionAsync(async (c, t) =>
             {
-                var now = clock.UtcNow.ToUnixTimeMilliseconds();
-                var promo = await c.QuerySingleOrDefaultAsync<PromoRow>(
-                    """
-                    SELECT coins AS Coins, dazid AS Dazid, club_id AS ClubId, expires_at AS ExpiresAt,
-                           use_limit AS UseLimit, use_count AS UseCount
-                      FROM promo_codes WHERE code = @code
-                    """ + RewardSql.ForUpdate(db), new { code }, t);
-                if (promo == null) return PromoRedemption.Refused("This promo code is not valid.");
-                if (promo.ExpiresAt != null && now >= promo.ExpiresAt) return PromoRedemption.Refused("This promo code has expired.");
-                var club = await c.ExecuteScalarAsync<long?>("SELECT club_id FROM players WHERE id = @playerId", new { playerId }, t);
-                if (club == null) return PromoRedemption.Refused("Your account could not be found.");
-                if (promo.ClubId != null && promo.ClubId != club) return PromoRedemption.Refused("This promo code is not valid at your club.");
-                var used = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM promo_redemptions WHERE code = @code AND player_id = @playerId", new { code, playerId }, t);
-                if (used > 0) return PromoRedemption.Refused("You have already redeemed this promo code.");
-                if (promo.UseLimit != null && promo.UseCount >= promo.UseLimit)
-                    return PromoRedemption.Refused("This promo code has been used up.");
-
-                var counted = await c.ExecuteAsync(
-                    "UPDATE promo_codes SET use_count = use_count + 1 WHERE code = @code AND (use_limit IS NULL OR use_count < use_limit)",
-                    new { code }, t);
-                if (counted == 0) return PromoRedemption.Refused("This promo code has been used up.");
-                await c.ExecuteAsync(
-                    "INSERT INTO promo_redemptions (code, player_id, redeemed_at) VALUES (@code, @playerId, @now)",
-                    new { code, playerId, now }, t);
-                if (promo.Coins != 0 || promo.Dazid != 0)
-                    await ledger.ApplyAsync(c, t, playerId, promo.Coins, promo.Dazid, "promo_code", "promo:" + code);
-                return new PromoRedemption(true, promo.Coins, promo.Dazid, null);
+                if (key == null) return await RedeemInTransactionAsync(c, t, playerId, code);
+                // the player row is locked first, so a twin of this request waits and then sees the first outcome
+                await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE id = @playerId" + RewardSql.ForUpdate(db), new { playerId }, t);
+                if (await outcomes.FindAsync(c, t, playerId, key) is { } first) return PromoRedemption.FromJson(first) with { Replayed = true };
+                var once = await RedeemInTransactionAsync(c, t, playerId, code);
+                await outcomes.RecordAsync(c, t, playerId, key, once.ToJson());
+                return once;
             }, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (RewardSql.IsUniqueViolation(e))
         {
+            if (key != null && await outcomes.FindAsync(db, playerId, key, ct).ConfigureAwait(false) is { } first)
+                return PromoRedemption.FromJson(first);
             return PromoRedemption.Refused("You have already redeemed this promo code.");
         }
 
-        if (result.Success)
+        if (result is { Success: true, Replayed: false })
         {
             log.LogInformation("Promo code redeemed by player {Player}", playerId);
             await unlocks.CheckAsync(playerId, ct).ConfigureAwait(false);
         }
         return result;
+    }
+
+    private async Task<PromoRedemption> RedeemInTransactionAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, long playerId, string code)
+    {
+        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var promo = await c.QuerySingleOrDefaultAsync<PromoRow>(
+            """
+            SELECT coins AS Coins, dazid AS Dazid, club_id AS ClubId, expires_at AS ExpiresAt,
+                   use_limit AS UseLimit, use_count AS UseCount
+              FROM promo_codes WHERE code = @code
+            """ + RewardSql.ForUpdate(db), new { code }, t);
+        if (promo == null) return PromoRedemption.Refused("This promo code is not valid.");
+        if (promo.ExpiresAt != null && now >= promo.ExpiresAt) return PromoRedemption.Refused("This promo code has expired.");
+        var club = await c.ExecuteScalarAsync<long?>("SELECT club_id FROM players WHERE id = @playerId", new { playerId }, t);
+        if (club == null) return PromoRedemption.Refused("Your account could not be found.");
+        if (promo.ClubId != null && promo.ClubId != club) return PromoRedemption.Refused("This promo code is not valid at your club.");
+        var used = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM promo_redemptions WHERE code = @code AND player_id = @playerId", new { code, playerId }, t);
+        if (used > 0) return PromoRedemption.Refused("You have already redeemed this promo code.");
+        if (promo.UseLimit != null && promo.UseCount >= promo.UseLimit)
+            return PromoRedemption.Refused("This promo code has been used up.");
+
+        var counted = await c.ExecuteAsync(
+            "UPDATE promo_codes SET use_count = use_count + 1 WHERE code = @code AND (use_limit IS NULL OR use_count < use_limit)",
+            new { code }, t);
+        if (counted == 0) return PromoRedemption.Refused("This promo code has been used up.");
+        await c.ExecuteAsync(
+            "INSERT INTO promo_redemptions (code, player_id, redeemed_at) VALUES (@code, @playerId, @now)",
+            new { code, playerId, now }, t);
+        if (promo.Coins != 0 || promo.Dazid != 0)
+            await ledger.ApplyAsync(c, t, playerId, promo.Coins, promo.Dazid, "promo_code", "promo:" + code);
+        return new PromoRedemption(true, promo.Coins, promo.Dazid, null);
     }
 
     /// <summary>

@@ -14,11 +14,15 @@ namespace Zelt.Server.Core;
 /// purchaseTime is milliseconds since 1970-01-01 UTC; purchaseState 0 means purchased. The signature is
 /// base64 of RSA PKCS#1 v1.5 over the exact UTF-8 bytes of the signed data, with SHA-1 (as the phone
 /// store signs) or SHA-256 (as the desktop sandbox store signs). The signed data is verified byte for
-/// byte before it is parsed; nothing in it is trusted until then.
+/// byte before it is parsed; nothing in it is trusted until then. An optional "obfuscatedAccountId"
+/// names the buyer's account (the player id the app gave the store when the purchase began).
 /// </summary>
 public sealed record PurchaseReceipt(string OrderId, string PackageName, string ProductId, long PurchaseTime,
     int PurchaseState, string PurchaseToken)
 {
+    /// <summary>The buyer's player id as signed into the receipt; null when the store was given none.</summary>
+    public string? AccountId { get; init; }
+
     /// <summary>Parses signed data that has already been verified; null when a member is missing or of the wrong kind.</summary>
     public static PurchaseReceipt? Parse(string signedData)
     {
@@ -41,7 +45,7 @@ public sealed record PurchaseReceipt(string OrderId, string PackageName, string 
             if (string.IsNullOrWhiteSpace(orderId) || package == null || product == null || token == null
                 || time == null || state == null)
                 return null;
-            return new PurchaseReceipt(orderId, package, product, time.Value, (int)state.Value, token);
+            return new PurchaseReceipt(orderId, package, product, time.Value, (int)state.Value, token) { AccountId = Text("obfuscatedAccountId") };
         }
         catch (JsonException)
         {

@@ -102,6 +102,8 @@ public sealed class PurchasesOptions
 {
     public string? PublicKey { get; set; }
     public string? PackageName { get; set; }
+    /// <summary>Accept receipts of the desktop sandbox store (the app's embedded server turns it on).</summary>
+    public bool AllowSandbox { get; set; }
 }
 
 [SettingsSection("Mail")]

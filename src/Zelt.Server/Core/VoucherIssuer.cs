@@ -10,6 +10,15 @@ public sealed record VoucherIssue(JsonObject? Voucher, string? ErrorMessage, str
 {
     public bool Ok => Voucher != null;
     public static VoucherIssue Refused(string message, string code) => new(null, message, code);
+
+    public JsonObject ToJson() => new()
+    {
+        ["voucher"] = Voucher?.DeepClone(), ["errorMessage"] = ErrorMessage, ["errorCode"] = ErrorCode,
+    };
+
+    public static VoucherIssue FromJson(JsonObject o) => RequestOutcomes.IsReused(o)
+        ? Refused("This request was already used for something else.", "REQUEST_ID_REUSED")
+        : new(o["voucher"]?.DeepClone() as JsonObject, o["errorMessage"]?.GetValue<string>(), o["errorCode"]?.GetValue<string>());
 }
 
 /// <summary>
@@ -17,13 +26,17 @@ public sealed record VoucherIssue(JsonObject? Voucher, string? ErrorMessage, str
 /// and unlocked for the player, the player must hold its cost in Dazid; the cost is debited, the
 /// voucher written with a fresh code and a point-of-sale reference, and the voucher count raised.
 /// Racing claims on the same Dazid serialise on the player row, so only what the balance covers is issued.
+/// A claim sent again with the same request key answers the first claim's outcome and changes nothing.
 /// </summary>
 public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerClock clock, RewardUrls urls,
-    RewardSeeder seeder, ILogger<VoucherIssuer> log)
+    RewardSeeder seeder, RequestOutcomes outcomes, ILogger<VoucherIssuer> log)
 {
     private const int CodeAttempts = 3;
 
-    public async Task<VoucherIssue> IssueAsync(long playerId, long rewardId, CancellationToken ct = default)
+    public async Task<VoucherIssue> IssueAsync(long playerId, long rewardId, CancellationToken ct = default) =>
+        await IssueAsync(playerId, rewardId, null, ct).ConfigureAwait(false);
+
+    public async Task<VoucherIssue> IssueAsync(long playerId, long rewardId, RequestKey? key, CancellationToken ct = default)
     {
         await seeder.EnsureSeededAsync(ct).ConfigureAwait(false);
         for (var attempt = 1; ; attempt++)
@@ -33,19 +46,34 @@ public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerCloc
                 // The player row is locked first and every balance change locks it too, so the claim's reads
                 // (balance, coins played) cannot change under it: no serializable checks needed.
                 var result = await db.InRowLockedTransactionAsync(
-                    (c, t) => IssueInTransactionAsync(c, t, playerId, rewardId), ct).ConfigureAwait(false);
+                    (c, t) => OnceAsync(c, t, playerId, rewardId, key), ct).ConfigureAwait(false);
                 if (result.Ok) log.LogInformation("Voucher issued to player {Player} for reward {Reward}", playerId, rewardId);
                 return result;
             }
             catch (Exception e) when (RewardSql.IsUniqueViolation(e) && attempt < CodeAttempts)
             {
-                // a fresh code collided with an existing one: draw again
+                // a fresh code collided with an existing one, or a twin of this request recorded first: again
             }
             catch (InsufficientFundsException)
             {
-                return VoucherIssue.Refused("You do not have enough Dazid for this reward.", "INSUFFICIENT_DAZID");
+                var refused = VoucherIssue.Refused("You do not have enough Dazid for this reward.", "INSUFFICIENT_DAZID");
+                if (key != null) await outcomes.RecordRefusalAsync(db, playerId, key, refused.ToJson(), ct).ConfigureAwait(false);
+                return key != null && await outcomes.FindAsync(db, playerId, key, ct).ConfigureAwait(false) is { } first
+                    ? VoucherIssue.FromJson(first) : refused;
             }
         }
+    }
+
+    private async Task<VoucherIssue> OnceAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t,
+        long playerId, long rewardId, RequestKey? key)
+    {
+        if (key == null) return await IssueInTransactionAsync(c, t, playerId, rewardId);
+        // the player row is locked first, so a twin of this request waits here and then sees the first outcome
+        await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE id = @playerId" + RewardSql.ForUpdate(db), new { playerId }, t);
+        if (await outcomes.FindAsync(c, t, playerId, key) is { } first) return VoucherIssue.FromJson(first);
+        var result = await IssueInTransactionAsync(c, t, playerId, rewardId);
+        await outcomes.RecordAsync(c, t, playerId, key, result.ToJson());
+        return result;
     }
 
     private async Task<VoucherIssue> IssueInTransactionAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t,

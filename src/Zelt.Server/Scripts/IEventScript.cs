@@ -30,6 +30,8 @@ public sealed class ScriptContext
     public long? PlayerId { get; init; }
     /// <summary>The whole request frame: attributes are top-level fields.</summary>
     public required JsonObject Request { get; init; }
+    /// <summary>The frame's "requestId": money requests sent again with the same id are answered once.</summary>
+    public string? RequestId { get; init; }
     /// <summary>The remote address of the socket, for throttling and logs.</summary>
     public string RemoteAddress { get; init; } = "";
     /// <summary>True when the signed-in player is a staff account (checked when the request arrived).</summary>
@@ -42,6 +44,9 @@ public sealed class ScriptContext
     public Core.StaffActor StaffActor() => Core.StaffActor.Staff(RequirePlayer(), Channel);
 
     public long RequirePlayer() => PlayerId ?? throw new InvalidOperationException("no player on this socket");
+
+    /// <summary>The key a money request is answered once by: this event and the frame's request id.</summary>
+    public Core.RequestKey? RequestKey(string eventKey) => Core.RequestKey.For(eventKey, RequestId);
 }
 
 /// <summary>What a script answers: "scriptData" and, on failure only, "error".</summary>

@@ -13,7 +13,8 @@ public sealed class PurchaseScript(IPurchaseValidator validator) : IEventScript
     public ScriptAccess Access => ScriptAccess.Player;
 
     public Task<ScriptResult> RunAsync(ScriptContext context) =>
-        validator.ValidateAsync(context.RequirePlayer(), Text(context.Request, "signature"), Text(context.Request, "signedData"), context.Cancel);
+        validator.ValidateAsync(context.RequirePlayer(), Text(context.Request, "signature"), Text(context.Request, "signedData"),
+            context.RequestKey(EventKey), context.Cancel);
 
     private static string Text(JsonObject request, string name) =>
         request[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";

@@ -31,7 +31,7 @@ public sealed class VoucherIssueScript(VoucherIssuer issuer) : IEventScript
     {
         var rewardId = ScriptArgs.Long(context.Request, "voucherID");
         if (rewardId == null) return ScriptResult.Fail("The reward to claim is missing.", "REWARD_MISSING");
-        var issue = await issuer.IssueAsync(context.RequirePlayer(), rewardId.Value, context.Cancel);
+        var issue = await issuer.IssueAsync(context.RequirePlayer(), rewardId.Value, context.RequestKey(EventKey), context.Cancel);
         return issue.Ok
             ? ScriptResult.Ok(new JsonObject { ["voucher"] = issue.Voucher })
             : ScriptResult.Fail(issue.ErrorMessage!, issue.ErrorCode!);
@@ -71,7 +71,7 @@ public sealed class PromoCodeRedeemScript(PromoCodes promos) : IEventScript
     public async Task<ScriptResult> RunAsync(ScriptContext context)
     {
         var code = context.Request["promoCode"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-        var r = await promos.RedeemAsync(context.RequirePlayer(), code, context.Cancel);
+        var r = await promos.RedeemAsync(context.RequirePlayer(), code, context.RequestKey(EventKey), context.Cancel);
         var data = new JsonObject { ["success"] = r.Success, ["coins"] = r.Coins, ["dazid"] = r.Dazid };
         if (r.Success) return ScriptResult.Ok(new JsonObject { ["data"] = data });
         return new ScriptResult(new JsonObject { ["data"] = data }, new JsonObject

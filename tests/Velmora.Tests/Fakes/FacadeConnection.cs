@@ -12,13 +12,17 @@ namespace Velmora.Tests.Fakes;
 /// </summary>
 public static class FacadeConnection
 {
-    /// <summary>The real server in-process on the given SQLite file, with its logging silenced.</summary>
-    public static Task<ZeltServerHandle> StartServerAsync(string database) =>
-        ZeltServer.StartEmbeddedAsync(new ZeltServerOptions
+    /// <summary>The real server in-process on the given SQLite file, with its logging silenced; sandbox purchases on, as the app's embedded server has them.</summary>
+    public static Task<ZeltServerHandle> StartServerAsync(string database)
+    {
+        var options = new ZeltServerOptions
         {
             Database = database,
             ConfigureLogging = l => l.ClearProviders(),
-        });
+        };
+        options.Configuration["Purchases:AllowSandbox"] = "true";
+        return ZeltServer.StartEmbeddedAsync(options);
+    }
 
     /// <summary>Connects to the address, waits until the client is available and installs it as the facade's client.</summary>
     public static async Task<ZeltBackendClient> ConnectAsync(Uri url, SemaphoreSlim posted)

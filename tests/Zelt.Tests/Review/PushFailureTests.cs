@@ -18,6 +18,7 @@ public sealed class FailingPushFixture : ServerFixture
     {
         options.Configuration["PointOfSale:Keys:1"] = Club1Key;
         options.ConfigureServices = s => s.AddSingleton<IPushHub, FailingPushHub>();
+        options.Configuration["Purchases:AllowSandbox"] = "true";
     }
 
     private sealed class FailingPushHub : IPushHub

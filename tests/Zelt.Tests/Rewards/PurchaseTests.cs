@@ -120,7 +120,7 @@ public class PurchaseTests(RewardsFixture fixture)
     }
 
     [Fact]
-    public void The_default_key_is_the_sandbox_stores()
+    public void The_sandbox_key_verifies_the_sandbox_stores_receipts()
     {
         var data = SandboxReceipts.SignedData("GPA.1", "com.tandrel.velmora.gold_pack");
         var verifier = new PurchaseReceiptVerifier(PurchaseSettings.SandboxPublicKey);

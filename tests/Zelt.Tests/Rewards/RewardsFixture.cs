@@ -18,6 +18,7 @@ public sealed class RewardsFixture : ServerFixture
 
     protected override void Configure(ZeltServerOptions options)
     {
+        options.Configuration["Purchases:AllowSandbox"] = "true";
         options.Configuration["PointOfSale:Keys:1"] = Club1Key;
         options.Configuration["PointOfSale:Keys:2"] = Club2Key;
         options.Configuration["PointOfSale:Keys:3"] = ShortKey; // too short to be used
@@ -81,8 +82,10 @@ internal static class SandboxReceipts
     public static string PrivateKeyPem([CallerFilePath] string here = "") =>
         File.ReadAllText(Path.Combine(Path.GetDirectoryName(here)!, "sandbox-store-key.pem"));
 
-    public static string SignedData(string orderId, string productId, string packageName = "com.tandrel.velmora", int purchaseState = 0) =>
-        new JsonObject
+    public static string SignedData(string orderId, string productId, string packageName = "com.tandrel.velmora", int purchaseState = 0,
+        string? accountId = null)
+    {
+        var data = new JsonObject
         {
             ["orderId"] = orderId,
             ["packageName"] = packageName,
@@ -90,7 +93,10 @@ internal static class SandboxReceipts
             ["purchaseTime"] = 1_781_000_000_000L,
             ["purchaseState"] = purchaseState,
             ["purchaseToken"] = "token-" + orderId,
-        }.ToJsonString();
+        };
+        if (accountId != null) data["obfuscatedAccountId"] = accountId;
+        return data.ToJsonString();
+    }
 
     public static string Sign(string signedData, HashAlgorithmName? hash = null, string? pem = null)
     {

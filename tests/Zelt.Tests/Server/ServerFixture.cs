@@ -264,6 +264,7 @@ public sealed class TestSocket : IAsyncDisposable
     private readonly TaskCompletionSource<WebSocketCloseStatus?> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _reader;
     private int _nextId;
+    private readonly string _idPrefix = "r" + Guid.NewGuid().ToString("n")[..8] + "-";
 
     public TestSocket(ClientWebSocket socket)
     {
@@ -280,9 +281,12 @@ public sealed class TestSocket : IAsyncDisposable
         Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
     /// <summary>Sends the frame with a fresh "requestId" and waits for the reply that echoes it.</summary>
-    public async Task<JsonObject> RequestAsync(JsonObject frame)
+    // ids are unique across sockets, as a real client's are: the server answers a repeated id once per player
+    public Task<JsonObject> RequestAsync(JsonObject frame) => RequestAsync(frame, _idPrefix + Interlocked.Increment(ref _nextId));
+
+    /// <summary>Sends the frame with the given "requestId" (a resend keeps its id) and waits for the reply.</summary>
+    public async Task<JsonObject> RequestAsync(JsonObject frame, string id)
     {
-        var id = "r" + Interlocked.Increment(ref _nextId);
         frame["requestId"] = id;
         var tcs = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
         _waiting[id] = tcs;
@@ -301,12 +305,17 @@ public sealed class TestSocket : IAsyncDisposable
         RequestAsync(new JsonObject { ["@class"] = ".AuthenticationRequest", ["userName"] = userName, ["password"] = password });
 
     /// <summary>A ".LogEventRequest" with the attributes at top level.</summary>
-    public Task<JsonObject> EventAsync(string eventKey, JsonObject? attributes = null)
+    public Task<JsonObject> EventAsync(string eventKey, JsonObject? attributes = null) => RequestAsync(EventFrame(eventKey, attributes));
+
+    /// <summary>The event with the given "requestId".</summary>
+    public Task<JsonObject> EventAsync(string eventKey, JsonObject? attributes, string requestId) => RequestAsync(EventFrame(eventKey, attributes), requestId);
+
+    private static JsonObject EventFrame(string eventKey, JsonObject? attributes)
     {
         var f = new JsonObject { ["@class"] = ".LogEventRequest", ["eventKey"] = eventKey };
         if (attributes != null)
             foreach (var (k, v) in attributes.ToList()) f[k] = v?.DeepClone();
-        return RequestAsync(f);
+        return f;
     }
 
     /// <summary>The next frame that answered no request of ours (pushed messages, errors without a request id).</summary>
