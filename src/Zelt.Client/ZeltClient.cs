@@ -25,6 +25,7 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private long nextRequestId;
+    private readonly string idPrefix = Guid.NewGuid().ToString("N")[..12] + "-";
     private Connection? current;
     private CancellationTokenSource? waitCancel;
     private Task? loop;
@@ -193,7 +194,12 @@ public sealed class ZeltClient : IRequestSender, IAsyncDisposable
 
     private void SendOn(Connection conn, RequestFrame request, Action<JsonObject> onReply, bool restoring)
     {
-        var id = Interlocked.Increment(ref nextRequestId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // a request that carries its own id keeps it: a money request sent again after a reconnect is
+        // answered once by the server; fresh ids are unique across runs, since the server keys by them
+        var id = request.RequestId is { Length: > 0 } own && !restoring
+            ? own
+            : idPrefix + Interlocked.Increment(ref nextRequestId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (pending.TryGetValue(id, out var twin)) Complete(twin, ErrorReply(twin.Request, twin.Id, ErrorShapes.ConnectionLost));
         var wire = request.ToWire(id);
         if (request is DeviceAuthenticationRequest)
         {

@@ -21,6 +21,10 @@ public sealed class VoucherData
     public bool isRedeemed;
     /// <summary>Price in Dazid that was paid.</summary>
     public int cost;
+    /// <summary>When it was redeemed (milliseconds since 1970-01-01 UTC); null while not redeemed or not told.</summary>
+    public long? redeemedDate;
+    /// <summary>Where it was redeemed (the till's name); null while not redeemed or not told.</summary>
+    public string? redeemedAt;
 
     public VoucherData(string? name, int voucherID, int cost, string? epos, string? voucherCode, string? summary,
         long issueDate, long expiryDate, string? imageUrl, bool isRedeemed)

@@ -56,14 +56,25 @@ public static partial class BackendService
         PassThrough(new EventRequest("GET_REFERRAL_URL", null), "Ref_URL_Requested", callback);
 
     /// <summary>Redeems a promo code exactly as typed for the player's club.</summary>
-    public static void PromoCodeRedeem(string code, int clubId, Action<EventResponse>? callback) =>
-        PassThrough(new EventRequest("PROMO_CODE_REDEEM", null)
+    /// <remarks>Sent again with the same request id while its reply is lost, so the code is redeemed once.</remarks>
+    public static void PromoCodeRedeem(string code, int clubId, Action<EventResponse>? callback)
+    {
+        SendOnce(new EventRequest("PROMO_CODE_REDEEM", null)
             .SetEventAttribute("promoCode", code)
-            .SetEventAttribute("clubID", clubId), "PROMO_CODE_REDEEM REQUESTED", callback);
+            .SetEventAttribute("clubID", clubId), response => callback?.Invoke(response));
+        Log.Info("PROMO_CODE_REDEEM REQUESTED");
+    }
 
     /// <summary>Sends a store receipt to be validated and credited; the reply goes to the callback unchanged.</summary>
     public static void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse>? callback) =>
-        client.GooglePlayBuyGoods(signature, signedData, response => callback?.Invoke(response));
+        GooglePlayBuyGoods(signature, signedData, NewRequestId(), callback);
+
+    /// <summary>
+    /// The same with the caller's request id: every validation of one purchase uses the same id, so
+    /// the server credits it once however often it is sent; a lost reply is sent again with it.
+    /// </summary>
+    public static void GooglePlayBuyGoods(string signature, string signedData, string requestId, Action<BuyVirtualGoodResponse>? callback) =>
+        Resend<BuyVirtualGoodResponse>(1, send => client.GooglePlayBuyGoods(signature, signedData, requestId, send), response => callback?.Invoke(response));
 
     private static void PassThrough(EventRequest request, string? requestLog, Action<EventResponse>? callback)
     {

@@ -160,14 +160,25 @@ public static partial class BackendService
         return DateTime.TryParse(text, BritishEnglish, DateTimeStyles.None, out var value) ? value : null;
     }
 
-    public static void GetVouchers(Action<List<VoucherData>>? callback) => FetchVouchers("GET_PLAYER_VOUCHERS", callback);
+    public static void GetVouchers(Action<List<VoucherData>>? callback) => FetchVouchers("GET_PLAYER_VOUCHERS", callback, null);
 
-    public static void FORCE_VOUCHER_REFRESH(Action<List<VoucherData>>? callback) => FetchVouchers("FORCE_VOUCHER_REFRESH", callback);
+    public static void FORCE_VOUCHER_REFRESH(Action<List<VoucherData>>? callback) => FetchVouchers("FORCE_VOUCHER_REFRESH", callback, null);
 
-    private static void FetchVouchers(string eventKey, Action<List<VoucherData>>? callback)
+    /// <summary>The player's vouchers; a failed reply goes to <paramref name="onError"/> with its reason instead of reading as no vouchers.</summary>
+    public static void GetVouchers(Action<List<VoucherData>>? callback, Action<string>? onError) => FetchVouchers("GET_PLAYER_VOUCHERS", callback, onError);
+
+    public static void FORCE_VOUCHER_REFRESH(Action<List<VoucherData>>? callback, Action<string>? onError) => FetchVouchers("FORCE_VOUCHER_REFRESH", callback, onError);
+
+    private static void FetchVouchers(string eventKey, Action<List<VoucherData>>? callback, Action<string>? onError)
     {
         client.SendEvent(new EventRequest(eventKey, null), response =>
         {
+            if (onError is not null && Failure(response) is { } reason)
+            {
+                Log.Warning(eventKey + " failed: " + reason);
+                onError(reason);
+                return;
+            }
             var vouchers = new List<VoucherData>();
             foreach (var entry in response.ScriptData?.GetObjectList("vouchersIssued") ?? [])
             {
@@ -182,16 +193,40 @@ public static partial class BackendService
                     entry.GetLong("issueDate") ?? 0,
                     entry.GetLong("expiryDate") ?? 0,
                     entry.GetString("imageURL"),
-                    entry.GetBoolean("redeemed") ?? false));
+                    entry.GetBoolean("redeemed") ?? false)
+                {
+                    redeemedDate = entry.GetLong("redeemedDate"),
+                    redeemedAt = entry.GetString("redeemedAt"),
+                });
             }
             callback?.Invoke(vouchers);
         });
     }
 
-    public static void GetRewards(Action<List<RewardData>>? callback)
+    /// <summary>Why a list reply carries no list: its error, or a reply without script data; null for a good reply.</summary>
+    private static string? Failure(EventResponse response)
+    {
+        if (response.HasErrors)
+        {
+            var error = response.Errors?.GetObject("error");
+            return error?.GetString("errorMessage") ?? error?.GetString("errorCode") ?? response.Errors?.JSON ?? "error";
+        }
+        return response.ScriptData is null ? "no data in the reply" : null;
+    }
+
+    public static void GetRewards(Action<List<RewardData>>? callback) => GetRewards(callback, null);
+
+    /// <summary>The rewards of the player's club; a failed reply goes to <paramref name="onError"/> instead of reading as no rewards.</summary>
+    public static void GetRewards(Action<List<RewardData>>? callback, Action<string>? onError)
     {
         client.SendEvent(new EventRequest("GET_VOUCHERS", null), response =>
         {
+            if (onError is not null && Failure(response) is { } reason)
+            {
+                Log.Warning("GET_VOUCHERS failed: " + reason);
+                onError(reason);
+                return;
+            }
             var rewards = new List<RewardData>();
             foreach (var entry in response.ScriptData?.GetObjectList("voucherList") ?? [])
             {
@@ -216,18 +251,40 @@ public static partial class BackendService
     /// voucher, false with the backend's message when it refused (not enough Dazid, a locked reward…) or
     /// no reply came.
     /// </summary>
-    public static void IssueVoucherWithOutcome(int voucherID, Action<bool, string?>? callback)
+    public static void IssueVoucherWithOutcome(int voucherID, Action<bool, string?>? callback) =>
+        ClaimVoucher(voucherID, (outcome, refusal) => callback?.Invoke(outcome == ClaimOutcome.Issued, refusal));
+
+    /// <summary>
+    /// Issues the voucher of a reward, sent again with the same request id while the reply is lost, and
+    /// reports what became of it: issued, refused (with the backend's message), or unknown when no reply
+    /// ever came (the voucher may have been issued).
+    /// </summary>
+    public static void ClaimVoucher(int voucherID, Action<ClaimOutcome, string?>? callback)
     {
-        client.SendEvent(new EventRequest("ISSUE_VOUCHER", null).SetEventAttribute("voucherID", voucherID), response =>
+        SendOnce(new EventRequest("ISSUE_VOUCHER", null).SetEventAttribute("voucherID", voucherID), response =>
         {
             Log.Info("ISSUE_VOUCHER - " + response.JSONString);
             if (!response.HasErrors)
             {
-                callback?.Invoke(true, null);
+                callback?.Invoke(ClaimOutcome.Issued, null);
+                return;
+            }
+            if (IsLostReply(response))
+            {
+                callback?.Invoke(ClaimOutcome.Unknown, null);
                 return;
             }
             var error = response.Errors?.GetObject("error");
-            callback?.Invoke(false, error?.GetString("errorMessage") ?? error?.GetString("errorCode") ?? "The reward could not be claimed.");
+            callback?.Invoke(ClaimOutcome.Refused, error?.GetString("errorMessage") ?? error?.GetString("errorCode") ?? "The reward could not be claimed.");
         });
     }
+}
+
+/// <summary>What became of a claim.</summary>
+public enum ClaimOutcome
+{
+    Issued,
+    Refused,
+    /// <summary>No reply came, even after sending again: the voucher may or may not have been issued.</summary>
+    Unknown,
 }

@@ -23,6 +23,10 @@ public interface IBackendClient
     /// <summary>Sends a store receipt for validation and crediting.</summary>
     void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse> callback);
 
+    /// <summary>The same with a request id of the caller's, kept when the request is sent again.</summary>
+    void GooglePlayBuyGoods(string signature, string signedData, string requestId, Action<BuyVirtualGoodResponse> callback) =>
+        GooglePlayBuyGoods(signature, signedData, callback);
+
     /// <summary>Drops the connection and connects again.</summary>
     void Reconnect();
 

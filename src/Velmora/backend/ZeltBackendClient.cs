@@ -40,6 +40,9 @@ public sealed class ZeltBackendClient(ZeltClient client) : IBackendClient, IAsyn
     public void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse> callback) =>
         new GooglePlayBuyGoodsRequest().SetSignature(signature).SetSignedData(signedData).Send(Client, callback);
 
+    public void GooglePlayBuyGoods(string signature, string signedData, string requestId, Action<BuyVirtualGoodResponse> callback) =>
+        new GooglePlayBuyGoodsRequest { RequestId = requestId }.SetSignature(signature).SetSignedData(signedData).Send(Client, callback);
+
     public void Reconnect() => Client.Reconnect();
 
     public ValueTask DisposeAsync() => Client.DisposeAsync();

@@ -56,6 +56,7 @@ public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, Reward
                 new { now, terminal, v!.Id }, t);
             if (changed == 0) return (AlreadyRedeemed(v), null);
             v.RedeemedAt = now;
+            v.RedeemedBy = terminal;
             return (new PointOfSaleResult(PointOfSaleRefusal.None, "Voucher redeemed.", Describe(v)), v);
         }, ct).ConfigureAwait(false);
 

@@ -9,7 +9,7 @@ internal sealed class VoucherRow
         """
         SELECT id AS Id, code AS Code, player_id AS PlayerId, reward_id AS RewardId, club_id AS ClubId, name AS Name,
                summary AS Summary, image AS Image, cost AS Cost, epos AS Epos, issued_at AS IssuedAt,
-               expires_at AS ExpiresAt, redeemed_at AS RedeemedAt
+               expires_at AS ExpiresAt, redeemed_at AS RedeemedAt, redeemed_by AS RedeemedBy
           FROM vouchers
         """;
 
@@ -26,9 +26,22 @@ internal sealed class VoucherRow
     public long IssuedAt { get; set; }
     public long ExpiresAt { get; set; }
     public long? RedeemedAt { get; set; }
+    /// <summary>The till that redeemed it ("bar 1").</summary>
+    public string? RedeemedBy { get; set; }
 
-    /// <summary>A voucher object of "vouchersIssued".</summary>
-    public JsonObject ToJson(RewardUrls urls) => new()
+    /// <summary>A voucher object of "vouchersIssued"; a redeemed one also says when ("redeemedDate", ms) and at which till ("redeemedAt").</summary>
+    public JsonObject ToJson(RewardUrls urls)
+    {
+        var o = Json(urls);
+        if (RedeemedAt is { } at)
+        {
+            o["redeemedDate"] = at;
+            o["redeemedAt"] = RedeemedBy ?? "";
+        }
+        return o;
+    }
+
+    private JsonObject Json(RewardUrls urls) => new()
     {
         ["imageURL"] = urls.ImageUrl(Image),
         ["name"] = Name,

@@ -90,7 +90,9 @@ public sealed class AccountRequestTests : IDisposable
     {
         BackendService.PromoCodeRedeem("  Spring 24 ", 12, null);
         var sent = app.Backend.Events("PROMO_CODE_REDEEM").Single();
-        Assert.Equal(["@class", "eventKey", "promoCode", "clubID"], sent.Json.Select(p => p.Key));
+        // the request carries its own id, kept if it is sent again after a reconnect
+        Assert.Equal(["@class", "eventKey", "promoCode", "clubID", "requestId"], sent.Json.Select(p => p.Key));
+        Assert.StartsWith("m-", sent.Json["requestId"]!.GetValue<string>());
         Assert.Equal("  Spring 24 ", sent.Data.GetString("promoCode"));
         Assert.Equal(12, sent.Data.GetLong("clubID"));
         Assert.True(app.Logged("PROMO_CODE_REDEEM REQUESTED"));

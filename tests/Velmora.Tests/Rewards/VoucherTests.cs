@@ -73,6 +73,7 @@ public sealed class VoucherTests : IDisposable
     [Fact]
     public void A_redeemed_voucher_shows_its_overlay_and_still_opens_with_its_code()
     {
+        f.App.Clock.UtcNow = DateTimeOffset.FromUnixTimeMilliseconds(Issued).UtcDateTime.AddDays(1); // both still within their 30 days
         f.AnswerAll("GET_PLAYER_VOUCHERS", RewardsFixture.VoucherList(("Spent", 1, "USED", Issued, true), ("Fresh", 2, "NEW", Issued, false)));
         f.App.Step();
         var (spent, fresh) = (Tiles()[0], Tiles()[1]);

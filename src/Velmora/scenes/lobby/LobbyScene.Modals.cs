@@ -94,8 +94,6 @@ public static partial class LobbyScene
         m.NewdailybonusModal.AddComponent(new DailyBonusText { coins = bonusCoins.Get<Label>(), dazid = bonusDazid.Get<Label>() });
         Taller(m.NewdailybonusModal, 110);
 
-        m.VoucherLoader = Ui.LoadingOverlay("VoucherLoader", "Issuing your voucher\u2026").Hidden();
-        m.VoucherLoader.With(Ui.LinkButton("Close", "Close", m.HideNEWPurchaseModal).At(Anchors.Center, 0, -130).Size(240, 56));
         m.firstRewardPurchaseModal = NoticeModal("firstRewardPurchaseModal", "\u2756", "Your first reward!",
             "Show the voucher's QR code at your club to collect it. You'll find all your vouchers under Rewards.",
             "Close", "Got it", m.HideFirstRewardPurchaseModal);
@@ -143,7 +141,7 @@ public static partial class LobbyScene
 
         list.AddRange([m.clubSpecificModal, m.CominsoonModal, m.FirstRegModal, m.IntroModal, m.IntroModal02, m.IntroModal03, m.infoModal, m.FirstBetModal,
             m.LowBalanceModal, m.Delete_Acc_Modal, m.Delete_Confirm_Modal, m.ShareModal, m.RedeemModal, m.RedeemSuccessModal, m.LeaderboardInfoModal,
-            m.WheelSpinModal, m.FirstNewsModal, m.firstRewardPurchaseModal, m.firstCoinsPurchasedModal, lbModal, m.NewdailybonusModal, m.VoucherLoader, m.quitobject]);
+            m.WheelSpinModal, m.FirstNewsModal, m.firstRewardPurchaseModal, m.firstCoinsPurchasedModal, lbModal, m.NewdailybonusModal, m.quitobject]);
         return [.. list];
     }
 

@@ -23,9 +23,21 @@ public sealed partial class LobbySceneManager
     public void UpdateRewards(Action? callback) =>
         BackendService.GetRewards(rewards =>
         {
+            rewardsRefreshNotice?.Refreshed();
+            rewardsShown = true;
             RebuildRewards(rewardsContainer, rewards);
             callback?.Invoke();
+        }, _ =>
+        {
+            // a failed reply keeps the list that is on screen and says so
+            if (!IsDestroyed) rewardsRefreshNotice?.Failed(rewardsShown);
+            callback?.Invoke();
         });
+
+    /// <summary>The strip over the reward list when a reward reply failed.</summary>
+    public ListRefreshNotice? rewardsRefreshNotice;
+
+    private bool rewardsShown;
 
     /// <summary>Fetches the rewards and rebuilds the first-registration modal's list, then calls back.</summary>
     public void UpdateRegisterRewards(Action? callback) =>
@@ -33,7 +45,7 @@ public sealed partial class LobbySceneManager
         {
             RebuildRewards(registerRewardsContainer, rewards);
             callback?.Invoke();
-        });
+        }, _ => callback?.Invoke());
 
     private void RebuildRewards(SceneObject? parent, List<RewardData> rewards)
     {

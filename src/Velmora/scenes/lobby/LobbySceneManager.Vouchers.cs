@@ -23,6 +23,7 @@ public sealed partial class LobbySceneManager
     public void UpdateVouchers(Action? callback) =>
         BackendService.GetVouchers(vouchers =>
         {
+            vouchersRefreshNotice?.Refreshed();
             RebuildVouchers(vouchers);
             if (vouchers.Count > 0 && voucherController is { lastVoucherCheck: true } panel && !IsDestroyed)
             {
@@ -32,6 +33,10 @@ public sealed partial class LobbySceneManager
                 panel.lastVoucherCheck = false;
             }
             callback?.Invoke();
+        }, _ =>
+        {
+            VouchersFailed();
+            callback?.Invoke();
         });
 
     /// <summary>Vouchers, then the rewards (which call back) and a forced voucher refresh.</summary>
@@ -39,12 +44,28 @@ public sealed partial class LobbySceneManager
         UpdateVouchers(() =>
         {
             UpdateRewards(callback);
-            BackendService.FORCE_VOUCHER_REFRESH(RebuildVouchers);
+            BackendService.FORCE_VOUCHER_REFRESH(vouchers =>
+            {
+                vouchersRefreshNotice?.Refreshed();
+                RebuildVouchers(vouchers);
+            }, _ => VouchersFailed());
         });
+
+    /// <summary>Says the strip over the voucher list when a voucher reply failed; the list keeps what it showed.</summary>
+    public ListRefreshNotice? vouchersRefreshNotice;
+
+    private bool vouchersShown;
+
+    private void VouchersFailed()
+    {
+        if (IsDestroyed) return;
+        vouchersRefreshNotice?.Failed(vouchersShown);
+    }
 
     private void RebuildVouchers(List<VoucherData> vouchers)
     {
         if (IsDestroyed) return;
+        vouchersShown = true;
         vouchersNotAvailable?.SetActive(false);
         vouchersContainer?.DestroyChildren();
         voucherController?.vouchers.Clear();

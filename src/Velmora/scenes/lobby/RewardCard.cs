@@ -16,6 +16,8 @@ public sealed class RewardCard : Component
     public Label? descriptionText;
     public Button? button;
     public bool hasImage;
+    /// <summary>The glyph drawn until the picture arrives.</summary>
+    public SceneObject? placeholder;
 
     private bool downloading;
 
@@ -45,7 +47,11 @@ public sealed class RewardCard : Component
         downloading = AppManager.StartGlobalRoutine(ImageDownload.IntoImage(reward.imageUrl,
             sprite => { if (cardImage is not null) cardImage.Sprite = sprite; },
             () => { if (cardImage is not null) cardImage.Color = Engine.Rendering.Color.White; },
-            _ => hasImage = true,
+            _ =>
+            {
+                hasImage = true;
+                placeholder?.SetActive(false);
+            },
             isAlive: () => !IsDestroyed && !SceneObject.IsDestroyed)) is { } routine && Watch(routine);
     }
 

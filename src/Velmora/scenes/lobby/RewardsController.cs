@@ -87,10 +87,38 @@ public sealed class RewardsController : Component
     {
         var lobby = Lobby;
         if (currentReward is not { } reward || lobby is null) return;
+        // one claim at a time: a second press while one is out would spend again
+        if (claiming) return;
+        claiming = true;
         lobby.PrePurchaseLoader?.SetActive(true);
         lobby.UpdateRewardsAndVouchers(() => { });
-        BackendService.IssueVoucherWithOutcome(reward.voucherID, (isSuccessful, refusal) =>
-            BackendService.UpdateUserAccount(() => Complete(isSuccessful, refusal)));
+        BackendService.ClaimVoucher(reward.voucherID, (outcome, refusal) =>
+            BackendService.UpdateUserAccount(() =>
+            {
+                claiming = false;
+                if (outcome == ClaimOutcome.Unknown) Unanswered();
+                else Complete(outcome == ClaimOutcome.Issued, refusal);
+            }));
+    }
+
+    /// <summary>A claim is out and its answer not in yet.</summary>
+    public bool IsClaiming => claiming;
+
+    private bool claiming;
+
+    /// <summary>Said when no reply to a claim came: the voucher may have been issued, so the list is looked at again.</summary>
+    public const string UnansweredText =
+        "We didn't hear back from the server, so your voucher may already have been issued. We're checking your vouchers now — please look there before you claim again.";
+
+    private void Unanswered()
+    {
+        var lobby = Lobby;
+        if (lobby is null) return;
+        Log.Warning("Set Voucher: no reply to the claim");
+        lobby.UIUpdate();
+        lobby.PrePurchaseLoader?.SetActive(false);
+        lobby.UpdateRewardsAndVouchers(() => { });
+        DialogManager.Instance?.Open(UnansweredText);
     }
 
     private void Complete(bool isSuccessful, string? refusal)

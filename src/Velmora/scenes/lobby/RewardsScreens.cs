@@ -53,8 +53,9 @@ public static class RewardScreens
         }
         lobby.rewardsController!.firstRegModal = lobby.FirstRegModal;
 
+        // shown once the voucher is issued: a notice with its own button, never a spinner
         lobby.VoucherLoader ??= Add(modals, Notice("VoucherLoader", "Your voucher is ready",
-            "Find it under My vouchers and show its code at the club.", "Great", lobby.HideNEWPurchaseModal));
+            "Find it under My vouchers and show its code at the club.", "Got it", lobby.HideNEWPurchaseModal));
         lobby.firstRewardPurchaseModal ??= Add(modals, Notice("FirstRewardPurchaseModal", "Your first reward!",
             "Vouchers stay in My vouchers until you redeem them at the club's point of sale.", "Got it", lobby.HideFirstRewardPurchaseModal));
         lobby.firstCoinsPurchasedModal ??= Add(modals, Notice("FirstCoinsPurchasedModal", "Coins added",
@@ -118,8 +119,11 @@ public static class RewardScreens
             "Your club has not put up any rewards. Check back soon.").Hidden();
         lobby.rewardsNotAvailable = empty;
         var list = ListScreen("RewardsScreen", "Rewards", "Spend your Dazid on treats from your club",
-            "RewardList", new Vec2(380, 440), empty, out var content);
+            "RewardList", new Vec2(380, 440), empty, out var content, out var refresh);
         lobby.rewardsContainer = content;
+        refresh.what = "rewards";
+        refresh.retry = () => lobby.UpdateRewardsAndVouchers(() => { });
+        lobby.rewardsRefreshNotice = refresh;
         controller.rewardsScreen = list;
 
         var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
@@ -161,6 +165,7 @@ public static class RewardScreens
             .At(Anchors.TopLeft, 20, -258).Size(340, 70);
         var cost = Ui.Text("Cost", "", Theme.Small, locked ? Theme.TextMuted : Theme.GoldBright, bold: true).At(Anchors.Left, 46, 0).Size(150, 44);
         card.cardImage = picture.Get<Image>();
+        card.placeholder = picture.Find("Placeholder");
         card.descriptionText = name.Get<Label>();
         card.starCostText = cost.Get<Label>();
 
@@ -196,8 +201,11 @@ public static class RewardScreens
             "Claim a reward and its voucher appears here, ready to show at the club.").Hidden();
         lobby.vouchersNotAvailable = empty;
         var list = ListScreen("VouchersScreen", "My vouchers", "Show a voucher's code at your club's point of sale",
-            "VoucherList", new Vec2(380, 400), empty, out var content);
+            "VoucherList", new Vec2(380, 400), empty, out var content, out var refresh);
         lobby.vouchersContainer = content;
+        refresh.what = "vouchers";
+        refresh.retry = () => lobby.UpdateRewardsAndVouchers(() => { });
+        lobby.vouchersRefreshNotice = refresh;
         controller.vouchersScreen = list;
 
         var qr = Node("QR", new Image { Color = Color.White.WithAlpha(0), RaycastTarget = false }).At(Anchors.Center).Size(400, 400);
@@ -205,18 +213,38 @@ public static class RewardScreens
         controller.qrImage = qr.Get<Image>();
         controller.voucherName = name.Get<Label>();
 
+        var spinner = Ui.Spinner("Loading", 64, Theme.GoldDeep).At(Anchors.Center);
+        var retry = Node("QrRetry").Anchor(Anchors.Fill).With(
+            Ui.Text("Message", "The QR code could not be loaded.", Theme.Body, Theme.TextOnGold, bold: true, wrap: true, align: TextAnchor.MiddleCenter)
+                .At(Anchors.Center, 0, 60).Size(380, 90),
+            Ui.GoldButton("Retry", "Retry", controller.FetchQr).At(Anchors.Center, 0, -50).Size(220, 72)).Hidden();
+        var stampText = Ui.Text("Text", "", Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill);
+        var stamp = Node("Used", new Image { Color = new Color(14, 10, 22, 215), CornerRadius = 28, RaycastTarget = false }).Anchor(Anchors.Fill).With(
+            Node("Stamp", new Image { Color = Theme.Ruby, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Text.WithAlpha(0.7f), OutlineWidth = 3, RaycastTarget = false })
+                .At(Anchors.Center).Size(300, 84).With(stampText)).Hidden();
+        var codeValue = Ui.Text("Value", "", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 0, -34).Size(820, 60);
+        var state = Ui.Text("State", "", Theme.Body, Theme.Success, bold: true).At(Anchors.TopLeft, 0, -176).Size(820, 40);
+        controller.codeText = codeValue.Get<Label>();
+        controller.stateText = state.Get<Label>();
+        controller.usedStamp = stamp;
+        controller.usedStampText = stampText.Get<Label>();
+        controller.qrSpinner = spinner;
+        controller.qrRetry = retry;
+
         var code = Ui.Card("VoucherCodeScreen").Stretch(40, 40, 40, 30).With(
             Node("QrFrame", new Image { Color = Color.White, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 140), ShadowSize = 20, ShadowOffsetY = 8, RaycastTarget = false })
-                .At(Anchors.Left, 90, 30).Size(460, 460).With(
-                    Ui.Spinner("Loading", 64, Theme.GoldDeep).At(Anchors.Center),
-                    qr),
-            Ui.Text("Scan", "Scan at the club's point of sale", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40),
+                .At(Anchors.Left, 90, 30).Size(460, 460).With(spinner, qr, retry, stamp),
+            Ui.Text("Scan", "Scan the code or type it in at the till", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40),
             Node("Details").At(Anchors.Left, 660, 40).Size(860, 560).With(
                 Ui.Pill("Badge", "VOUCHER", Theme.GoldDeep, Theme.TextOnGold, 150, 40).At(Anchors.TopLeft, 0, 0),
                 name,
-                Row("Number", "VOUCHER NUMBER", -200, out var id),
-                Row("Issued", "ISSUED", -300, out var issued),
-                Row("Expires", "EXPIRES", -400, out var expiry)),
+                state,
+                Node("Code").At(Anchors.TopLeft, 0, -232).Size(860, 100).With(
+                    Ui.Text("Caption", "VOUCHER CODE", Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 0, 0).Size(700, 28),
+                    codeValue),
+                Row("Number", "VOUCHER NUMBER", 0, -340, out var id),
+                Row("Issued", "ISSUED", 290, -340, out var issued),
+                Row("Expires", "EXPIRES", 580, -340, out var expiry)),
             Ui.OutlineButton("Close", "Back to vouchers", controller.ClearVoucher).At(Anchors.Left, 660, -300).Size(360, 84)).Hidden();
         controller.idText = id;
         controller.issuedDate = issued;
@@ -227,12 +255,12 @@ public static class RewardScreens
         panel.AddComponent(controller);
         return panel;
 
-        static SceneObject Row(string name, string caption, float y, out Label value)
+        static SceneObject Row(string name, string caption, float x, float y, out Label value)
         {
-            var text = Ui.Text("Value", "", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -34).Size(700, 48);
+            var text = Ui.Text("Value", "", Theme.Subheading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -34).Size(280, 48);
             value = text.Get<Label>();
-            return Node(name).At(Anchors.TopLeft, 0, y).Size(820, 84).With(
-                Ui.Text("Caption", caption, Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 0, 0).Size(700, 28),
+            return Node(name).At(Anchors.TopLeft, x, y).Size(280, 84).With(
+                Ui.Text("Caption", caption, Theme.Caption, Theme.TextMuted, bold: true).At(Anchors.TopLeft, 0, 0).Size(280, 28),
                 text);
         }
     }
@@ -247,6 +275,8 @@ public static class RewardScreens
         var cost = Ui.Text("Cost", "", Theme.Small, Theme.TextMuted, bold: true).At(Anchors.BottomLeft, 20, 30).Size(180, 40);
         var redeemed = Node("Redeemed", new Image { Color = new Color(8, 6, 14, 170), CornerRadius = Theme.RadiusCard, RaycastTarget = false }).Anchor(Anchors.Fill).With(
             Ui.Pill("Stamp", "REDEEMED", Theme.Ruby, Theme.Text, 220, 52).At(Anchors.Center, 0, 60)).Hidden();
+        card.stampText = redeemed.Find("Stamp")!.GetComponentInChildren<Label>();
+        card.placeholder = picture.Find("Placeholder");
         card.cardImage = picture.Get<Image>();
         card.descriptionText = name.Get<Label>();
         card.voucherCost = cost.Get<Label>();
@@ -426,13 +456,31 @@ public static class RewardScreens
 
     /// <summary>A list screen: a heading over a scrolling grid of four tiles a row, and the notice for an empty list.</summary>
     private static SceneObject ListScreen(string name, string title, string subtitle, string gridName, Vec2 cell,
-        SceneObject emptyNotice, out SceneObject content)
+        SceneObject emptyNotice, out SceneObject content, out ListRefreshNotice refresh)
     {
         var grid = ScrollGrid(gridName, cell, 4, out content);
+        var strip = RefreshStrip(out refresh);
         return Node(name).Anchor(Anchors.Fill).With(
             Heading(title, subtitle),
             grid.Stretch(40, 150, 40, 20),
-            emptyNotice);
+            emptyNotice,
+            strip);
+    }
+
+    /// <summary>The "could not be refreshed" strip with its retry, at the list's top right.</summary>
+    private static SceneObject RefreshStrip(out ListRefreshNotice notice)
+    {
+        var message = Ui.Text("Message", "", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 64, 0).Size(640, 44);
+        notice = new ListRefreshNotice { message = message.Get<Label>() };
+        var n = notice;
+        var strip = Node("RefreshNotice", new Image { Color = new Color(60, 14, 28, 235), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Ruby, OutlineWidth = 2 })
+            .At(Anchors.TopRight, -40, -34).Size(940, 76).With(
+                Node("Icon", new Image { Color = Theme.Ruby, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 16, 0).Size(36, 36)
+                    .With(Ui.Text("Glyph", "!", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+                message,
+                Ui.GoldButton("Retry", "Retry", () => n.Retry()).At(Anchors.Right, -12, 0).Size(180, 56)).Hidden();
+        strip.AddComponent(notice);
+        return strip;
     }
 
     /// <summary>A vertical scroll view whose content is a grid that grows with its tiles.</summary>

@@ -17,6 +17,10 @@ public sealed class VoucherCard : Component
     public Label? voucherCost;
     public Button? button;
     public SceneObject? isRedeemedOverlay;
+    /// <summary>The overlay's stamp: "REDEEMED" or "EXPIRED".</summary>
+    public Label? stampText;
+    /// <summary>The glyph drawn until the picture arrives.</summary>
+    public SceneObject? placeholder;
     public bool hasImage;
 
     private bool downloading;
@@ -32,7 +36,10 @@ public sealed class VoucherCard : Component
         this.voucher = voucher;
         if (descriptionText is not null) descriptionText.Text = voucher.name ?? "";
         if (voucherCost is not null) voucherCost.Text = voucher.cost.ToString(CultureInfo.InvariantCulture) + " Dazid";
-        isRedeemedOverlay?.SetActive(voucher.isRedeemed);
+        // redeemed and expired vouchers are marked on the tile
+        var status = VoucherState.Of(voucher, Clock.UtcNow);
+        isRedeemedOverlay?.SetActive(status != VoucherStatus.Valid);
+        if (stampText is not null) stampText.Text = VoucherState.Stamp(status);
     }
 
     public void DownloadImage()
@@ -42,7 +49,11 @@ public sealed class VoucherCard : Component
         var routine = StartRoutine(ImageDownload.IntoImage(voucher.imageUrl,
             sprite => { if (cardImage is not null) cardImage.Sprite = sprite; },
             () => { if (cardImage is not null) cardImage.Color = Color.White; },
-            _ => hasImage = true,
+            _ =>
+            {
+                hasImage = true;
+                placeholder?.SetActive(false);
+            },
             isAlive: () => !IsDestroyed));
         routine.Ended += _ => downloading = false;
     }

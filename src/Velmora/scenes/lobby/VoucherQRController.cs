@@ -24,6 +24,17 @@ public sealed class VoucherQRController : Component
     public readonly List<VoucherData> vouchers = [];
     /// <summary>Set after a successful claim: the next voucher list opens the panel on its last voucher.</summary>
     public bool lastVoucherCheck;
+    /// <summary>The voucher code as text, for a till without a scanner.</summary>
+    public Label? codeText;
+    /// <summary>"Valid until …", "Redeemed on … at …", "Expired on …".</summary>
+    public Label? stateText;
+    /// <summary>The stamp over the QR code of a voucher that can no longer be used, with its label.</summary>
+    public SceneObject? usedStamp;
+    public Label? usedStampText;
+    /// <summary>Turns while the QR image loads.</summary>
+    public SceneObject? qrSpinner;
+    /// <summary>Shown when the QR image could not be fetched; its button fetches it again.</summary>
+    public SceneObject? qrRetry;
 
     private VoucherData? shown;
     private int qrRequest;
@@ -46,14 +57,44 @@ public sealed class VoucherQRController : Component
         SetText(issuedDate, FormatDate(voucher.issueDate));
         Log.Info("Voucher Expire Date returns as -" + voucher.expiryDate.ToString(CultureInfo.InvariantCulture));
         SetText(voucherExpiry, FormatDate(voucher.expiryDate));
-        if (qrImage is not null) qrImage.Color = Color.White.WithAlpha(0);
+        SetText(codeText, voucher.voucherCode ?? "");
+        var status = VoucherState.Of(voucher, Clock.UtcNow);
+        SetText(stateText, VoucherState.Describe(voucher, Clock.UtcNow));
+        if (stateText is not null) stateText.Color = status == VoucherStatus.Valid ? Theme.Success : Theme.TextMuted;
+        // a voucher that can no longer be used is marked, not offered: its code is stamped over
+        usedStamp?.SetActive(status != VoucherStatus.Valid);
+        SetText(usedStampText, VoucherState.Stamp(status));
         shown = voucher;
+        FetchQr();
+    }
+
+    /// <summary>Fetches the shown voucher's QR image; a failure shows the retry instead of a spinner that never stops.</summary>
+    public void FetchQr()
+    {
+        if (shown is not { } voucher) return;
+        if (qrImage is not null) qrImage.Color = Color.White.WithAlpha(0);
+        qrRetry?.SetActive(false);
+        qrSpinner?.SetActive(true);
         var request = ++qrRequest;
+        var arrived = false;
         var address = QrAddress(AppSettings.CurrentLinks.QrService, voucher.voucherCode);
-        AppManager.StartGlobalRoutine(ImageDownload.IntoImage(address,
+        var routine = AppManager.StartGlobalRoutine(ImageDownload.IntoImage(address,
             sprite => { if (qrImage is not null) qrImage.Sprite = sprite; },
             () => { if (qrImage is not null) qrImage.Color = Color.White; },
+            _ =>
+            {
+                arrived = true;
+                qrSpinner?.SetActive(false);
+            },
             isAlive: () => !IsDestroyed && request == qrRequest));
+        if (routine is null) return;
+        routine.Ended += _ =>
+        {
+            if (arrived || IsDestroyed || request != qrRequest) return;
+            Log.Warning("The voucher's QR code could not be fetched");
+            qrSpinner?.SetActive(false);
+            qrRetry?.SetActive(true);
+        };
     }
 
     /// <summary>The panel's close action.</summary>
