@@ -111,6 +111,8 @@ public sealed class TestServer : IAsyncDisposable
         options.Configuration["Logging:LogLevel:Default"] = "Warning";
         options.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
         options.Configuration["Sessions:IdleSweepSeconds"] = "0";
+        // balances in tests start from the plain starting amounts; the welcome gift has tests of its own
+        options.Configuration["Accounts:WelcomeDazid"] = "0";
         Func<Task> cleanup;
         if (backend == Backend.Sqlite)
         {
@@ -162,6 +164,8 @@ public sealed class TestServer : IAsyncDisposable
         var options = new ZeltServerOptions { Clock = Clock, Database = DatabaseSetting };
         options.Configuration["Logging:LogLevel:Default"] = "Warning";
         options.Configuration["Sessions:IdleSweepSeconds"] = "0";
+        // balances in tests start from the plain starting amounts; the welcome gift has tests of its own
+        options.Configuration["Accounts:WelcomeDazid"] = "0";
         var handle = await ZeltServer.StartEmbeddedAsync(options);
         await handle.Services.GetRequiredService<PostgresPushRelay>().Ready;
         return handle;
