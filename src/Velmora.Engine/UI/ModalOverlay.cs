@@ -9,6 +9,43 @@ public sealed class ModalOverlay : Component
 {
     private static readonly List<ModalOverlay> Shown = [];
 
+    /// <summary>Whether the back key may close it (a loading overlay cannot be dismissed).</summary>
+    public bool Dismissable { get; set; } = true;
+
+    /// <summary>What the back key does to it; null presses its close button (or hides it when it has none).</summary>
+    public Action? OnBack { get; set; }
+
+    /// <summary>Names of the buttons that close a modal without acting, in the order they are looked for.</summary>
+    public static readonly string[] CloseButtonNames = ["Close", "Cancel", "Later", "Stay", "Back", "Done", "Next"];
+
+    /// <summary>The back key on this modal: true when it was handled (closed, or held because it cannot be dismissed).</summary>
+    public bool Back()
+    {
+        if (!Dismissable) return true;
+        if (OnBack is { } back)
+        {
+            back();
+            return true;
+        }
+        foreach (var name in CloseButtonNames)
+            if (FindButton(SceneObject, name) is { } button)
+            {
+                button.Press();
+                return true;
+            }
+        SceneObject.SetActive(false);
+        return true;
+    }
+
+    private static Button? FindButton(SceneObject node, string name)
+    {
+        if (!node.ActiveSelf) return null;
+        if (node.Name == name && node.GetComponent<Button>() is { } b && b.IsInteractable()) return b;
+        foreach (var child in node.Children)
+            if (FindButton(child, name) is { } found) return found;
+        return null;
+    }
+
     protected internal override void OnEnable()
     {
         if (!Shown.Contains(this)) Shown.Add(this);

@@ -373,7 +373,7 @@ public static class Ui
 
     /// <summary>A loading overlay: dimmer, spinner and a line of text.</summary>
     public static SceneObject LoadingOverlay(string name = "Loading", string text = "Loading\u2026") =>
-        Overlay(name,
+        Overlay(name).Set<ModalOverlay>(m => m.Dismissable = false).With(
             Spinner("Spinner", 96).At(Anchors.Center, 0, 30),
             Text("Text", text, Theme.Body, Theme.TextMuted, false, TextAnchor.MiddleCenter).At(Anchors.Center, 0, -60).Size(600, 40));
 }

@@ -19,7 +19,8 @@ public sealed class BackButton : Component
 
     protected override void Update()
     {
-        if (clickedBefore || !(Input.BackKeyDown || Input.EnterDown)) return;
+        // Enter is never a back press
+        if (clickedBefore || !Input.BackKeyDown) return;
         Log.Info("Back Button pressed for the first time");
         clickedBefore = true;
         quitobject?.SetActive(true);

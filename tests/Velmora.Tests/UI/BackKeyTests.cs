@@ -55,9 +55,12 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
-    public void Enter_opens_the_window_but_does_not_count_as_the_second_press()
+    public void Enter_is_never_a_back_press()
     {
         Press(Key.Enter);
+        Assert.False(back.clickedBefore);
+        Assert.False(notice.ActiveSelf);
+        Press(Key.Escape);
         Assert.True(back.clickedBefore);
         Press(Key.Enter);
         Wait(5);

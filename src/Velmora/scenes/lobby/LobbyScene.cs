@@ -98,6 +98,7 @@ public static partial class LobbyScene
         root.AddComponent(dialogManager);
         root.AddComponent(new LobbyStartView());
         root.AddComponent(connection);
+        root.AddComponent(new BackKeyRouter());
         canvas.With(root);
 
         var layout = new LobbyLayout(canvas, screens, modals, header, m) { ViewLayer = views, Restricted = c.Restricted };

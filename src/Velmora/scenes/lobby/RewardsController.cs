@@ -10,7 +10,7 @@ using Velmora.UI;
 namespace Velmora.Scenes.Lobby;
 
 /// <summary>The reward detail panel and the claim.</summary>
-public sealed class RewardsController : Component
+public sealed class RewardsController : Component, IBackHandler
 {
     public RewardData? currentReward;
     public LobbySceneManager? lobbySceneManager;
@@ -68,6 +68,14 @@ public sealed class RewardsController : Component
         rewardInfoScreen?.SetActive(true);
         pictureRequest++;
         if (!string.IsNullOrEmpty(reward.imageUrl)) DownloadImage(reward.imageUrl);
+    }
+
+    /// <summary>The back key closes the detail panel.</summary>
+    public bool OnBack()
+    {
+        if (rewardInfoScreen is not { ActiveInHierarchy: true }) return false;
+        CloseRewardInfo();
+        return true;
     }
 
     public void CloseRewardInfo()

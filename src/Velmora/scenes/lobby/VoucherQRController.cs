@@ -8,7 +8,7 @@ using Velmora.Engine.UI;
 namespace Velmora.Scenes.Lobby;
 
 /// <summary>The voucher panel: name, number, issue and expiry dates, and the QR code of the voucher code.</summary>
-public sealed class VoucherQRController : Component
+public sealed class VoucherQRController : Component, Velmora.UI.IBackHandler
 {
     public const string QrQuery = "?size=256x256&data=";
     public const string DatePattern = "dd/MM/yyyy";
@@ -95,6 +95,14 @@ public sealed class VoucherQRController : Component
             qrSpinner?.SetActive(false);
             qrRetry?.SetActive(true);
         };
+    }
+
+    /// <summary>The back key closes the voucher's code.</summary>
+    public bool OnBack()
+    {
+        if (voucherCodeScreen is not { ActiveInHierarchy: true }) return false;
+        ClearVoucher();
+        return true;
     }
 
     /// <summary>The panel's close action.</summary>
