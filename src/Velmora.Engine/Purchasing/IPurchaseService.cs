@@ -20,6 +20,9 @@ public interface IStoreController
     /// <summary>Starts buying a product by the app's id; the outcome comes to the listener.</summary>
     void InitiatePurchase(string productId);
 
+    /// <summary>The same for a named buyer (the player's id): the store signs it into the receipt and keeps it with the purchase.</summary>
+    void InitiatePurchase(string productId, string? accountId) => InitiatePurchase(productId);
+
     /// <summary>Finishes a purchase that the listener answered as pending.</summary>
     void ConfirmPendingPurchase(Product product);
 }

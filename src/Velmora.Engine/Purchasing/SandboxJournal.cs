@@ -4,13 +4,18 @@ using Velmora.Engine.Storage;
 
 namespace Velmora.Engine.Purchasing;
 
-/// <summary>One paid purchase the app has not finished yet.</summary>
+/// <summary>One paid purchase the app has not finished yet, with its buyer.</summary>
 public sealed record SandboxTransaction(
     [property: JsonPropertyName("transactionId")] string TransactionId,
     [property: JsonPropertyName("productId")] string ProductId,
     [property: JsonPropertyName("storeProductId")] string StoreProductId,
     [property: JsonPropertyName("purchaseTime")] long PurchaseTime,
-    [property: JsonPropertyName("receipt")] string Receipt);
+    [property: JsonPropertyName("receipt")] string Receipt)
+{
+    /// <summary>The player who bought it; null for purchases made before buyers were kept.</summary>
+    [JsonPropertyName("buyer")]
+    public string? Buyer { get; init; }
+}
 
 /// <summary>
 /// The unfinished purchases of the sandbox store in one JSON file, rewritten whole and atomically on

@@ -47,7 +47,11 @@ public sealed class SandboxReceiptSigner : IDisposable
     public string PublicKeyBase64 => Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
 
     /// <summary>The signed data of one purchase, member by member in the store's order.</summary>
-    public static string SignedData(string orderId, string packageName, string productId, long purchaseTimeMs, string purchaseToken)
+    public static string SignedData(string orderId, string packageName, string productId, long purchaseTimeMs, string purchaseToken) =>
+        SignedData(orderId, packageName, productId, purchaseTimeMs, purchaseToken, null);
+
+    /// <summary>The same with the buyer's account id ("obfuscatedAccountId"), which the server checks against the player.</summary>
+    public static string SignedData(string orderId, string packageName, string productId, long purchaseTimeMs, string purchaseToken, string? accountId)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -59,6 +63,7 @@ public sealed class SandboxReceiptSigner : IDisposable
             w.WriteNumber("purchaseTime", purchaseTimeMs);
             w.WriteNumber("purchaseState", 0);
             w.WriteString("purchaseToken", purchaseToken);
+            if (accountId is not null) w.WriteString("obfuscatedAccountId", accountId);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

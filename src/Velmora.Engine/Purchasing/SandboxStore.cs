@@ -135,7 +135,9 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IExtensio
         }
     }
 
-    public void InitiatePurchase(string productId)
+    public void InitiatePurchase(string productId) => InitiatePurchase(productId, null);
+
+    public void InitiatePurchase(string productId, string? accountId)
     {
         var run = generation;
         var product = products.WithId(productId);
@@ -154,18 +156,18 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IExtensio
             Fail(run, product, PurchaseFailureReason.ExistingPurchasePending);
             return;
         }
-        sheet = SandboxPurchaseSheet.Show(product, options.PackageName, answer => Answered(run, product, answer));
+        sheet = SandboxPurchaseSheet.Show(product, options.PackageName, answer => Answered(run, product, answer, accountId));
         if (sheet is null) Fail(run, product, PurchaseFailureReason.PurchasingUnavailable);
     }
 
-    private void Answered(int run, Product product, SandboxAnswer answer)
+    private void Answered(int run, Product product, SandboxAnswer answer, string? accountId)
     {
         sheet = null;
         if (run != generation) return;
         switch (answer)
         {
             case SandboxAnswer.Buy:
-                var transaction = Sell(product);
+                var transaction = Sell(product, accountId);
                 Later(run, () => Deliver(product, transaction));
                 break;
             case SandboxAnswer.Decline:
@@ -178,14 +180,14 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IExtensio
     }
 
     /// <summary>Takes the payment: a signed receipt, kept on disk before the app hears of it.</summary>
-    private SandboxTransaction Sell(Product product)
+    private SandboxTransaction Sell(Product product, string? accountId)
     {
         var storeId = product.Definition.StoreSpecificId(StoreName);
         var orderId = SandboxReceiptSigner.NewOrderId();
         var time = new DateTimeOffset(DateTime.SpecifyKind(Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
-        var data = SandboxReceiptSigner.SignedData(orderId, options.PackageName, storeId, time, SandboxReceiptSigner.NewPurchaseToken());
+        var data = SandboxReceiptSigner.SignedData(orderId, options.PackageName, storeId, time, SandboxReceiptSigner.NewPurchaseToken(), accountId);
         var receipt = SandboxReceiptSigner.Receipt(StoreName, orderId, data, signer.Sign(data));
-        var transaction = new SandboxTransaction(orderId, product.Definition.Id, storeId, time, receipt);
+        var transaction = new SandboxTransaction(orderId, product.Definition.Id, storeId, time, receipt) { Buyer = accountId };
         open.Add(transaction);
         journal.Save(open);
         Log.Info("Sandbox store: sold " + storeId + " as order " + orderId);

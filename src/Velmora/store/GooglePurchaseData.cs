@@ -13,12 +13,16 @@ public sealed partial class GooglePurchaseData
     public string inAppPurchaseData = "";
     public string inAppDataSignature = "";
 
+    /// <summary>The buyer's player id signed into the purchase data ("obfuscatedAccountId"); null when the store was given none.</summary>
+    public string? accountId;
+
     public GooglePurchaseData(string? receipt)
     {
         if (TryRead(receipt, out var data, out var signature))
         {
             inAppPurchaseData = data;
             inAppDataSignature = signature;
+            accountId = Buyer(data);
             return;
         }
         Log.Info("Could not parse receipt: " + MaskTokens(receipt ?? ""));
@@ -47,6 +51,20 @@ public sealed partial class GooglePurchaseData
         catch (JsonException)
         {
             return false;
+        }
+    }
+
+    private static string? Buyer(string data)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("obfuscatedAccountId", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 

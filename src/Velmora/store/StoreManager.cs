@@ -35,6 +35,8 @@ public sealed class StoreManager : Component, IStoreListener
     public SceneObject? notAvailableText;
     /// <summary>The purchase service; the app's default when the scene sets none.</summary>
     public IPurchaseService? purchaseService;
+    /// <summary>Purchases waiting to be validated again, with the shop's retry strip.</summary>
+    public PurchaseRetry? retry;
 
     /// <summary>The backend's refusals that no later attempt can change.</summary>
     public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
@@ -115,6 +117,12 @@ public sealed class StoreManager : Component, IStoreListener
     public void InitiatePurchase(string productId)
     {
         if (!isProcessed) return;
+        // a paid purchase of this pack waits for its validation: buying again validates it again
+        if (retry is { } waiting && waiting.Waiting.FirstOrDefault(p => p.Definition.Id == productId) is { } open)
+        {
+            Revalidate(open);
+            return;
+        }
         Lobby?.UIUpdate();
         SetProcessed(false);
         buyingProductId = productId;
@@ -124,7 +132,21 @@ public sealed class StoreManager : Component, IStoreListener
                 PurchaseFailureReason.PurchasingUnavailable);
             return;
         }
-        controller.InitiatePurchase(productId);
+        controller.InitiatePurchase(productId, CurrentPlayerId);
+    }
+
+    /// <summary>The signed-in player's id, which the store keeps as the buyer.</summary>
+    private static string? CurrentPlayerId => BackendService.IsGuest ? null : GameUtility.GetAppManager()?.CurrentUser?.playerID;
+
+    /// <summary>Every validation of one purchase carries the same request id, so the server credits it once.</summary>
+    public static string RequestIdFor(Product product) => "buy-" + (product.TransactionId ?? product.Definition.Id);
+
+    /// <summary>Validates a waiting purchase again (the retry strip, the back-off, a second tap on its pack).</summary>
+    public void Revalidate(Product product)
+    {
+        var receipt = new GooglePurchaseData(product.Receipt);
+        Log.Info("Purchase of " + product.Definition.Id + " sent for validation again");
+        BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, RequestIdFor(product), reply => FinishEarlier(product, reply));
     }
 
     /// <summary>Marks a purchase as in flight (false) or finished (true); the loading overlay shows meanwhile.</summary>
@@ -151,11 +173,17 @@ public sealed class StoreManager : Component, IStoreListener
                 Log.Info("Unfinished purchase of " + product.Definition.Id + " kept for a signed-in player");
                 return PurchaseProcessingResult.Pending;
             }
+            // bought by another player on this device: it waits for that player to sign in
+            if (receipt.accountId is { } buyer && buyer != CurrentPlayerId)
+            {
+                Log.Info("Unfinished purchase of " + product.Definition.Id + " belongs to another player; kept for them");
+                return PurchaseProcessingResult.Pending;
+            }
             Log.Info("Unfinished purchase of " + product.Definition.Id + " sent for validation");
-            BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, reply => FinishEarlier(product, reply));
+            BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, RequestIdFor(product), reply => FinishEarlier(product, reply));
             return PurchaseProcessingResult.Pending;
         }
-        BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, reply => Validated(product, reply));
+        BackendService.GooglePlayBuyGoods(receipt.inAppDataSignature, receipt.inAppPurchaseData, RequestIdFor(product), reply => Validated(product, reply));
         return PurchaseProcessingResult.Pending;
     }
 
@@ -164,7 +192,14 @@ public sealed class StoreManager : Component, IStoreListener
         SetProcessed(true);
         if (reply.HasErrors)
         {
-            Log.Warning("Purchase not credited: " + ErrorCode(reply));
+            var code = ErrorCode(reply);
+            Log.Warning("Purchase not credited: " + code);
+            if (!FinalRefusals.Contains(code) && retry is not null)
+            {
+                // paid, not confirmed: it is tried again by itself and from the shop's strip
+                retry.Failed(product);
+                return;
+            }
             DialogManager.Instance?.Open(ProcessingFailureText + AppSettings.CurrentLinks.SupportEmail + ProcessingFailureCode);
             return; // stays open; delivered again at the next start
         }
@@ -181,16 +216,19 @@ public sealed class StoreManager : Component, IStoreListener
         var code = ErrorCode(reply);
         if (!FinalRefusals.Contains(code))
         {
-            Log.Warning("Unfinished purchase of " + product.Definition.Id + " not validated (" + code + "); kept for the next start");
+            Log.Warning("Unfinished purchase of " + product.Definition.Id + " not validated (" + code + "); tried again later");
+            retry?.Failed(product);
             return;
         }
         // The backend has decided for good (already credited, or never creditable): finish it without credit.
         Log.Warning("Unfinished purchase of " + product.Definition.Id + " finished without credit: " + code);
+        retry?.Settled(product);
         controller?.ConfirmPendingPurchase(product);
     }
 
     private void Credited(Product product)
     {
+        retry?.Settled(product);
         controller?.ConfirmPendingPurchase(product);
         var lobby = Lobby;
         BackendService.UpdateUserAccount(() => Lobby?.UIUpdate());

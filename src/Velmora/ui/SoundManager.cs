@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmora.Engine;
+using Velmora.Engine.Storage;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
 
@@ -25,8 +26,15 @@ public sealed class SoundManager : Component
     /// <summary>New sources start muted while set.</summary>
     public bool isMuted;
 
+    /// <summary>The preference that keeps the mute state across log-outs and restarts (1 muted, 0 not).</summary>
+    public const string MutedKey = "MUTED";
+
     protected override void Awake()
     {
+        // the stored state wins over the scene's; it is applied to the listener at once, so what is
+        // heard and what the mute button shows are the same from the first frame
+        if (Prefs.HasKey(MutedKey)) isMuted = Prefs.GetInt(MutedKey, 0) == 1;
+        AudioListener.Volume = isMuted ? 0 : 1;
         Instance = this;
         Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
         SceneObject.SurvivesSceneLoads = true;
@@ -89,6 +97,7 @@ public sealed class SoundManager : Component
         isMuted = true;
         AudioListener.Volume = 0;
         foreach (var source in LiveSources()) source.Mute = true;
+        Remember();
     }
 
     public void Unmute()
@@ -96,6 +105,13 @@ public sealed class SoundManager : Component
         isMuted = false;
         AudioListener.Volume = 1;
         foreach (var source in LiveSources()) source.Mute = false;
+        Remember();
+    }
+
+    private void Remember()
+    {
+        Prefs.SetInt(MutedKey, isMuted ? 1 : 0);
+        Prefs.Save();
     }
 
     public void lobbyMute() => Mute();

@@ -114,7 +114,8 @@ public sealed class StoreAgainstServerTests : IAsyncLifetime
 
         Assert.Equal(before + 9_000_000, await ReloadedCoins());
         Assert.Equal(1, app.Shell!.CurrentUser!.iapCount);
-        Assert.Contains(app.Texts, t => t.Contains("finished without credit: ORDER_ALREADY_CREDITED", StringComparison.Ordinal));
+        // sent again under the purchase's own request id, it is answered with its first credit: finished, nothing added
+        Assert.Contains(app.Texts, t => t == "Unfinished purchase of gold_pack sent for validation");
         Assert.False(app.Dialogs[^1].IsOpen);
     }
 }

@@ -154,6 +154,7 @@ public static partial class LobbyScene
         m.muteButton = muteIcon.Get<Image>();
         var mute = Node("Mute", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
             .Size(64, 64).With(muteIcon).OnClick(m.ToggleMute);
+        mute.AddComponent(new MuteFace { face = m.muteButton, mutedSprite = m.muteSprite, unmutedSprite = m.unmuteSprite });
 
         var account = Node("AccountButton", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.7f), OutlineWidth = 2 }, new Button())
             .Size(64, 64).With(Ui.Caption("\u2630", 30, Theme.GoldBright)).OnClick(m.NavigateSettings);

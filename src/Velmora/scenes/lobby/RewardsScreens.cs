@@ -310,14 +310,27 @@ public static class RewardScreens
         store.productsContainer = grid;
         store.notAvailableText = EmptyNotice("NotAvailable", "The shop is closed right now",
             "Coin packs could not be loaded from the store. Try again later.").Hidden();
+        var retry = new PurchaseRetry();
+        var retryText = Ui.Text("Message", "", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 64, 0).Size(640, 44);
+        retry.message = retryText.Get<Label>();
+        retry.strip = Node("PurchaseRetry", new Image { Color = new Color(60, 14, 28, 235), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Ruby, OutlineWidth = 2 })
+            .At(Anchors.TopRight, -40, -34).Size(940, 76).With(
+                Node("Icon", new Image { Color = Theme.Ruby, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 16, 0).Size(36, 36)
+                    .With(Ui.Text("Glyph", "!", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
+                retryText,
+                Ui.GoldButton("Retry", "Retry now", retry.RetryNow).At(Anchors.Right, -12, 0).Size(200, 56)).Hidden();
+        retry.revalidate = store.Revalidate;
+        store.retry = retry;
         var panel = Node("StorePanel").Anchor(Anchors.Fill).With(
             Heading("Coin shop", "Top up your coins \u2014 every pack comes with bonus Dazid"),
             grid,
-            store.notAvailableText);
+            store.notAvailableText,
+            retry.strip);
         // The store listens to the purchase service from the moment the lobby opens, shown or not,
         // so purchases left open by an earlier run are settled at start.
         var host = Node("StoreManager").Anchor(Anchors.TopLeft).Size(0, 0);
         host.AddComponent(store);
+        host.AddComponent(retry);
         host.AddComponent(new RewardsStartView());
         layout.Canvas.With(host);
         return panel;

@@ -368,7 +368,8 @@ public static class AuthScene
     {
         var icon = Node("Icon", new Image { Sprite = m.unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(48, 48);
         m.muteButton = icon.Get<Image>();
-        return Node("Mute", new Image { Color = Theme.Card.WithAlpha(0.85f), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
+        return Node("Mute", new Image { Color = Theme.Card.WithAlpha(0.85f), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button(),
+                new MuteFace { face = m.muteButton, mutedSprite = m.muteSprite, unmutedSprite = m.unmuteSprite })
             .At(Anchors.TopRight, -36, -32).Size(80, 80).With(icon).OnClick(m.ToggleMute);
     }
 
