@@ -38,15 +38,24 @@ public sealed class TimerForSpin : Component
         SetButton(true);
     }
 
+    // the time left when the reply came, by the server's clock, and the frame time it came at: the
+    // countdown runs on frame time from there, so a device clock set wrong does not move it
+    private TimeSpan leftAtReply;
+    private double replyTime;
+
     protected override void Update()
     {
         if (!initialized) return;
-        remainingTime = nextSpinDate - Clock.UtcNow;
-        if (timerText is not null)
-            timerText.Text = string.Format(CultureInfo.CurrentCulture, "{0:D1}:{1:D2}:{2:D2}", remainingTime.Hours, remainingTime.Minutes, remainingTime.Seconds);
+        remainingTime = leftAtReply - TimeSpan.FromSeconds(Time.TimeSinceStart - replyTime);
+        if (timerText is not null) timerText.Text = Format(remainingTime);
         if (remainingTime.TotalMinutes <= 0) ActivateFreeSpin();
         else SetButton(false);
     }
+
+    /// <summary>"1d 02:03:04" with whole days, "2:03:04" under a day.</summary>
+    public static string Format(TimeSpan left) => left.Days > 0
+        ? string.Format(CultureInfo.CurrentCulture, "{0}d {1:D2}:{2:D2}:{3:D2}", left.Days, left.Hours, left.Minutes, left.Seconds)
+        : string.Format(CultureInfo.CurrentCulture, "{0:D1}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
 
     private void OnWheelData(EventResponse response)
     {
@@ -56,8 +65,12 @@ public sealed class TimerForSpin : Component
         lastSpin = reset;
         if (!WheelDates.TryParseServerDate(reset, out var last)) return;
         if (outer?.GetObject("wheelSpinDetails")?.GetNumber("spinResetDuration") is not { } hours) return;
-        nextSpinDate = last.AddHours(hours);
-        Log.Info(string.Format(CultureInfo.CurrentCulture, "Last spin: {0} .. Next Spin: {1} .. Now: {2}", last, nextSpinDate, Clock.UtcNow));
+        // the server's "nextSpinDate" when it sends one; the last spin plus the period otherwise
+        nextSpinDate = WheelDates.TryParseServerDate(outer?.GetString("nextSpinDate"), out var next) ? next : last.AddHours(hours);
+        var now = WheelDates.TryParseServerDate(outer?.GetString("serverTime"), out var serverNow) ? serverNow : Clock.UtcNow;
+        leftAtReply = nextSpinDate - now;
+        replyTime = Time.TimeSinceStart;
+        Log.Info(string.Format(CultureInfo.CurrentCulture, "Last spin: {0} .. Next Spin: {1} .. Now: {2}", last, nextSpinDate, now));
         initialized = true;
     }
 

@@ -64,6 +64,8 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
             {
                 ["resetDate"] = FormatDate(last),
                 ["nextSpinDate"] = FormatDate(last + Period),
+                // the server's own now, so a countdown does not depend on the device's clock
+                ["serverTime"] = FormatDate(clock.UtcNow),
                 ["wheelSpinDetails"] = new JsonObject
                 {
                     ["isEnabled"] = settings.IsEnabled,

@@ -55,10 +55,11 @@ public sealed class SpinTimerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(26 * 3600 + 3 * 60 + 4, "2:03:04")]
+    [InlineData(26 * 3600 + 3 * 60 + 4, "1d 02:03:04")]
+    [InlineData(47 * 3600 + 59 * 60 + 59, "1d 23:59:59")]
     [InlineData(59 * 60 + 59, "0:59:59")]
     [InlineData(23 * 3600, "23:00:00")]
-    public void Whole_days_are_not_shown(int secondsLeft, string shown)
+    public void Whole_days_are_shown(int secondsLeft, string shown)
     {
         f.App.Step(0);
         Answer(Ago(TimeSpan.FromSeconds(48 * 3600 - secondsLeft)), "\"spinResetDuration\":48");
@@ -92,7 +93,7 @@ public sealed class SpinTimerTests : IDisposable
         // a fresh spin: the new reply counts 24 hours again
         timer.UpdateWheelData();
         Answer(Ago(TimeSpan.Zero));
-        Assert.Equal("0:00:00", label.Text);
+        Assert.Equal("1d 00:00:00", label.Text);
         Assert.False(button.Interactable);
     }
 
@@ -115,6 +116,22 @@ public sealed class SpinTimerTests : IDisposable
         Answer(resetDate, inner);
         f.Advance(60);
         Assert.Equal("0:59:00", label.Text);
+    }
+
+    [Fact]
+    public void The_countdown_runs_to_the_servers_next_spin_date_whatever_the_device_clock_says()
+    {
+        f.App.Step(0);
+        // the server's now is 10:00 and its next spin 13:30:15; the device thinks it is 20:00
+        f.Clock.UtcNow = new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc);
+        Request().Reply(Replies.Event("{\"wheelSpinDetails\":{\"resetDate\":\"2026-12-22T13:30:15Z\",\"nextSpinDate\":\"2026-12-23T13:30:15Z\","
+            + "\"serverTime\":\"2026-12-23T10:00:00Z\",\"wheelSpinDetails\":{\"spinResetDuration\":24}}}"));
+        f.App.Step(0);
+        Assert.Equal("3:30:15", label.Text);
+        f.Clock.UtcNow = f.Clock.UtcNow.AddHours(-7); // the device clock jumps
+        f.App.Host.Step(1);
+        Assert.Equal("3:30:14", label.Text);
+        Assert.False(button.Interactable);
     }
 
     [Fact]
