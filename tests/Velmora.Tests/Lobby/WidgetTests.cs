@@ -59,18 +59,34 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 1)]
-    [InlineData(-2f, 2)]
-    [InlineData(3f, 1)]
-    public void A_touch_swipes_by_the_direction_it_moved(float drift, int slide)
+    // start x, sideways travel, up-down travel, slide after (from slide 2)
+    [InlineData(300f, 0f, 0f, 2)]
+    [InlineData(300f, -2f, 0f, 2)] // a drift is not a swipe
+    [InlineData(300f, -59f, 0f, 2)]
+    [InlineData(300f, -80f, 0f, 3)]
+    [InlineData(300f, 80f, 0f, 1)]
+    [InlineData(300f, -80f, 120f, 2)] // mostly up or down: a scroll, not a swipe
+    [InlineData(900f, -300f, 0f, 2)] // began elsewhere on the screen
+    public void Only_a_touch_that_starts_on_it_and_travels_past_the_threshold_swipes(float startX, float dx, float dy, int slide)
     {
         var (carousel, _) = MakeCarousel(10);
-        if (drift > 0) carousel.currentSlide = 2;
-        var start = new Vec2(300, 500);
+        carousel.currentSlide = 2;
+        var start = new Vec2(startX, 500);
         carousel.Touch(new Touch(0, start, Vec2.Zero, TouchPhase.Began));
-        if (drift != 0) carousel.Touch(new Touch(0, start with { X = start.X + drift }, Vec2.Zero, TouchPhase.Moved));
-        carousel.Touch(new Touch(0, new Vec2(900, 500), Vec2.Zero, TouchPhase.Ended));
+        carousel.Touch(new Touch(0, new Vec2(start.X + dx / 2, start.Y + dy / 2), Vec2.Zero, TouchPhase.Moved));
+        carousel.Touch(new Touch(0, new Vec2(start.X + dx, start.Y + dy), Vec2.Zero, TouchPhase.Ended));
         Assert.Equal(slide, carousel.currentSlide);
+    }
+
+    [Fact]
+    public void A_modal_over_the_carousel_keeps_its_swipes()
+    {
+        var (carousel, _) = MakeCarousel(10);
+        carousel.SceneObject.GetComponentInParent<Canvas>()!.SceneObject.With(Ui.Overlay("Modal"));
+        app.Step();
+        carousel.Touch(new Touch(0, new Vec2(300, 500), Vec2.Zero, TouchPhase.Began));
+        carousel.Touch(new Touch(0, new Vec2(150, 500), Vec2.Zero, TouchPhase.Ended));
+        Assert.Equal(1, carousel.currentSlide);
     }
 
     [Fact]

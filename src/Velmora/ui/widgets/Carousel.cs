@@ -19,6 +19,11 @@ public sealed class Carousel : Component
     public HorizontalLayoutGroup? layoutGroup;
     public Vec2 fingerUp;
     public Vec2 fingerDown;
+    /// <summary>Canvas units a finger must travel sideways before a touch is a swipe.</summary>
+    public float swipeThreshold = 60;
+
+    // the current touch began on the carousel (nothing drawn over it, no modal shown)
+    private bool tracking;
 
     protected override void Start()
     {
@@ -59,12 +64,16 @@ public sealed class Carousel : Component
         return -pitch * (currentSlide - 1);
     }
 
-    /// <summary>A touch begins, moves or ends; an ended one swipes by the direction it moved.</summary>
+    /// <summary>
+    /// A touch begins, moves or ends. Only a touch that began on the carousel counts, and it swipes
+    /// when it ends having moved sideways by at least <see cref="swipeThreshold"/>, more than up or down.
+    /// </summary>
     public void Touch(Touch touch)
     {
         switch (touch.Phase)
         {
             case TouchPhase.Began:
+                tracking = StartsOnCarousel(touch.Position);
                 fingerUp = touch.Position;
                 fingerDown = touch.Position;
                 break;
@@ -72,10 +81,33 @@ public sealed class Carousel : Component
                 fingerDown = touch.Position;
                 break;
             case TouchPhase.Ended:
-                if (fingerUp.X < fingerDown.X) Prev();
-                else if (fingerUp.X > fingerDown.X) Next();
+                if (!tracking) break;
+                tracking = false;
+                fingerDown = touch.Position;
+                var scale = SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1;
+                var dx = (fingerDown.X - fingerUp.X) / scale;
+                var dy = (fingerDown.Y - fingerUp.Y) / scale;
+                if (Math.Abs(dx) < swipeThreshold || Math.Abs(dx) <= Math.Abs(dy)) break;
+                if (dx > 0) Prev();
+                else Next();
+                break;
+            case TouchPhase.Canceled:
+                tracking = false;
                 break;
         }
+    }
+
+    /// <summary>The point lies on the carousel and what is drawn there is the carousel's (or a card's).</summary>
+    private bool StartsOnCarousel(Vec2 screen)
+    {
+        if (EventSystem.IsInputBlocked(SceneObject)) return false;
+        var rect = SceneObject.GetComponent<RectTransform>();
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null || !canvas.CanvasToScreen(rect.WorldRect).Contains(screen)) return false;
+        if (EventSystem.Current?.Raycast(screen) is not { } hit) return true;
+        for (var n = hit.Target; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, SceneObject)) return true;
+        return false;
     }
 
     private int CardCount => innerContainer?.SceneObject.Children.Count ?? 0;
