@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Velmora.Backend;
+using Velmora.Engine.Purchasing;
+using Velmora.Scenes.Lobby;
+using Velmora.Store;
+using Velmora.Tests.Fakes;
+using Velmora.Tests.Rewards;
+using Zelt.Server;
+
+namespace Velmora.Tests.Store;
+
+/// <summary>An open purchase belongs to its buyer: another player signing in on the device is not credited.</summary>
+public sealed class PurchaseBuyerTests : IAsyncLifetime
+{
+    private readonly AppFixture app = new();
+    private readonly SemaphoreSlim posted = new(0);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-buyer-" + Guid.NewGuid().ToString("N"));
+    private ZeltServerHandle server = null!;
+    private ZeltBackendClient adapter = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        FakeImageHandler.Install();
+        server = await FacadeConnection.StartServerAsync(Path.Combine(folder, "velmora.db"));
+        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
+        app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
+    }
+
+    public async Task DisposeAsync()
+    {
+        PurchaseServices.Reset();
+        await adapter.DisposeAsync();
+        await server.DisposeAsync();
+        app.Dispose();
+        FakeImageHandler.Uninstall();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private Task Until(Func<bool> condition) => FacadeConnection.StepUntil(app, posted, condition, rounds: 400);
+
+    private SandboxStore NewStore()
+    {
+        PurchaseServices.Reset();
+        var store = CoinPacks.CreateSandboxStore(folder);
+        PurchaseServices.Current = store;
+        return store;
+    }
+
+    private async Task Register(string email)
+    {
+        var club = BackendService.clubs.First(c => !c.isComingSoon);
+        BackendService.UserAuthenticated = false;
+        BackendService.RegisterNewUser(club.id, email, "Secret#123", email[..3], "Pat", "Player", [1990, 7, 14], _ => Assert.Fail("registration refused"));
+        await Until(() => BackendService.UserAuthenticated);
+        var done = false;
+        BackendService.UpdateUserAccount(() => done = true);
+        await Until(() => done);
+    }
+
+    private async Task SignIn(string email)
+    {
+        BackendService.UserAuthenticated = false;
+        BackendService.AuthenticateUser(email, "Secret#123", _ => Assert.Fail("sign-in refused"));
+        await Until(() => BackendService.UserAuthenticated);
+        var done = false;
+        BackendService.UpdateUserAccount(() => done = true);
+        await Until(() => done);
+    }
+
+    private async Task OpenLobby()
+    {
+        app.Host.Scenes.LoadScene("Lobby");
+        await Until(() => StoreManager.Instance is { controller: not null, IsDestroyed: false } s && s.SceneObject.SceneName == "Lobby" && s.isProcessed);
+        app.Frames(5);
+    }
+
+    [Fact]
+    public async Task An_open_purchase_of_player_A_is_not_credited_to_player_B_and_waits_for_A()
+    {
+        app.Start();
+        await Until(() => app.Scene == "AuthScene");
+        await Register("ann.buyer@example.com");
+        var annId = app.Shell!.CurrentUser!.playerID;
+        var annCoins = app.Shell.CurrentUser.coins;
+
+        var sandbox = NewStore();
+        await OpenLobby();
+        StoreManager.Instance!.InitiatePurchase("silver_pack");
+        app.Step();
+        // the app closes before the server has answered: the validation never reaches it
+        BackendService.Client = new Unanswered();
+        sandbox.Sheet!.Buy();
+        app.Frames(3);
+        Assert.Single(sandbox.OpenTransactions);
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, CoinPacks.SandboxJournalFile))))
+            Assert.Equal(annId, doc.RootElement.GetProperty("transactions")[0].GetProperty("buyer").GetString());
+
+        // the next start on the device: Bob signs in; the purchase is offered again and waits
+        PurchaseServices.Reset();
+        BackendService.Client = adapter;
+        app.Host.Scenes.LoadScene("AuthScene");
+        app.Step();
+        await Register("bob.other@example.com");
+        var bobCoins = app.Shell!.CurrentUser!.coins;
+        var restarted = NewStore();
+        await OpenLobby();
+        await Until(() => restarted.IsInitialized);
+        app.Frames(20);
+        Assert.Single(restarted.OpenTransactions);
+        Assert.Contains(app.Texts, t => t == "Unfinished purchase of silver_pack belongs to another player; kept for them");
+        var done = false;
+        BackendService.UpdateUserAccount(() => done = true);
+        await Until(() => done);
+        Assert.Equal((bobCoins, 0), (app.Shell!.CurrentUser!.coins, app.Shell.CurrentUser.iapCount));
+
+        // Ann signs in again: it is hers
+        app.Host.Scenes.LoadScene("AuthScene");
+        app.Step();
+        await SignIn("ann.buyer@example.com");
+        var again = NewStore();
+        await OpenLobby();
+        await Until(() => again.IsInitialized && again.OpenTransactions.Count == 0);
+        done = false;
+        BackendService.UpdateUserAccount(() => done = true);
+        await Until(() => done);
+        Assert.Equal((annCoins + 2_800_000, 1), (app.Shell!.CurrentUser!.coins, app.Shell.CurrentUser.iapCount));
+    }
+
+    /// <summary>A client whose requests never get an answer (the app is gone before they would).</summary>
+    private sealed class Unanswered : IBackendClient
+    {
+        public bool Available => true;
+        public void AuthenticateDevice(Zelt.Protocol.BackendData? scriptData, Action<Zelt.Protocol.AuthenticationResponse> callback) { }
+        public void AuthenticateUser(string userName, string password, Action<Zelt.Protocol.AuthenticationResponse> callback) { }
+        public void SendEvent(Zelt.Protocol.EventRequest request, Action<Zelt.Protocol.EventResponse> callback) { }
+        public void GooglePlayBuyGoods(string signature, string signedData, Action<Zelt.Protocol.BuyVirtualGoodResponse> callback) { }
+        public void Reconnect() { }
+    }
+}
