@@ -82,6 +82,12 @@ public sealed class FakeBackendClient : IBackendClient
         Record("buy", request.Json, j => callback(new BuyVirtualGoodResponse(j)), null);
     }
 
+    public void GooglePlayBuyGoods(string signature, string signedData, string requestId, Action<BuyVirtualGoodResponse> callback)
+    {
+        var request = new GooglePlayBuyGoodsRequest { RequestId = requestId }.SetSignature(signature).SetSignedData(signedData);
+        Record("buy", request.Json, j => callback(new BuyVirtualGoodResponse(j)), null);
+    }
+
     public void Reconnect() => Reconnects++;
 
     private void Record(string kind, JsonObject json, Action<JsonObject> deliver, Func<SentRequest, string?>? answer)

@@ -161,6 +161,51 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_validation_that_fails_for_now_waits_with_a_retry_strip_and_is_tried_again_with_back_off_under_the_same_id()
+    {
+        service.Ready();
+        f.App.Step();
+        Buy();
+        var id = PendingBuy().Json["requestId"]!.GetValue<string>();
+        PendingBuy().Reply(BuyReply("SERVER_ERROR"));
+        f.App.Step();
+
+        var retry = Store.retry!;
+        Assert.True(retry.strip!.ActiveSelf);
+        Assert.Equal("Your purchase is paid but not confirmed yet. We keep trying.", retry.message!.Text);
+        Assert.False(f.Dialog.IsOpen);
+        Assert.True(Store.isProcessed);
+        Assert.False(f.Lobby.settingsLoading!.ActiveSelf);
+
+        // by itself, after the first pause
+        f.App.Frames(4, 1f);
+        Assert.DoesNotContain(f.Backend.OfKind("buy"), r => !r.Answered);
+        f.App.Frames(2, 1f);
+        Assert.Equal(id, PendingBuy().Json["requestId"]!.GetValue<string>());
+        PendingBuy().Reply(BuyReply("SERVER_ERROR"));
+        f.App.Step();
+        // the next pause is longer
+        f.App.Frames(10, 1f);
+        Assert.DoesNotContain(f.Backend.OfKind("buy"), r => !r.Answered);
+
+        // from the strip, at once; and a second tap on the pack validates it rather than saying it is pending
+        f.Lobby.NavigateShop();
+        f.App.Step();
+        retry.strip.Find("Retry")!.GetComponent<Engine.UI.Button>()!.Press();
+        Assert.Equal(id, PendingBuy().Json["requestId"]!.GetValue<string>());
+        PendingBuy().Reply(BuyReply("SERVER_ERROR"));
+        f.App.Step();
+        Store.InitiatePurchase("gold_pack");
+        Assert.Equal(["gold_pack"], service.Purchases);
+        PendingBuy().Reply(BuyReply());
+        f.App.Step();
+
+        Assert.Single(service.Confirmed);
+        Assert.False(retry.strip.ActiveSelf);
+        Assert.Empty(retry.Waiting);
+    }
+
+    [Fact]
     public void A_receipt_that_does_not_read_is_logged_and_still_sent_with_empty_texts()
     {
         service.Ready();

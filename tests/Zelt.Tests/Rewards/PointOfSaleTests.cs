@@ -56,6 +56,9 @@ public class PointOfSaleTests(RewardsFixture fixture)
         Assert.Equal(code, pushed["data"]!["voucher"]!["voucherCode"]!.GetValue<string>());
         var listed = (await p.Socket.EventAsync("GET_PLAYER_VOUCHERS"))["scriptData"]!["vouchersIssued"]!.AsArray().Single()!;
         Assert.True(listed["redeemed"]!.GetValue<bool>());
+        // when and where, for the player's voucher panel
+        Assert.Equal(server.Clock.UtcNow.ToUnixTimeMilliseconds(), listed["redeemedDate"]!.GetValue<long>());
+        Assert.Equal("bar 1", listed["redeemedAt"]!.GetValue<string>());
 
         var (again, againBody) = await PosAsync(server, "redeem", 1, code, RewardsFixture.Club1Key);
         Assert.Equal(HttpStatusCode.Conflict, again);

@@ -275,7 +275,7 @@ public static class RewardScreens
         var cost = Ui.Text("Cost", "", Theme.Small, Theme.TextMuted, bold: true).At(Anchors.BottomLeft, 20, 30).Size(180, 40);
         var redeemed = Node("Redeemed", new Image { Color = new Color(8, 6, 14, 170), CornerRadius = Theme.RadiusCard, RaycastTarget = false }).Anchor(Anchors.Fill).With(
             Ui.Pill("Stamp", "REDEEMED", Theme.Ruby, Theme.Text, 220, 52).At(Anchors.Center, 0, 60)).Hidden();
-        card.stampText = redeemed.Find("Stamp")!.GetComponentInChildren<Label>();
+        card.stampText = redeemed.Find("Stamp")!.GetComponentInChildren<Label>(includeInactive: true);
         card.placeholder = picture.Find("Placeholder");
         card.cardImage = picture.Get<Image>();
         card.descriptionText = name.Get<Label>();
