@@ -254,6 +254,38 @@ public class ZeltClientTests
     }
 
     [Fact]
+    public async Task A_request_sent_again_after_a_reconnect_keeps_its_own_id_and_fresh_ids_are_never_reused_by_another_client()
+    {
+        await using var h = await ClientHarness.StartAsync();
+        var first = await h.ConnectAsync();
+        var claim = new EventRequest("ISSUE_VOUCHER", h.Client) { RequestId = "m-claim-7" };
+        var replies = new List<EventResponse>();
+        claim.Send(replies.Add);
+        Assert.Equal("m-claim-7", (await first.ReceiveAsync())!["requestId"]!.GetValue<string>());
+
+        // the reply is lost with the socket; the same request goes out again on the new one
+        h.Client.Reconnect();
+        var second = await h.Server.AcceptAsync();
+        await h.WaitForStateAsync(ConnectionState.Connected);
+        await h.RunUntilAsync(() => replies.Count == 1);
+        Assert.Equal("CONNECTION_LOST", ErrorCode(replies[0]));
+        claim.Send(replies.Add);
+        var resent = (await second.ReceiveAsync())!;
+        Assert.Equal("m-claim-7", resent["requestId"]!.GetValue<string>());
+        await second.ReplyAsync(resent, new JsonObject { ["ok"] = true });
+        await h.RunUntilAsync(() => replies.Count == 2);
+        Assert.Equal("m-claim-7", replies[1].RequestId);
+
+        // ids the client makes itself differ from one client (one run of the app) to the next
+        new EventRequest("A", h.Client).Send(_ => { });
+        var fresh = (await second.ReceiveAsync())!["requestId"]!.GetValue<string>();
+        await using var other = await ClientHarness.StartAsync();
+        var otherServer = await other.ConnectAsync();
+        new EventRequest("A", other.Client).Send(_ => { });
+        Assert.NotEqual(fresh, (await otherServer.ReceiveAsync())!["requestId"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task Reconnect_drops_the_socket_and_connects_again_without_waiting()
     {
         await using var h = await ClientHarness.StartAsync();
