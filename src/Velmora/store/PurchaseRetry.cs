@@ -92,7 +92,7 @@ public sealed class PurchaseRetry : Component
         strip?.SetActive(waiting.Count > 0);
         if (message is not null)
             message.Text = waiting.Count == 1
-                ? "Your purchase is paid but not confirmed yet. We keep trying."
-                : waiting.Count.ToString(CultureInfo.InvariantCulture) + " purchases are paid but not confirmed yet. We keep trying.";
+                ? "Paid, not yet confirmed. We keep trying."
+                : waiting.Count.ToString(CultureInfo.InvariantCulture) + " purchases paid, not yet confirmed. We keep trying.";
     }
 }

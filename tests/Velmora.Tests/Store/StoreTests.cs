@@ -172,7 +172,7 @@ public sealed class StoreTests : IDisposable
 
         var retry = Store.retry!;
         Assert.True(retry.strip!.ActiveSelf);
-        Assert.Equal("Your purchase is paid but not confirmed yet. We keep trying.", retry.message!.Text);
+        Assert.Equal("Paid, not yet confirmed. We keep trying.", retry.message!.Text);
         Assert.False(f.Dialog.IsOpen);
         Assert.True(Store.isProcessed);
         Assert.False(f.Lobby.settingsLoading!.ActiveSelf);

@@ -230,11 +230,13 @@ public static class RewardScreens
         controller.usedStampText = stampText.Get<Label>();
         controller.qrSpinner = spinner;
         controller.qrRetry = retry;
+        var scan = Ui.Text("Scan", VoucherQRController.ScanText, Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40);
+        controller.scanHint = scan.Get<Label>();
 
         var code = Ui.Card("VoucherCodeScreen").Stretch(40, 40, 40, 30).With(
             Node("QrFrame", new Image { Color = Color.White, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 140), ShadowSize = 20, ShadowOffsetY = 8, RaycastTarget = false })
                 .At(Anchors.Left, 90, 30).Size(460, 460).With(spinner, qr, retry, stamp),
-            Ui.Text("Scan", "Scan the code or type it in at the till", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40),
+            scan,
             Node("Details").At(Anchors.Left, 660, 40).Size(860, 560).With(
                 Ui.Pill("Badge", "VOUCHER", Theme.GoldDeep, Theme.TextOnGold, 150, 40).At(Anchors.TopLeft, 0, 0),
                 name,

@@ -78,7 +78,7 @@ public sealed class RewardsStartView : Component
             case "shop-retry":
                 m.NavigateShop();
                 if (StoreManager.Instance is { retry: { } retry, controller: { } shopController } && shopController.Products.WithId("gold_pack") is { } pack)
-                    retry.Failed(pack);
+                    for (var i = 0; i < 4; i++) retry.Failed(pack); // as after a few failed attempts: the next one is minutes away
                 break;
             case "shop-sheet":
                 m.NavigateShop();

@@ -12,6 +12,7 @@ public sealed class VoucherQRController : Component, Velmora.UI.IBackHandler
 {
     public const string QrQuery = "?size=256x256&data=";
     public const string DatePattern = "dd/MM/yyyy";
+    public const string ScanText = "Scan the code or type it in at the till";
 
     public Image? qrImage;
     public Label? idText;
@@ -31,6 +32,8 @@ public sealed class VoucherQRController : Component, Velmora.UI.IBackHandler
     /// <summary>The stamp over the QR code of a voucher that can no longer be used, with its label.</summary>
     public SceneObject? usedStamp;
     public Label? usedStampText;
+    /// <summary>The line under the QR code: how to use it, or that it can no longer be used.</summary>
+    public Label? scanHint;
     /// <summary>Turns while the QR image loads.</summary>
     public SceneObject? qrSpinner;
     /// <summary>Shown when the QR image could not be fetched; its button fetches it again.</summary>
@@ -64,6 +67,8 @@ public sealed class VoucherQRController : Component, Velmora.UI.IBackHandler
         // a voucher that can no longer be used is marked, not offered: its code is stamped over
         usedStamp?.SetActive(status != VoucherStatus.Valid);
         SetText(usedStampText, VoucherState.Stamp(status));
+        if (codeText is not null) codeText.Color = status == VoucherStatus.Valid ? Theme.Text : Theme.TextDim;
+        SetText(scanHint, status == VoucherStatus.Valid ? ScanText : "This voucher can no longer be used");
         shown = voucher;
         FetchQr();
     }
