@@ -95,7 +95,7 @@ public sealed class ModalOverlay : Component
     }
 
     /// <summary>True when a is drawn after (over) b: a later canvas, or later in the same canvas's hierarchy.</summary>
-    internal static bool DrawsAbove(SceneObject a, SceneObject b)
+    public static bool DrawsAbove(SceneObject a, SceneObject b)
     {
         var ca = a.GetComponentInParent<Canvas>();
         var cb = b.GetComponentInParent<Canvas>();

@@ -15,7 +15,7 @@ namespace Velmora.Gameplay;
 /// message hides the view and refreshes the lobby. A shown page is covered by the app's own dark
 /// loading state until its first frame.
 /// </summary>
-public sealed class GameView : Component
+public sealed class GameView : Component, Velmora.UI.IBackHandler
 {
     public const string ClosePath = "close";
     public const string EmptyPage = "<html></html>";
@@ -132,6 +132,14 @@ public sealed class GameView : Component
         webView!.LoadHTMLString(htmlString, Addresses.WheelBase);
         webView.Show(false, WebViewTransitionEdge.None, TransitionSeconds);
         callback?.Invoke();
+    }
+
+    /// <summary>The back key on a shown page closes it, as the panel's own close control does.</summary>
+    public bool OnBack()
+    {
+        if (webView is null || handler is null || !IsPanelShown) return false;
+        CloseFromButton();
+        return true;
     }
 
     /// <summary>The panel's own close control: the page is closed as if it had sent "close".</summary>

@@ -44,8 +44,11 @@ public sealed class BackKeyRouter : Component
             modal.Back();
             return;
         }
-        foreach (var handler in FindObjectsOfType<IBackHandler>())
-            if (handler is Component { IsActiveAndEnabled: true } && handler.OnBack()) return;
+        // the panel drawn on top goes first (a game page over the lobby's panels)
+        var handlers = FindObjectsOfType<IBackHandler>().OfType<Component>().Where(c => c.IsActiveAndEnabled).ToList();
+        handlers.Sort((a, b) => ReferenceEquals(a, b) ? 0 : ModalOverlay.DrawsAbove(a.SceneObject, b.SceneObject) ? -1 : 1);
+        foreach (var handler in handlers)
+            if (((IBackHandler)handler).OnBack()) return;
         if (Lobby is not { } lobby) return;
         if (history.Count > 0)
         {

@@ -223,6 +223,19 @@ public sealed class GameViewTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_a_shown_game_like_its_close_control_and_passes_when_none_is_shown()
+    {
+        PastHotLaunch();
+        Launch("html", "<p>slot</p>");
+        f.Order.Clear();
+        var router = View.SceneObject.AddComponent<Velmora.UI.BackKeyRouter>();
+        router.Back();
+        Assert.Equal("CloseGameIntro", f.Order[0]);
+        Assert.False(View.IsPanelShown);
+        Assert.False(View.OnBack());
+    }
+
+    [Fact]
     public void A_launch_shows_the_dark_loading_state_until_the_pages_first_frame()
     {
         PastHotLaunch();
