@@ -67,6 +67,7 @@ public static class AuthScene
             dialog);
         var root = Node("AuthScene").Anchor(Anchors.Fill);
         root.AddComponent(m);
+        root.AddComponent(new SignInBackKey());
         root.AddComponent(buttons);
         root.AddComponent(dialogManager);
         scene.Add(canvas.With(root));
