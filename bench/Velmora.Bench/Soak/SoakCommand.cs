@@ -107,6 +107,8 @@ public static class SoakCommand
         var options = new ZeltServerOptions { Database = database };
         options.Configuration["Logging:LogLevel:Default"] = "Warning";
         options.Configuration["Sessions:IdleSweepSeconds"] = "0";
+        // the soak buys with sandbox receipts
+        options.Configuration["Purchases:AllowSandbox"] = "true";
         await using var server = await ZeltServer.StartEmbeddedAsync(options);
         var db = server.Database;
         var ledger = server.Services.GetRequiredService<WalletLedger>();
