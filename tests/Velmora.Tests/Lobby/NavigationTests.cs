@@ -66,6 +66,34 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_redemption_whose_reply_is_lost_is_sent_again_with_its_id_then_said_plainly_and_a_second_press_meanwhile_sends_nothing()
+    {
+        using var f = new LobbyFixture();
+        var m = f.Lobby;
+        m.ShowRedeemModal();
+        m.RedeemCode!.Text = "WELCOME500";
+        m.RedeemButton();
+        m.RedeemButton();
+        var id = f.Waiting("PROMO_CODE_REDEEM").Single().Json["requestId"]!.GetValue<string>();
+        var lost = new Zelt.Protocol.EventRequest("PROMO_CODE_REDEEM", null).CreateErrorReply(id,
+            Zelt.Protocol.ErrorShapes.ClientError(".LogEventRequest", "connection lost", Zelt.Protocol.ErrorShapes.ConnectionLost)).ToJsonString();
+        for (var send = 0; send < Velmora.Backend.BackendService.MoneyRequestSends; send++)
+        {
+            var pending = f.Waiting("PROMO_CODE_REDEEM").Single();
+            Assert.Equal(id, pending.Json["requestId"]!.GetValue<string>());
+            pending.Reply(lost);
+            f.App.Frames(3);
+        }
+        Assert.Equal(Velmora.Backend.BackendService.MoneyRequestSends, f.Backend.Events("PROMO_CODE_REDEEM").Count());
+        Assert.Equal(LobbySceneManager.RedeemUnansweredText, f.Dialog.Message);
+        Assert.True(m.RedeemModal!.ActiveSelf);
+
+        // answered, a new press sends a new request
+        m.RedeemButton();
+        Assert.NotEqual(id, f.Waiting("PROMO_CODE_REDEEM").Single().Json["requestId"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_reply_without_success_changes_nothing()
     {
         using var f = new LobbyFixture();

@@ -209,12 +209,28 @@ public sealed partial class LobbySceneManager
         }
         var current = user ?? GameUtility.GetAppManager()?.CurrentUser;
         if (current is null) return;
+        // one redemption at a time: a second press while one is out waits for its answer
+        if (redeeming) return;
+        redeeming = true;
         BackendService.PromoCodeRedeem(code, current.clubID, OnRedeemReply);
     }
+
+    private bool redeeming;
+
+    /// <summary>Said when no reply to a redemption came, even after sending it again.</summary>
+    public const string RedeemUnansweredText =
+        "We didn't hear back from the server, so your code may already have been redeemed. Check your balance before you try again.";
 
     private void OnRedeemReply(EventResponse response)
     {
         Log.Info("PROMO_CODE_REDEEM returned");
+        redeeming = false;
+        if (BackendService.IsLostReply(response))
+        {
+            BackendService.UpdateUserAccount(UIUpdate);
+            DialogManager.Instance?.Open(RedeemUnansweredText);
+            return;
+        }
         if (response.HasErrors)
         {
             var text = response.Errors?.GetObject("error")?.GetString("error");
