@@ -100,11 +100,12 @@ public class RequestIdTests(RewardsFixture fixture)
         await server.Services.GetRequiredService<PromoCodes>().CreateAsync(new PromoCodeSpec(code, 500, 20, null, null, null));
         var redeem = new JsonObject { ["promoCode"] = code, ["clubID"] = 1 };
 
-        var replies = new[]
-        {
-            await p.Socket.EventAsync("PROMO_CODE_REDEEM", redeem, "promo-1"),
-            await p.Socket.EventAsync("PROMO_CODE_REDEEM", redeem, "promo-1"),
-        };
+        // twins at once from fresh sockets, then once more on the first
+        var others = new List<TestSocket>();
+        for (var i = 0; i < 3; i++) others.Add(await server.SignInAgainAsync(p));
+        var raced = await Task.WhenAll(others.Select(o => o.EventAsync("PROMO_CODE_REDEEM", redeem, "promo-1")));
+        var replies = raced.Append(await p.Socket.EventAsync("PROMO_CODE_REDEEM", redeem, "promo-1")).ToArray();
+        foreach (var o in others) await o.DisposeAsync();
         foreach (var reply in replies)
         {
             Assert.Null(reply["error"]);
@@ -125,7 +126,12 @@ public class RequestIdTests(RewardsFixture fixture)
         await using var _ = p.Socket;
         var data = SandboxReceipts.SignedData(SandboxReceipts.NewOrderId(), "com.tandrel.velmora.gold_pack");
 
-        var first = await p.Socket.RequestAsync(Purchase(data), "buy-1");
+        var others = new List<TestSocket>();
+        for (var i = 0; i < 3; i++) others.Add(await server.SignInAgainAsync(p));
+        var raced = await Task.WhenAll(others.Select(o => o.RequestAsync(Purchase(data), "buy-1")));
+        Assert.All(raced, r => Assert.Null(r["error"]));
+        foreach (var o in others) await o.DisposeAsync();
+        var first = raced[0];
         var again = await p.Socket.RequestAsync(Purchase(data), "buy-1");
 
         Assert.Null(first["error"]);
