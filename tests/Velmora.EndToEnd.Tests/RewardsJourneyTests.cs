@@ -60,6 +60,7 @@ public sealed class RewardsJourneyTests : IDisposable
         m.registerNewDisplayName!.Text = "Remy";
         m.registerNewEmail!.Text = email;
         m.registerNewPassword!.Text = "Correct-Horse-9";
+        m.registerNewConfirmPassword!.Text = "Correct-Horse-9";
         foreach (var (dropdown, text) in new[] { (m.registerNewBirthDay, "14"), (m.registerNewBirthMonth, "7"), (m.registerNewBirthYear, "1990") })
             dropdown!.Value = dropdown.Options.FindIndex(o => o.Text == text);
         m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Submit")!.GetComponent<Button>()!.Press();

@@ -25,11 +25,12 @@ public static class FacadeConnection
     }
 
     /// <summary>Connects to the address, waits until the client is available and installs it as the facade's client.</summary>
-    public static async Task<ZeltBackendClient> ConnectAsync(Uri url, SemaphoreSlim posted)
+    public static async Task<ZeltBackendClient> ConnectAsync(Uri url, SemaphoreSlim posted, TimeSpan? queueTimeout = null)
     {
         var client = new ZeltClient(new ZeltClientOptions
         {
             Url = url,
+            QueueTimeout = queueTimeout ?? TimeSpan.FromMinutes(2),
             Post = work =>
             {
                 MainThread.Post(work);

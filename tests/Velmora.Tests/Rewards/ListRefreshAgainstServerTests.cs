@@ -23,7 +23,8 @@ public sealed class ListRefreshAgainstServerTests : IAsyncLifetime
         FakeImageHandler.Install();
         PurchaseServices.Current = new Store.FakePurchaseService();
         server = await FacadeConnection.StartServerAsync(Path.Combine(folder, "velmora.db"));
-        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
+        // a request made while the connection is down is refused at once instead of waiting for it
+        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted, queueTimeout: TimeSpan.Zero);
         app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
     }
 
@@ -70,8 +71,11 @@ public sealed class ListRefreshAgainstServerTests : IAsyncLifetime
         Assert.True(rewardTiles > 0);
 
         // the server goes away: the refresh fails
+        var down = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        adapter.Client.StateChanged += _ => { if (!adapter.Client.Available) down.TrySetResult(); };
         await server!.DisposeAsync();
         server = null;
+        await down.Task.WaitAsync(LoopbackBackend.Guard);
         refreshed = false;
         lobby.UpdateRewardsAndVouchers(() => refreshed = true);
         await Until(() => refreshed && lobby.vouchersRefreshNotice!.IsShown && lobby.rewardsRefreshNotice!.IsShown);
