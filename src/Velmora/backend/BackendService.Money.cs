@@ -6,8 +6,8 @@ namespace Velmora.Backend;
 
 /// <summary>
 /// Requests that move money (a voucher claim, a promo code, a purchase validation) carry a request id
-/// of their own. When the reply is lost to a dropped connection or a time-out, the same request, with
-/// the same id, is sent again once the client is connected; the server answers a repeated id with its
+/// of their own. When the reply is lost to a dropped connection, the same request, with the same id,
+/// is sent again once the client is connected; the server answers a repeated id with its
 /// first outcome, so a resend never spends twice.
 /// </summary>
 public static partial class BackendService
@@ -25,6 +25,11 @@ public static partial class BackendService
     public static bool IsLostReply(ResponseFrame response) =>
         response.Errors?.GetObject("error")?.GetString("errorCode") is ErrorShapes.Timeout or ErrorShapes.ConnectionLost or ErrorShapes.NotConnected;
 
+    // a dropped connection is worth sending again over the next one; a time-out (the server slow to
+    // answer) is not: the player has waited long enough and hears what to do instead
+    private static bool IsDropped(ResponseFrame response) =>
+        response.Errors?.GetObject("error")?.GetString("errorCode") is ErrorShapes.ConnectionLost or ErrorShapes.NotConnected;
+
     /// <summary>Sends the event with its own request id, again with the same id while the reply is lost.</summary>
     internal static void SendOnce(EventRequest request, Action<EventResponse> callback)
     {
@@ -36,7 +41,7 @@ public static partial class BackendService
     {
         send(response =>
         {
-            if (!IsLostReply(response) || attempt >= MoneyRequestSends || BackendRoutines.Get() is not { } routines)
+            if (!IsDropped(response) || attempt >= MoneyRequestSends || BackendRoutines.Get() is not { } routines)
             {
                 callback(response);
                 return;

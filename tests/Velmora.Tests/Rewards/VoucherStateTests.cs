@@ -98,9 +98,24 @@ public sealed class VoucherStateTests : IDisposable
         Assert.All(f.Lobby.rewardsContainer.GetComponentsInChildren<RewardCard>(), t => Assert.True(t.placeholder!.ActiveSelf));
     }
 
-    private static string Lost(string requestId) =>
+    private static string Lost(string requestId, string code = ErrorShapes.ConnectionLost) =>
         new EventRequest("ISSUE_VOUCHER", null).CreateErrorReply(requestId,
-            ErrorShapes.ClientError(".LogEventRequest", ErrorShapes.MessageFor(ErrorShapes.Timeout), ErrorShapes.Timeout)).ToJsonString();
+            ErrorShapes.ClientError(".LogEventRequest", ErrorShapes.MessageFor(code), code)).ToJsonString();
+
+    [Fact]
+    public void A_claim_that_timed_out_is_not_sent_again_and_is_said_plainly()
+    {
+        var rewards = f.Lobby.rewardsController!;
+        rewards.OpenRewardInfo(new RewardData("Dinner", "", 11, 500, true, null));
+        rewards.ClaimReward();
+        var first = f.Pending("ISSUE_VOUCHER");
+        first.Reply(Lost(first.Json["requestId"]!.GetValue<string>(), ErrorShapes.Timeout));
+        f.App.Frames(3);
+        Assert.Single(f.Backend.Events("ISSUE_VOUCHER"));
+        f.Pending("GET_PLAYER_ACCOUNT_DETAILS").Reply(Replies.Event(Replies.Player(dazid: 700)));
+        f.App.Step();
+        Assert.Equal(RewardsController.UnansweredText, f.Dialog.Message);
+    }
 
     [Fact]
     public void A_claim_whose_reply_is_lost_is_sent_again_with_its_id_then_said_plainly_and_the_vouchers_are_looked_at_again()
