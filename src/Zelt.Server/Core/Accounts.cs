@@ -209,7 +209,7 @@ public sealed class Accounts(
             }, t);
         if (StartingCoins > 0 || StartingDazid > 0)
             await ledger.ApplyAsync(c, t, id, Math.Max(0, StartingCoins), Math.Max(0, StartingDazid), "registration", null);
-        if (!isStaff) await WelcomeGift.GrantAsync(c, t, ledger, config, id, clubId);
+        if (!isStaff) await WelcomeGift.GrantAsync(c, t, ledger, settings.Value.WelcomeDazid, id, clubId);
         return id;
     }
 

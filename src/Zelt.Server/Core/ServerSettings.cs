@@ -38,6 +38,8 @@ public sealed class AccountsOptions
     [Range(0, long.MaxValue)] public long StartingDazid { get; set; }
     /// <summary>How long a resume token carries a session to a new socket.</summary>
     [Range(0.001, 3650)] public double ResumeTokenDays { get; set; } = 30;
+    /// <summary>The welcome gift in Dazid; unset: the cost of the cheapest reward open from the first day at the player's club.</summary>
+    [Range(0, long.MaxValue)] public long? WelcomeDazid { get; set; }
 }
 
 [SettingsSection("DailyBonus")]

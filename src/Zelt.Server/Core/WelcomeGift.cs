@@ -1,6 +1,5 @@
 using System.Data.Common;
 using Dapper;
-using Microsoft.Extensions.Configuration;
 
 namespace Zelt.Server.Core;
 
@@ -14,9 +13,9 @@ public static class WelcomeGift
 {
     public const string Reason = "welcome_gift";
 
-    public static async Task GrantAsync(DbConnection c, DbTransaction t, WalletLedger ledger, IConfiguration config, long playerId, long clubId)
+    /// <param name="fixedAmount">"Accounts:WelcomeDazid" when set.</param>
+    public static async Task GrantAsync(DbConnection c, DbTransaction t, WalletLedger ledger, long? fixedAmount, long playerId, long clubId)
     {
-        var fixedAmount = config.GetValue<long?>("Accounts:WelcomeDazid");
         var amount = fixedAmount ?? await c.ExecuteScalarAsync<long?>(
             """
             SELECT MIN(cost) FROM rewards
