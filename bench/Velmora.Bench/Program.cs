@@ -55,10 +55,12 @@ public static class Program
         root.Subcommands.Add(PassThrough("load-echo", "The bare echo of the load test.", a => Load.EchoServer.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
         root.Subcommands.Add(PassThrough("growth", "Each player request's median time at x1, x10 and x100 history, with the x100/x1 ratio beside its ceiling.", Growth.GrowthBench.Run));
 
+        var ui = PassThrough("ui", "The real lobby (embedded server, guest sign-in) in a 1920x1080 window: frame-thread CPU and allocation per frame beside their ceilings (--frames N, --size WxH, --vsync; needs a display).", Ui.LobbyBench.Run);
+
         var frames = new Option<int>("--frames") { Description = "Frames to measure (at least 10).", DefaultValueFactory = _ => 600 };
         var headless = new Option<bool>("--headless") { Description = "Skip the windowed run." };
-        var ui = new Command("ui", "2,000 cards in a scroll view: update, layout and draw time per frame.") { frames, headless };
-        ui.SetAction(r => Ui.UiBench.Run(r.GetValue(frames), r.GetValue(headless)));
+        var cards = new Command("cards", "2,000 synthetic cards in a scroll view: update, layout and draw time per frame.") { frames, headless };
+        cards.SetAction(r => Ui.CardsBench.Run(r.GetValue(frames), r.GetValue(headless)));
 
         var rounds = new Argument<long>("rounds") { Description = "Rounds per game.", DefaultValueFactory = _ => 2_000_000 };
         var cap = new Argument<double>("seconds") { Description = "Time cap per game.", DefaultValueFactory = _ => 20 };
@@ -87,6 +89,7 @@ public static class Program
         root.Subcommands.Add(engine);
         root.Subcommands.Add(load);
         root.Subcommands.Add(ui);
+        root.Subcommands.Add(cards);
         root.Subcommands.Add(soak);
         root.Subcommands.Add(offline);
         root.Subcommands.Add(lobby);

@@ -11,7 +11,7 @@ namespace Velmora.Bench.Ui;
 /// Prints CPU time per frame for the update, the layout pass and the draw submission, headless and,
 /// when a display is there, in a real window.
 /// </summary>
-public static class UiBench
+public static class CardsBench
 {
     public const int Cards = 2000;
 

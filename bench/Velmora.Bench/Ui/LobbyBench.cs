@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Velmora.Backend;
+using Velmora.Bench.Shared;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Device;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Storage;
+using Velmora.Scenes.SignIn;
+
+namespace Velmora.Bench.Ui;
+
+/// <summary>
+/// The real lobby in the real window: the app starts with its embedded server on a fresh database,
+/// signs in as a guest, waits for the lobby to fill with the server's data, then measures the frame
+/// thread's CPU time and allocations per frame. An empty window is measured first as the floor.
+/// </summary>
+public static class LobbyBench
+{
+    public const double CpuCeilingMs = 1.5;
+    public const double AllocCeilingBytes = 0;
+
+    public static int Run(string[] args)
+    {
+        var frames = 600;
+        var (width, height) = (1920, 1080);
+        var vsync = args.Contains("--vsync");
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f)) frames = Math.Max(30, f);
+            if (args[i] == "--size" && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, out var pw) && int.TryParse(h, out var ph)) (width, height) = (pw, ph);
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("ui: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return 2;
+        }
+
+        var data = Directory.CreateTempSubdirectory("velmora-ui-bench-").FullName;
+        try { return Measure(data, width, height, frames, vsync); }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Measure(string data, int width, int height, int frames, bool vsync)
+    {
+        Log.ConsoleShowsInfo = false;
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, data);
+        Prefs.Store = new PreferenceStore(data);
+        Credentials.Store = new CredentialStore(data);
+        Platform.Reset();
+        Platform.Browser = new NoBrowser();
+
+        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, VSync = vsync, Resizable = false, Title = "Velmora lobby benchmark" });
+        host.AddSystem(new AudioSystem(new SilentAudioBackend()));
+        Console.WriteLine($"UI benchmark: the lobby in a {host.Renderer.Width}x{host.Renderer.Height} window, {frames} frames, vsync {(vsync ? "on" : "off")}");
+
+        var empty = Sample(host, frames);
+        Report("empty window", empty);
+
+        var settings = AppSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Backend:Database"] = Path.Combine(data, "velmora.db"),
+            ["Location"] = "off",
+        }).Build());
+        var app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult();
+        try
+        {
+            app.Run();
+            if (!RunUntil(host, () => host.Scenes.ActiveSceneName == "AuthScene" && Component.FindObjectOfType<AuthSceneManager>() is not null))
+            {
+                Console.Error.WriteLine("ui: the sign-in scene did not open");
+                return 1;
+            }
+            host.RunFrame(1 / 60f);
+            Component.FindObjectOfType<AuthSceneManager>()!.LoginAsGuest();
+            if (!RunUntil(host, () => host.Scenes.ActiveSceneName == "Lobby"))
+            {
+                Console.Error.WriteLine("ui: the lobby did not open");
+                return 1;
+            }
+            // the lobby's requests answer and its images arrive; then it is steady
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed < TimeSpan.FromSeconds(4)) host.RunFrame(1 / 60f);
+
+            var lobby = Sample(host, frames);
+            Report("lobby", lobby);
+            Console.WriteLine($"lobby CPU per frame (mean)  {Stats.AgainstCeiling(lobby.CpuMean, CpuCeilingMs, "ms")}");
+            Console.WriteLine($"lobby CPU per frame (p95)   {Stats.AgainstCeiling(lobby.CpuP95, CpuCeilingMs, "ms")}");
+            Console.WriteLine($"lobby allocation per frame  {lobby.AllocPerFrame:0} B / ceiling {AllocCeilingBytes:0} B  {(lobby.AllocPerFrame <= AllocCeilingBytes ? "within" : "OVER")}");
+            Console.WriteLine($"lobby frame rate {lobby.Fps:0.0} fps beside the empty window's {empty.Fps:0.0} fps = {lobby.Fps / empty.Fps:0.00}x" + (vsync ? "" : " (vsync off: pass --vsync on a real display)"));
+            return 0;
+        }
+        finally
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool RunUntil(GameHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60) || host.QuitRequested) return false;
+            host.RunFrame(1 / 60f);
+        }
+        return true;
+    }
+
+    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs);
+
+    private static Result Sample(WindowHost host, int frames)
+    {
+        var ui = host.Ui;
+        for (var i = 0; i < 30; i++) host.RunFrame(1 / 60f);
+        var cpu = new List<double>(frames);
+        var draw = new List<double>(frames);
+        var present = new List<double>(frames);
+        GC.Collect();
+        var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var c0 = ThreadClock.CpuMs();
+            host.RunFrame(1 / 60f);
+            cpu.Add(ThreadClock.CpuMs() - c0);
+            draw.Add(ui.LastDrawMs);
+            present.Add(ui.LastPresentMs);
+        }
+        var seconds = wall.Elapsed.TotalSeconds;
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present));
+    }
+
+    private static void Report(string what, Result r) =>
+        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.Fps:0} fps");
+}
+
+/// <summary>Outside pages stay closed while a benchmark runs.</summary>
+internal sealed class NoBrowser : IBrowser
+{
+    public bool OpenUrl(string address) => true;
+    public bool OpenInAppWindow(string address) => true;
+}
