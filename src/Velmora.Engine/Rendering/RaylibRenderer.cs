@@ -6,16 +6,24 @@ using RColor = Raylib_cs.Color;
 namespace Velmora.Engine.Rendering;
 
 /// <summary>
-/// Draws into the window opened by <see cref="WindowHost"/>: shapes tessellated with rounded corners
-/// and vertical gradients, textures uploaded on first use (and again when their version changes), and
-/// text from atlases of the TrueType faces at a few sizes, placed with the shared font metrics.
+/// Draws into the window opened by <see cref="WindowHost"/>: shapes tessellated with rounded corners,
+/// vertical gradients and a fading half-pixel fringe for smooth edges, textures uploaded on first use
+/// (and again when their version changes), and text from atlases of the TrueType faces at a few sizes,
+/// placed with the shared font metrics. Everything goes through one <see cref="GeometryBatch"/>, so a
+/// frame costs one draw call per run of the same texture and clip rectangle.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly int[] Buckets = [16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
-    private readonly Dictionary<(FontFace face, int size), (Font font, int version)> fonts = [];
-    private readonly List<Vector2> outline = [];
-    private readonly List<Vector2> inner = [];
+    private readonly Dictionary<(FontFace face, int size), Atlas> fonts = [];
+    private const int MaxOutline = 4 * (18 + 1);
+    private readonly Vector2[] outer = new Vector2[MaxOutline];
+    private readonly Vector2[] normals = new Vector2[MaxOutline];
+    private readonly Vector2[] inner = new Vector2[MaxOutline];
+    private readonly Vector2[] innerNormals = new Vector2[MaxOutline];
+    private readonly GeometryBatch batch = new();
+    private float dpi = 1, feather = 0.5f;
+    private RectF? clipRect;
     // one rounded copy per texture: the latest size asked for (sizes are rounded up to steps of 8);
     // held weakly, so a texture dropped by its images can still be collected
     private readonly ConditionalWeakTable<Texture, RoundedCopy> rounded = new();
@@ -39,8 +47,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    private static float Dpi => Math.Max(1, Raylib.GetWindowScaleDPI().X);
-
     public event Action<string, bool>? ScreenshotSaved;
 
     /// <summary>Textures (and rounded copies) currently held in video memory.</summary>
@@ -49,14 +55,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         if (--framesToSweep <= 0) SweepCollected();
+        dpi = Math.Max(1, Raylib.GetWindowScaleDPI().X);
+        feather = 0.5f / dpi;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
+        batch.BeginFrame();
+        clipRect = null;
     }
 
     public void EndFrame()
     {
         SetClip(null);
+        batch.Flush();
         if (screenshot is not null)
         {
             var path = screenshot;
@@ -77,20 +88,43 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Draw calls the last finished frame needed.</summary>
+    public int LastFrameDrawCalls => batch.LastFrameDrawCalls;
+
     public void RequestScreenshot(string path) => screenshot = path;
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
 
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private static uint Clear(uint rgba) => rgba & 0x00FFFFFFu;
+
     public void SetClip(RectF? clip)
     {
-        if (clipOn) { Raylib.EndScissorMode(); clipOn = false; }
+        if (clipRect == clip && (clip is null) == !clipOn) return;
+        if (clipOn) { batch.NoClip(); clipOn = false; }
+        clipRect = clip;
         if (clip is { } r)
         {
             var x = (int)MathF.Floor(r.X);
             var y = (int)MathF.Floor(r.Y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
+            batch.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
             clipOn = true;
         }
+    }
+
+    // nothing is written for what the clip rectangle hides entirely
+    private bool Hidden(float x, float y, float w, float h) =>
+        clipRect is { } c && (x > c.Right || y > c.Bottom || x + w < c.X || y + h < c.Y || c.Width <= 0 || c.Height <= 0);
+
+    private static void Put(BatchVertex* v, float x, float y, uint rgba)
+    {
+        v->X = x; v->Y = y; v->Z = -0.5f; v->U = 0; v->V = 0; v->Rgba = rgba;
+    }
+
+    private static void PutUv(BatchVertex* v, float x, float y, float u, float t, uint rgba)
+    {
+        v->X = x; v->Y = y; v->Z = -0.5f; v->U = u; v->V = t; v->Rgba = rgba;
     }
 
     public void FillRect(RectF rect, Color color, float radius = 0) => FillRectGradient(rect, color, color, radius);
@@ -98,100 +132,163 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillRectGradient(RectF rect, Color top, Color bottom, float radius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        if (Hidden(rect.X, rect.Y, rect.Width, rect.Height)) return;
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
+        var ct = Pack(top);
+        var cb = Pack(bottom);
         if (radius < 0.5f)
         {
-            if (top == bottom) Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(top));
-            else Raylib.DrawRectangleGradientEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(top), C(bottom), C(bottom), C(top));
+            var v = batch.Reserve(batch.WhiteTexture, 6);
+            if (v is null) return;
+            Put(v, rect.X, rect.Y, ct); Put(v + 1, rect.Right, rect.Y, ct); Put(v + 2, rect.Right, rect.Bottom, cb);
+            Put(v + 3, rect.X, rect.Y, ct); Put(v + 4, rect.Right, rect.Bottom, cb); Put(v + 5, rect.X, rect.Bottom, cb);
             return;
         }
-        Outline(outline, rect, radius);
+        var n = Outline(outer, normals, rect, radius, Segments(radius));
+        var f = feather;
         var cx = rect.X + rect.Width / 2;
         var cy = rect.Y + rect.Height / 2;
-        var n = outline.Count;
-        Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        var w = batch.Reserve(batch.WhiteTexture, n * 9);
+        if (w is null) return;
+        var mid = Lerp(top, bottom, 0.5f);
         for (var i = 0; i < n; i++)
         {
-            var a = outline[i];
-            var b = outline[(i + 1) % n];
-            Vert(cx, cy, rect, top, bottom);
-            Vert(a.X, a.Y, rect, top, bottom);
-            Vert(b.X, b.Y, rect, top, bottom);
+            var j = i + 1 == n ? 0 : i + 1;
+            var ax = outer[i].X - normals[i].X * f; var ay = outer[i].Y - normals[i].Y * f;
+            var bx = outer[j].X - normals[j].X * f; var by = outer[j].Y - normals[j].Y * f;
+            var ca = Shade(top, bottom, rect, ay);
+            var cbb = Shade(top, bottom, rect, by);
+            Put(w, cx, cy, mid); Put(w + 1, ax, ay, ca); Put(w + 2, bx, by, cbb);
+            // a half-pixel fringe fading out, in place of multisampling
+            var ox = outer[i].X + normals[i].X * f; var oy = outer[i].Y + normals[i].Y * f;
+            var px = outer[j].X + normals[j].X * f; var py = outer[j].Y + normals[j].Y * f;
+            Put(w + 3, ax, ay, ca); Put(w + 4, ox, oy, Clear(ca)); Put(w + 5, px, py, Clear(cbb));
+            Put(w + 6, ax, ay, ca); Put(w + 7, px, py, Clear(cbb)); Put(w + 8, bx, by, cbb);
+            w += 9;
         }
-        Rlgl.End();
     }
 
-    private static void Vert(float x, float y, RectF rect, Color top, Color bottom)
+    private static uint Lerp(Color a, Color b, float t) =>
+        (uint)((byte)(a.R + (b.R - a.R) * t) | (byte)(a.G + (b.G - a.G) * t) << 8 | (byte)(a.B + (b.B - a.B) * t) << 16 | (byte)(a.A + (b.A - a.A) * t) << 24);
+
+    private static uint Shade(Color top, Color bottom, RectF rect, float y)
     {
-        var t = Math.Clamp((y - rect.Y) / rect.Height, 0, 1);
-        Rlgl.Color4ub((byte)(top.R + (bottom.R - top.R) * t), (byte)(top.G + (bottom.G - top.G) * t), (byte)(top.B + (bottom.B - top.B) * t), (byte)(top.A + (bottom.A - top.A) * t));
-        Rlgl.Vertex2f(x, y);
+        if (top == bottom) return Pack(top);
+        return Lerp(top, bottom, Math.Clamp((y - rect.Y) / rect.Height, 0, 1));
     }
 
     public void StrokeRect(RectF rect, Color color, float thickness, float radius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0 || thickness <= 0) return;
+        if (Hidden(rect.X, rect.Y, rect.Width, rect.Height)) return;
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
         var inside = new RectF(rect.X + t, rect.Y + t, rect.Width - 2 * t, rect.Height - 2 * t);
         var segs = Segments(radius);
-        Outline(outline, rect, radius, segs);
-        Outline(inner, inside, Math.Max(0, radius - t), segs);
-        var n = Math.Min(outline.Count, inner.Count);
-        Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var n = Outline(outer, normals, rect, radius, segs);
+        Outline(inner, innerNormals, inside, Math.Max(0, radius - t), segs);
+        var c = Pack(color);
+        var rounded = radius >= 0.5f;
+        var h = rounded ? Math.Min(feather, t / 4) : 0;
+        var w = batch.Reserve(batch.WhiteTexture, n * (rounded ? 18 : 6));
+        if (w is null) return;
         for (var i = 0; i < n; i++)
         {
-            var a = outline[i]; var b = outline[(i + 1) % n];
-            var c = inner[i]; var d = inner[(i + 1) % n];
-            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(d.X, d.Y); Rlgl.Vertex2f(c.X, c.Y);
+            var j = i + 1 == n ? 0 : i + 1;
+            // solid band between the two outlines, pulled in by the fringe on each side
+            float ax = outer[i].X - normals[i].X * h, ay = outer[i].Y - normals[i].Y * h;
+            float bx = outer[j].X - normals[j].X * h, by = outer[j].Y - normals[j].Y * h;
+            float cx = inner[i].X + normals[i].X * h, cy = inner[i].Y + normals[i].Y * h;
+            float dx = inner[j].X + normals[j].X * h, dy = inner[j].Y + normals[j].Y * h;
+            Put(w, ax, ay, c); Put(w + 1, bx, by, c); Put(w + 2, cx, cy, c);
+            Put(w + 3, bx, by, c); Put(w + 4, dx, dy, c); Put(w + 5, cx, cy, c);
+            w += 6;
+            if (!rounded) continue;
+            float ox = outer[i].X + normals[i].X * h, oy = outer[i].Y + normals[i].Y * h;
+            float px = outer[j].X + normals[j].X * h, py = outer[j].Y + normals[j].Y * h;
+            Put(w, ax, ay, c); Put(w + 1, ox, oy, Clear(c)); Put(w + 2, px, py, Clear(c));
+            Put(w + 3, ax, ay, c); Put(w + 4, px, py, Clear(c)); Put(w + 5, bx, by, c);
+            float qx = inner[i].X - normals[i].X * h, qy = inner[i].Y - normals[i].Y * h;
+            float rx = inner[j].X - normals[j].X * h, ry = inner[j].Y - normals[j].Y * h;
+            Put(w + 6, cx, cy, c); Put(w + 7, qx, qy, Clear(c)); Put(w + 8, rx, ry, Clear(c));
+            Put(w + 9, cx, cy, c); Put(w + 10, rx, ry, Clear(c)); Put(w + 11, dx, dy, c);
+            w += 12;
         }
-        Rlgl.End();
     }
 
     private static int Segments(float radius) => radius <= 0.5f ? 1 : Math.Clamp((int)(radius / 2.5f), 4, 18);
 
-    /// <summary>Points around a rounded rectangle, clockwise from the top left corner's arc.</summary>
-    private static void Outline(List<Vector2> points, RectF r, float radius, int segs = -1)
+    /// <summary>Points around a rounded rectangle, clockwise from the top left corner's arc, with their outward normals.</summary>
+    private static int Outline(Vector2[] points, Vector2[] outward, RectF r, float radius, int segs)
     {
-        points.Clear();
-        if (segs < 0) segs = Segments(radius);
+        var n = 0;
         if (radius <= 0.5f)
         {
-            for (var k = 0; k <= segs; k++) points.Add(new Vector2(r.X, r.Y));
-            for (var k = 0; k <= segs; k++) points.Add(new Vector2(r.Right, r.Y));
-            for (var k = 0; k <= segs; k++) points.Add(new Vector2(r.Right, r.Bottom));
-            for (var k = 0; k <= segs; k++) points.Add(new Vector2(r.X, r.Bottom));
-            return;
+            Square(r.X, r.Y, -1, -1);
+            Square(r.Right, r.Y, 1, -1);
+            Square(r.Right, r.Bottom, 1, 1);
+            Square(r.X, r.Bottom, -1, 1);
+            return n;
         }
-        Corner(points, r.X + radius, r.Y + radius, radius, 180, segs);
-        Corner(points, r.Right - radius, r.Y + radius, radius, 270, segs);
-        Corner(points, r.Right - radius, r.Bottom - radius, radius, 0, segs);
-        Corner(points, r.X + radius, r.Bottom - radius, radius, 90, segs);
-    }
+        Corner(r.X + radius, r.Y + radius, 180);
+        Corner(r.Right - radius, r.Y + radius, 270);
+        Corner(r.Right - radius, r.Bottom - radius, 0);
+        Corner(r.X + radius, r.Bottom - radius, 90);
+        return n;
 
-    private static void Corner(List<Vector2> points, float cx, float cy, float radius, float startDeg, int segs)
-    {
-        for (var k = 0; k <= segs; k++)
+        void Square(float x, float y, float nx, float ny)
         {
-            var a = (startDeg + 90f * k / segs) * MathF.PI / 180f;
-            points.Add(new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius));
+            for (var k = 0; k <= segs; k++)
+            {
+                points[n] = new Vector2(x, y);
+                outward[n++] = new Vector2(nx * 0.7071f, ny * 0.7071f);
+            }
+        }
+
+        void Corner(float cx, float cy, float startDeg)
+        {
+            for (var k = 0; k <= segs; k++)
+            {
+                var a = (startDeg + 90f * k / segs) * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(a);
+                points[n] = new Vector2(cx + cos * radius, cy + sin * radius);
+                outward[n++] = new Vector2(cos, sin);
+            }
         }
     }
 
     public void DrawRing(Vec2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
     {
-        if (color.A == 0) return;
+        if (color.A == 0 || outerRadius <= 0) return;
+        if (Hidden(center.X - outerRadius, center.Y - outerRadius, outerRadius * 2, outerRadius * 2)) return;
+        if (innerRadius > outerRadius) (innerRadius, outerRadius) = (outerRadius, innerRadius);
         var segs = Math.Clamp((int)(Math.Abs(endAngle - startAngle) / 6), 4, 72);
-        Raylib.DrawRing(new Vector2(center.X, center.Y), innerRadius, outerRadius, startAngle, endAngle, segs, C(color));
+        var c = Pack(color);
+        var h = Math.Min(feather, (outerRadius - innerRadius) / 4);
+        var w = batch.Reserve(batch.WhiteTexture, segs * 18);
+        if (w is null) return;
+        var step = (endAngle - startAngle) / segs * MathF.PI / 180f;
+        var a0 = startAngle * MathF.PI / 180f;
+        var (s0, c0) = MathF.SinCos(a0);
+        for (var k = 0; k < segs; k++)
+        {
+            var (s1, c1) = MathF.SinCos(a0 + step * (k + 1));
+            float ro = outerRadius - h, ri = innerRadius + h, fo = outerRadius + h, fi = Math.Max(0, innerRadius - h);
+            Put(w, center.X + c0 * ro, center.Y + s0 * ro, c); Put(w + 1, center.X + c1 * ro, center.Y + s1 * ro, c); Put(w + 2, center.X + c0 * ri, center.Y + s0 * ri, c);
+            Put(w + 3, center.X + c1 * ro, center.Y + s1 * ro, c); Put(w + 4, center.X + c1 * ri, center.Y + s1 * ri, c); Put(w + 5, center.X + c0 * ri, center.Y + s0 * ri, c);
+            Put(w + 6, center.X + c0 * ro, center.Y + s0 * ro, c); Put(w + 7, center.X + c0 * fo, center.Y + s0 * fo, Clear(c)); Put(w + 8, center.X + c1 * fo, center.Y + s1 * fo, Clear(c));
+            Put(w + 9, center.X + c0 * ro, center.Y + s0 * ro, c); Put(w + 10, center.X + c1 * fo, center.Y + s1 * fo, Clear(c)); Put(w + 11, center.X + c1 * ro, center.Y + s1 * ro, c);
+            Put(w + 12, center.X + c0 * ri, center.Y + s0 * ri, c); Put(w + 13, center.X + c0 * fi, center.Y + s0 * fi, Clear(c)); Put(w + 14, center.X + c1 * fi, center.Y + s1 * fi, Clear(c));
+            Put(w + 15, center.X + c0 * ri, center.Y + s0 * ri, c); Put(w + 16, center.X + c1 * fi, center.Y + s1 * fi, Clear(c)); Put(w + 17, center.X + c1 * ri, center.Y + s1 * ri, c);
+            w += 18;
+            (s0, c0) = (s1, c1);
+        }
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float radius = 0)
     {
         if (texture.IsDisposed || dest.Width <= 0 || dest.Height <= 0) return;
+        if (Hidden(dest.X, dest.Y, dest.Width, dest.Height)) return;
         Texture2D gpu;
         var src = source;
         if (radius >= 1)
@@ -200,7 +297,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             src = new RectF(0, 0, gpu.Width, gpu.Height);
         }
         else gpu = Upload(texture);
-        Raylib.DrawTexturePro(gpu, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, C(tint));
+        Quad(gpu.Id, gpu.Width, gpu.Height, src.X, src.Y, src.Width, src.Height, dest.X, dest.Y, dest.Width, dest.Height, Pack(tint));
+    }
+
+    private void Quad(uint textureId, int texW, int texH, float sx, float sy, float sw, float sh, float x, float y, float w, float h, uint rgba)
+    {
+        if (texW <= 0 || texH <= 0) return;
+        var v = batch.Reserve(textureId, 6);
+        if (v is null) return;
+        float u0 = sx / texW, v0 = sy / texH, u1 = (sx + sw) / texW, v1 = (sy + sh) / texH;
+        PutUv(v, x, y, u0, v0, rgba); PutUv(v + 1, x + w, y, u1, v0, rgba); PutUv(v + 2, x + w, y + h, u1, v1, rgba);
+        PutUv(v + 3, x, y, u0, v0, rgba); PutUv(v + 4, x + w, y + h, u1, v1, rgba); PutUv(v + 5, x, y + h, u0, v1, rgba);
     }
 
     /// <summary>Frees the video memory of textures that were collected without being disposed.</summary>
@@ -319,46 +426,76 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, FontFace face, float size, Vec2 position, Color color)
     {
         if (text.Length == 0 || color.A == 0 || size <= 0) return;
+        if (Hidden(position.X, position.Y, float.MaxValue / 4, size * 1.5f)) return;
         if (!face.HasFile)
         {
+            batch.Flush();
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(position.X, position.Y), size, size / 10, C(color));
             return;
         }
         face.EnsureGlyphs(text);
-        var font = FontFor(face, size);
-        var c = C(color);
+        var atlas = FontFor(face, size);
+        var font = atlas.Font;
+        var rgba = Pack(color);
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var tex = font.Texture;
         var x = position.X;
+        var right = clipRect is { } clip ? clip.Right : float.MaxValue;
         for (var i = 0; i < text.Length; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, position.Y), size, c);
+            if (x > right) break;
+            if (cp != ' ' && atlas.IndexOf(cp) is var index and >= 0)
+            {
+                var g = font.Glyphs[index];
+                var r = font.Recs[index];
+                if (r.Width > 0 && r.Height > 0)
+                    Quad(tex.Id, tex.Width, tex.Height, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad,
+                        x + (g.OffsetX - pad) * scale, position.Y + (g.OffsetY - pad) * scale, (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale, rgba);
+            }
             x += face.Advance(cp, size);
         }
     }
 
-    private Font FontFor(FontFace face, float size)
+    /// <summary>A face's atlas at one size, with its glyphs found by codepoint.</summary>
+    private sealed class Atlas(Font font, int version, Dictionary<int, int> index)
+    {
+        public Font Font { get; } = font;
+        public int Version { get; } = version;
+        private readonly int fallback = index.TryGetValue('?', out var q) ? q : 0;
+
+        public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+    }
+
+    private Atlas FontFor(FontFace face, float size)
     {
         var bucket = Buckets[^1];
-        var pixels = size * Dpi;
+        var pixels = size * dpi;
         foreach (var b in Buckets)
             if (b >= pixels - 0.5f) { bucket = b; break; }
         var key = (face, bucket);
-        if (fonts.TryGetValue(key, out var entry) && entry.version == face.GlyphVersion) return entry.font;
-        if (fonts.TryGetValue(key, out var old)) Raylib.UnloadFont(old.font);
+        if (fonts.TryGetValue(key, out var entry) && entry.Version == face.GlyphVersion) return entry;
+        batch.Flush(); // the old atlas may still be drawn by queued glyphs
+        if (entry is not null) Raylib.UnloadFont(entry.Font);
         var cps = face.Codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(".ttf", face.FileData!, bucket, cps, cps.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        fonts[key] = (font, face.GlyphVersion);
-        return font;
+        var index = new Dictionary<int, int>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++) index.TryAdd(font.Glyphs[i].Value, i);
+        var atlas = new Atlas(font, face.GlyphVersion, index);
+        fonts[key] = atlas;
+        return atlas;
     }
 
     public void Dispose()
     {
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
-        foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
+        batch.Dispose();
+        foreach (var atlas in fonts.Values) Raylib.UnloadFont(atlas.Font);
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
         fonts.Clear();
         rounded.Clear();

@@ -13,7 +13,8 @@ public sealed class WindowOptions
     public bool VSync { get; set; } = true;
     public bool Resizable { get; set; } = true;
     public bool HighDpi { get; set; } = true;
-    public bool Antialias { get; set; } = true;
+    // edges are smoothed by the renderer itself; multisampling would cost the whole frame four times the fill
+    public bool Antialias { get; set; }
 
     /// <summary>Save the frame to this PNG after <see cref="ScreenshotFrames"/> frames, then quit.</summary>
     public string? ScreenshotPath { get; set; }
