@@ -111,7 +111,7 @@ public static class LobbyBench
         return true;
     }
 
-    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs);
+    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices);
 
     private static Result Sample(WindowHost host, int frames)
     {
@@ -133,11 +133,11 @@ public static class LobbyBench
         }
         var seconds = wall.Elapsed.TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present));
+        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices);
     }
 
     private static void Report(string what, Result r) =>
-        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.Fps:0} fps");
+        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices; {r.Fps:0} fps");
 }
 
 /// <summary>Outside pages stay closed while a benchmark runs.</summary>

@@ -56,6 +56,10 @@ internal sealed unsafe class GeometryBatch : IDisposable
     public int DrawCalls { get; private set; }
     public int LastFrameDrawCalls { get; private set; }
 
+    /// <summary>Vertices drawn in the current frame, and in the last finished one.</summary>
+    public int Vertices { get; private set; }
+    public int LastFrameVertices { get; private set; }
+
     public uint WhiteTexture { get; private set; }
 
     private void EnsureReady()
@@ -88,7 +92,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
     {
         EnsureReady();
         LastFrameDrawCalls = DrawCalls;
-        DrawCalls = 0;
+        LastFrameVertices = Vertices;
+        DrawCalls = Vertices = 0;
         Reset();
     }
 
@@ -163,6 +168,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
                     Rlgl.EnableTexture(c.Texture);
                     Rlgl.DrawVertexArray(c.First, c.Count);
                     DrawCalls++;
+                    Vertices += c.Count;
                     break;
                 case Kind.Clip:
                     // the window library draws its own queue here and unbinds the shader and vertex array

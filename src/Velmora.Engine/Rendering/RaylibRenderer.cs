@@ -61,6 +61,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
         batch.BeginFrame();
+        EnsureShapeTexture();
         clipRect = null;
     }
 
@@ -91,6 +92,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls the last finished frame needed.</summary>
     public int LastFrameDrawCalls => batch.LastFrameDrawCalls;
 
+    /// <summary>Vertices the last finished frame drew.</summary>
+    public int LastFrameVertices => batch.LastFrameVertices;
+
     public void RequestScreenshot(string path) => screenshot = path;
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
@@ -119,7 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static void Put(BatchVertex* v, float x, float y, uint rgba)
     {
-        v->X = x; v->Y = y; v->Z = -0.5f; v->U = 0; v->V = 0; v->Rgba = rgba;
+        v->X = x; v->Y = y; v->Z = -0.5f; v->U = 0.5f; v->V = 0.5f; v->Rgba = rgba;
     }
 
     private static void PutUv(BatchVertex* v, float x, float y, float u, float t, uint rgba)
@@ -138,35 +142,67 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var cb = Pack(bottom);
         if (radius < 0.5f)
         {
-            var v = batch.Reserve(batch.WhiteTexture, 6);
+            var v = batch.Reserve(shapeTexture, 6);
             if (v is null) return;
             Put(v, rect.X, rect.Y, ct); Put(v + 1, rect.Right, rect.Y, ct); Put(v + 2, rect.Right, rect.Bottom, cb);
             Put(v + 3, rect.X, rect.Y, ct); Put(v + 4, rect.Right, rect.Bottom, cb); Put(v + 5, rect.X, rect.Bottom, cb);
             return;
         }
-        var n = Outline(outer, normals, rect, radius, Segments(radius));
-        var f = feather;
-        var cx = rect.X + rect.Width / 2;
-        var cy = rect.Y + rect.Height / 2;
-        var w = batch.Reserve(batch.WhiteTexture, n * 9);
+        // nine patches over the disc texture: its quarters are the corners, its centre the rest
+        float x0 = rect.X, x1 = rect.X + radius, x2 = rect.Right - radius, x3 = rect.Right;
+        float y0 = rect.Y, y1 = rect.Y + radius, y2 = rect.Bottom - radius, y3 = rect.Bottom;
+        uint r0 = ct, r1 = Shade(top, bottom, rect, y1), r2 = Shade(top, bottom, rect, y2), r3 = cb;
+        var w = batch.Reserve(shapeTexture, 54);
         if (w is null) return;
-        var mid = Lerp(top, bottom, 0.5f);
-        for (var i = 0; i < n; i++)
+        Patch(ref w, x0, y0, x1, y1, 0, 0, 0.5f, 0.5f, r0, r1);
+        Patch(ref w, x1, y0, x2, y1, 0.5f, 0, 0.5f, 0.5f, r0, r1);
+        Patch(ref w, x2, y0, x3, y1, 0.5f, 0, 1, 0.5f, r0, r1);
+        Patch(ref w, x0, y1, x1, y2, 0, 0.5f, 0.5f, 0.5f, r1, r2);
+        Patch(ref w, x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, r1, r2);
+        Patch(ref w, x2, y1, x3, y2, 0.5f, 0.5f, 1, 0.5f, r1, r2);
+        Patch(ref w, x0, y2, x1, y3, 0, 0.5f, 0.5f, 1, r2, r3);
+        Patch(ref w, x1, y2, x2, y3, 0.5f, 0.5f, 0.5f, 1, r2, r3);
+        Patch(ref w, x2, y2, x3, y3, 0.5f, 0.5f, 1, 1, r2, r3);
+    }
+
+    private static void Patch(ref BatchVertex* w, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint top, uint bottom)
+    {
+        PutUv(w, x0, y0, u0, v0, top); PutUv(w + 1, x1, y0, u1, v0, top); PutUv(w + 2, x1, y1, u1, v1, bottom);
+        PutUv(w + 3, x0, y0, u0, v0, top); PutUv(w + 4, x1, y1, u1, v1, bottom); PutUv(w + 5, x0, y1, u0, v1, bottom);
+        w += 6;
+    }
+
+    private uint shapeTexture;
+
+    /// <summary>A white disc with a soft edge, mipmapped: corners of filled shapes are drawn from it.</summary>
+    private void EnsureShapeTexture()
+    {
+        if (shapeTexture != 0) return;
+        const int size = 128;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
         {
-            var j = i + 1 == n ? 0 : i + 1;
-            var ax = outer[i].X - normals[i].X * f; var ay = outer[i].Y - normals[i].Y * f;
-            var bx = outer[j].X - normals[j].X * f; var by = outer[j].Y - normals[j].Y * f;
-            var ca = Shade(top, bottom, rect, ay);
-            var cbb = Shade(top, bottom, rect, by);
-            Put(w, cx, cy, mid); Put(w + 1, ax, ay, ca); Put(w + 2, bx, by, cbb);
-            // a half-pixel fringe fading out, in place of multisampling
-            var ox = outer[i].X + normals[i].X * f; var oy = outer[i].Y + normals[i].Y * f;
-            var px = outer[j].X + normals[j].X * f; var py = outer[j].Y + normals[j].Y * f;
-            Put(w + 3, ax, ay, ca); Put(w + 4, ox, oy, Clear(ca)); Put(w + 5, px, py, Clear(cbb));
-            Put(w + 6, ax, ay, ca); Put(w + 7, px, py, Clear(cbb)); Put(w + 8, bx, by, cbb);
-            w += 9;
+            var dx = x + 0.5f - size / 2f;
+            var dy = y + 0.5f - size / 2f;
+            var cover = Math.Clamp(size / 2f - 0.5f - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+            var i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(cover * 255);
+        }
+        fixed (byte* data = px)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            shapeTex = tex;
+            shapeTexture = tex.Id;
         }
     }
+
+    private Texture2D shapeTex;
 
     private static uint Lerp(Color a, Color b, float t) =>
         (uint)((byte)(a.R + (b.R - a.R) * t) | (byte)(a.G + (b.G - a.G) * t) << 8 | (byte)(a.B + (b.B - a.B) * t) << 16 | (byte)(a.A + (b.A - a.A) * t) << 24);
@@ -190,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var c = Pack(color);
         var rounded = radius >= 0.5f;
         var h = rounded ? Math.Min(feather, t / 4) : 0;
-        var w = batch.Reserve(batch.WhiteTexture, n * (rounded ? 18 : 6));
+        var w = batch.Reserve(shapeTexture, n * (rounded ? 18 : 6));
         if (w is null) return;
         for (var i = 0; i < n; i++)
         {
@@ -265,7 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var segs = Math.Clamp((int)(Math.Abs(endAngle - startAngle) / 6), 4, 72);
         var c = Pack(color);
         var h = Math.Min(feather, (outerRadius - innerRadius) / 4);
-        var w = batch.Reserve(batch.WhiteTexture, segs * 18);
+        var w = batch.Reserve(shapeTexture, segs * 18);
         if (w is null) return;
         var step = (endAngle - startAngle) / segs * MathF.PI / 180f;
         var a0 = startAngle * MathF.PI / 180f;
@@ -495,6 +531,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
         batch.Dispose();
+        if (shapeTexture != 0) Raylib.UnloadTexture(shapeTex);
+        shapeTexture = 0;
         foreach (var atlas in fonts.Values) Raylib.UnloadFont(atlas.Font);
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
         fonts.Clear();

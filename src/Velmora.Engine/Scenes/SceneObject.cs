@@ -24,6 +24,10 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // the lists themselves, for passes that run every frame: their enumerators are not boxed
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
+
     /// <summary>Free-form tag for lookups and tests.</summary>
     public string? Tag { get; set; }
 

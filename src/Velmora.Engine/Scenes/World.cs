@@ -9,6 +9,10 @@ public sealed class World
     private readonly List<Component> startQueue = [];
     private readonly List<FrameRoutine> routines = [];
     private readonly List<object> destroyQueue = [];
+    // snapshots of the lists above for one pass, so components may join or leave while it runs; kept to
+    // spare an allocation per pass
+    private readonly List<Component> passComponents = [];
+    private readonly List<FrameRoutine> passRoutines = [];
 
     internal World(GameHost host) => Host = host;
 
@@ -177,23 +181,58 @@ public sealed class World
         }
     }
 
-    internal void RunUpdates()
-    {
-        foreach (var component in updaters.ToArray())
-            if (component.Live && component.Started && !component.IsDestroyed) Call(component, static c => c.Update());
-    }
+    internal void RunUpdates() => RunPass(updaters, late: false);
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunPass(lateUpdaters, late: true);
+
+    private bool inPass, inRoutines;
+
+    private void RunPass(List<Component> list, bool late)
     {
-        foreach (var component in lateUpdaters.ToArray())
-            if (component.Live && component.Started && !component.IsDestroyed) Call(component, static c => c.LateUpdate());
+        // a pass started from inside another (a frame stepped by a component) takes its own copy
+        var nested = inPass;
+        var pass = nested ? new List<Component>(list) : passComponents;
+        if (!nested) { pass.Clear(); pass.AddRange(list); }
+        inPass = true;
+        try
+        {
+            foreach (var component in pass)
+            {
+                if (!component.Live || !component.Started || component.IsDestroyed) continue;
+                if (late) Call(component, static c => c.LateUpdate());
+                else Call(component, static c => c.Update());
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                pass.Clear();
+                inPass = false;
+            }
+        }
     }
 
     internal void RunRoutines(float deltaTime)
     {
         if (routines.Count == 0) return;
-        foreach (var routine in routines.ToArray())
-            if (routine.IsRunning) routine.Step(deltaTime, firstStep: false);
+        var nested = inRoutines;
+        var pass = nested ? new List<FrameRoutine>(routines) : passRoutines;
+        if (!nested) { pass.Clear(); pass.AddRange(routines); }
+        inRoutines = true;
+        try
+        {
+            foreach (var routine in pass)
+                if (routine.IsRunning) routine.Step(deltaTime, firstStep: false);
+        }
+        finally
+        {
+            if (!nested)
+            {
+                pass.Clear();
+                inRoutines = false;
+            }
+        }
         routines.RemoveAll(static r => !r.IsRunning);
     }
 

@@ -24,6 +24,7 @@ public interface IEngineSystem
 public class GameHost : IDisposable
 {
     private readonly List<IEngineSystem> systems = [];
+    private IEngineSystem[] systemsNow = [];
 
     public GameHost()
     {
@@ -53,6 +54,7 @@ public class GameHost : IDisposable
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
         systems.Add(system);
+        systemsNow = [.. systems];
         return system;
     }
 
@@ -69,13 +71,14 @@ public class GameHost : IDisposable
             Time.FrameCount++;
 
             MainThread.Drain();
-            foreach (var system in systems.ToArray()) Guard(system.BeginFrame);
+            var now = systemsNow;
+            foreach (var system in now) Phase(system, 0);
             World.RunStarts();
             World.RunUpdates();
             World.RunRoutines(Time.DeltaTime);
             World.RunLateUpdates();
-            foreach (var system in systems.ToArray()) Guard(system.PostUpdate);
-            foreach (var system in systems.ToArray()) Guard(system.Render);
+            foreach (var system in now) Phase(system, 1);
+            foreach (var system in now) Phase(system, 2);
             World.FlushDestroys();
             Scenes.RunPendingLoad();
             World.FlushDestroys();
@@ -111,6 +114,21 @@ public class GameHost : IDisposable
             MainThread.Clear();
         }
         GC.SuppressFinalize(this);
+    }
+
+    // one phase of a system without a delegate per call
+    private static void Phase(IEngineSystem system, int phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 0: system.BeginFrame(); break;
+                case 1: system.PostUpdate(); break;
+                default: system.Render(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static void Guard(Action step)

@@ -80,9 +80,9 @@ public sealed class CanvasGroup : Component
     {
         for (var n = node; n is not null; n = n.Parent)
         {
-            foreach (var g in n.GetComponents<CanvasGroup>())
+            foreach (var c in n.ComponentList)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

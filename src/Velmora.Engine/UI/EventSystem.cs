@@ -65,23 +65,26 @@ public sealed class EventSystem : IEngineSystem
             if (c is T t && c.IsActiveAndEnabled) yield return t;
     }
 
+    // by index, so a handler that adds or removes components does not end the walk, and nothing is allocated
+    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
+    {
+        if (target is null || target.IsDestroyed) return;
+        var list = target.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not T h || !list[i].IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     /// <summary>The nearest object at or above the node with an enabled handler of the kind.</summary>
     public static SceneObject? FindHandler<T>(SceneObject? node) where T : class
     {
         for (var n = node; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
         return null;
-    }
-
-    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
-    {
-        if (target is null || target.IsDestroyed) return;
-        foreach (var h in Handlers<T>(target))
-        {
-            try { call(h); }
-            catch (Exception e) { Log.Exception(e); }
-        }
     }
 
     public void BeginFrame()
@@ -235,16 +238,20 @@ public sealed class EventSystem : IEngineSystem
         }
     }
 
+    private readonly List<SceneObject> chain = [];
+
     private void UpdateHover(SceneObject? target)
     {
-        var chain = new List<SceneObject>();
+        chain.Clear();
         for (var n = target; n is not null; n = n.Parent) chain.Add(n);
-        foreach (var old in hovered.ToArray())
-            if (!chain.Contains(old))
-            {
-                hovered.Remove(old);
-                Send<IPointerExitHandler>(old, h => h.OnPointerExit(pointer));
-            }
+        for (var i = hovered.Count - 1; i >= 0; i--)
+        {
+            if (i >= hovered.Count) continue;
+            var old = hovered[i];
+            if (chain.Contains(old)) continue;
+            hovered.RemoveAt(i);
+            Send<IPointerExitHandler>(old, h => h.OnPointerExit(pointer));
+        }
         for (var i = chain.Count - 1; i >= 0; i--)
             if (!hovered.Contains(chain[i]))
             {
@@ -326,7 +333,7 @@ public sealed class EventSystem : IEngineSystem
         if (!node.ActiveSelf || node.IsDestroyed) return null;
         RectTransform? rt = null;
         var masked = false;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             switch (c)
             {
@@ -344,11 +351,11 @@ public sealed class EventSystem : IEngineSystem
             if (!rect.Contains(p)) return null;
             clip = clip is { } outer ? rect.Intersect(outer) : rect;
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
             if (Hit(children[i], p, canvas, clip) is { } h) return h;
         if (!rect.Contains(p)) return null;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is Graphic { RaycastTarget: true } gr && gr.IsActiveAndEnabled) return new RaycastResult(node, gr, canvas);
         return null;
     }

@@ -266,8 +266,9 @@ public sealed class Label : Graphic, ILayoutSource
         var y = r.Y + (r.Height - total) * Alignment.Y();
         var color = Final(context, Color);
         var face = Font;
-        foreach (var line in ls)
+        for (var i = 0; i < ls.Count; i++)
         {
+            var line = ls[i];
             if (line.Length > 0)
             {
                 var w = face.Measure(line, size);

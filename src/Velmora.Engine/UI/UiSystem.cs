@@ -63,7 +63,7 @@ public sealed class UiSystem : IEngineSystem
 
     private void RefreshCanvases()
     {
-        if (seenStructure == host.World.StructureVersion && canvases.All(c => !c.IsDestroyed)) return;
+        if (seenStructure == host.World.StructureVersion && !AnyDestroyed()) return;
         canvases.Clear();
         foreach (var root in host.World.Roots) Collect(root);
         // stable: by sorting order, then in world order
@@ -104,15 +104,28 @@ public sealed class UiSystem : IEngineSystem
         FrameLayoutMs = LayoutPasses != passes ? LastLayoutMs : 0;
     }
 
+    private bool SortedByOrder()
+    {
+        for (var i = 1; i < canvases.Count; i++)
+            if (canvases[i - 1].SortingOrder > canvases[i].SortingOrder) return false;
+        return true;
+    }
+
+    private bool AnyDestroyed()
+    {
+        foreach (var c in canvases)
+            if (c.IsDestroyed) return true;
+        return false;
+    }
+
     /// <summary>Runs the layout pass when something changed (or always, when forced).</summary>
     public void LayoutNow(bool force)
     {
         var structure = host.World.StructureVersion;
         (int Width, int Height) screen = screenNow = (Renderer.Width, Renderer.Height);
-        var sortChanged = canvases.Count > 1 && !canvases.Zip(canvases.Skip(1)).All(p => p.First.SortingOrder <= p.Second.SortingOrder);
-        if (sortChanged) seenStructure = -1;
+        if (!SortedByOrder()) seenStructure = -1;
         if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;
-        var sw = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         inLayout = true;
         try
         {
@@ -129,12 +142,12 @@ public sealed class UiSystem : IEngineSystem
         seenLayout = UiLayout.Version;
         seenScreen = screen;
         LayoutPasses++;
-        LastLayoutMs = sw.Elapsed.TotalMilliseconds;
+        LastLayoutMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     public void Render()
     {
-        var sw = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         Renderer.BeginFrame(ClearColor);
         DrawnNodes = 0;
         try
@@ -153,10 +166,10 @@ public sealed class UiSystem : IEngineSystem
         {
             // the frame is always finished: the window only takes input and shows frames when it is
             Renderer.SetClip(null);
-            LastDrawMs = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
+            LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            start = Stopwatch.GetTimestamp();
             Renderer.EndFrame();
-            LastPresentMs = sw.Elapsed.TotalMilliseconds;
+            LastPresentMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
 
@@ -166,7 +179,7 @@ public sealed class UiSystem : IEngineSystem
         RectTransform? rt = null;
         RectMask? mask = null;
         var hasOverlay = false;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             switch (c)
             {
@@ -188,7 +201,7 @@ public sealed class UiSystem : IEngineSystem
         context.Alpha = alpha;
         context.Clip = clip;
         context.Scale = scale;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is IUiDrawable d && c.IsActiveAndEnabled)
             {
                 try { d.Draw(context); }
@@ -203,7 +216,8 @@ public sealed class UiSystem : IEngineSystem
             clip = saved is { } s ? area.Intersect(s) : area;
             Renderer.SetClip(clip);
         }
-        foreach (var child in node.Children) DrawNode(child, alpha, canvas);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], alpha, canvas);
         if (mask is not null)
         {
             clip = saved;
@@ -215,7 +229,7 @@ public sealed class UiSystem : IEngineSystem
             context.Rect = screen;
             context.Alpha = alpha;
             context.Clip = clip;
-            foreach (var c in node.Components)
+            foreach (var c in node.ComponentList)
                 if (c is IUiOverlayDrawable d && c.IsActiveAndEnabled)
                 {
                     try { d.DrawOverlay(context); }
