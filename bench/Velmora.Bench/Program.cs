@@ -57,6 +57,8 @@ public static class Program
 
         var ui = PassThrough("ui", "The real lobby (embedded server, guest sign-in) in a 1920x1080 window: frame-thread CPU and allocation per frame beside their ceilings (--frames N, --size WxH, --vsync; needs a display).", Ui.LobbyBench.Run);
 
+        var startup = PassThrough("startup", "The built app from process start to its first frame and to the drawn sign-in screen, warm runs, beside their ceilings (--runs N, --binary PATH; needs a display).", Startup.StartupBench.Run);
+
         var frames = new Option<int>("--frames") { Description = "Frames to measure (at least 10).", DefaultValueFactory = _ => 600 };
         var headless = new Option<bool>("--headless") { Description = "Skip the windowed run." };
         var cards = new Command("cards", "2,000 synthetic cards in a scroll view: update, layout and draw time per frame.") { frames, headless };
@@ -90,6 +92,7 @@ public static class Program
         root.Subcommands.Add(load);
         root.Subcommands.Add(ui);
         root.Subcommands.Add(cards);
+        root.Subcommands.Add(startup);
         root.Subcommands.Add(soak);
         root.Subcommands.Add(offline);
         root.Subcommands.Add(lobby);

@@ -18,6 +18,7 @@ public sealed class AppCommandLine
     /// <summary>What is wrong with the command line; empty when it is sound.</summary>
     public IReadOnlyList<string> Errors { get; private init; } = [];
     public bool HelpAsked { get; private init; }
+    public bool StartupReport { get; private init; }
 
     private static readonly Option<bool> GallerySwitch = new("--gallery") { Description = "Show the widget gallery." };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of frame N (see --frames) and quit." };
@@ -28,6 +29,7 @@ public sealed class AppCommandLine
     private static readonly Option<string?> StartViewSwitch = new("--start-view") { HelpName = "NAME", Description = "Open a screen at once (for screenshots): " + string.Join(", ", StartViews.Names) + "." };
     private static readonly Option<int?> LaunchGameSwitch = new(Velmora.Gameplay.StartLaunch.GameSwitch) { Description = "Once in the lobby, start that game in the game view." };
     private static readonly Option<bool> LaunchWheelSwitch = new(Velmora.Gameplay.StartLaunch.WheelSwitch) { Description = "Once in the lobby, open the prize wheel page." };
+    private static readonly Option<bool> StartupReportSwitch = new("--startup-report") { Description = "Print when the first frame and the sign-in screen were drawn, then quit." };
 
     static AppCommandLine() => StartViewSwitch.AcceptOnlyFromAmong(StartViews.Names);
 
@@ -40,7 +42,7 @@ public sealed class AppCommandLine
               --Debug:Overlay=true       show the log over the app
             """)
         {
-            GallerySwitch, Screenshot, Frames, MaxFrames, Size, NoVSync, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch,
+            GallerySwitch, Screenshot, Frames, MaxFrames, Size, NoVSync, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch, StartupReportSwitch,
         };
         root.TreatUnmatchedTokensAsErrors = false;
         return root;
@@ -79,6 +81,7 @@ public sealed class AppCommandLine
             Window = window,
             Errors = errors,
             HelpAsked = r.Action is System.CommandLine.Help.HelpAction,
+            StartupReport = Get(StartupReportSwitch),
         };
     }
 

@@ -11,6 +11,7 @@ using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
 using Velmora.Scenes.Loading;
 using Velmora.Scenes.SignIn;
+using Velmora.UI;
 
 namespace Velmora;
 
@@ -38,17 +39,24 @@ public static class Program
             return 2;
         }
         if (switches.Gallery) return Gallery.Run(args);
+        SoundClips.Warm(); // synthesised on a worker while the window opens
+        var startView = switches.StartView;
 
+        // the settings are read and the server started on a worker while the window opens
+        var early = Task.Run(() =>
+        {
+            var loaded = AppSettings.Load(args);
+            return (loaded, startView == StartViews.Loading ? null : VelmoraApp.StartBackend(loaded));
+        });
+        using var host = new WindowHost(switches.Window);
         AppSettings settings;
-        try { settings = AppSettings.Load(args); }
+        VelmoraApp.PendingBackend? backend;
+        try { (settings, backend) = early.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
         {
             Console.Error.WriteLine("The settings could not be read: " + e.Message);
             return 2;
         }
-        var startView = switches.StartView;
-
-        using var host = new WindowHost(switches.Window);
         // Ctrl+C, a stop request and a closed terminal end the loop on the frame thread, so the server and
         // the stores shut down cleanly; a second one while that has not happened ends the process at once.
         var stopping = 0;
@@ -74,13 +82,9 @@ public static class Program
             return host.Run();
         }
 
-        VelmoraApp app;
-        try { app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult(); }
-        catch (Exception e)
-        {
-            Log.Error("The app could not start: " + e.Message);
-            return 3;
-        }
+        // the window draws the loading screen from its first frame while the backend starts behind it
+        var app = VelmoraApp.Begin(host, settings, backend);
+        StartupTimes.Watch(host, quitWhenSignInShows: switches.StartupReport);
         try
         {
             if (startView == StartViews.RefusedSavedSignIn)
@@ -93,8 +97,9 @@ public static class Program
                 return host.Run();
             }
             app.Run();
-            if (startView is not null && !StartViews.Open(host, startView)) return 4;
-            return host.Run();
+            if (startView is not null && !StartViews.Open(host, startView)) return app.StartError is null ? 4 : 3;
+            var code = host.Run();
+            return app.StartError is null ? code : 3;
         }
         finally
         {

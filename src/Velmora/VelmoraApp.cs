@@ -22,35 +22,106 @@ public sealed class VelmoraApp : IAsyncDisposable
 {
     public const string DatabaseFileName = "velmora.db";
 
-    private readonly ZeltServerHandle? server;
-    private readonly ZeltBackendClient client;
+    private readonly Task<Backend> backend;
     private bool disposed;
 
-    private VelmoraApp(GameHost host, AppSettings settings, ZeltServerHandle? server, ZeltBackendClient client, Uri serverBase)
+    /// <summary>The server (when embedded) and the socket client, once they are up.</summary>
+    internal sealed record Backend(ZeltServerHandle? Server, ZeltBackendClient Client, Uri HttpBase);
+
+    /// <summary>A backend being started before the window exists; <see cref="Begin"/> takes it over.</summary>
+    public sealed class PendingBackend
+    {
+        internal PendingBackend(Task<Backend> task) => Task = task;
+        internal Task<Backend> Task { get; }
+    }
+
+    /// <summary>Starts the embedded server and the client on a worker thread, before there is a host.</summary>
+    public static PendingBackend StartBackend(AppSettings settings, Action<ZeltServerOptions>? configureServer = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        SecretRedaction.Install(); // before the first line that could carry a session token
+        return new PendingBackend(Task.Run(() => StartBackendAsync(settings, configureServer, DeviceId())));
+    }
+
+    private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend)
     {
         Host = host;
         Settings = settings;
-        this.server = server;
-        this.client = client;
-        ServerBase = serverBase;
+        this.backend = backend;
     }
 
     public GameHost Host { get; }
     public AppSettings Settings { get; }
 
-    /// <summary>The embedded server, when the app started one.</summary>
-    public ZeltServerHandle? Server => server;
+    /// <summary>The embedded server, when the app started one and it is up.</summary>
+    public ZeltServerHandle? Server => backend.IsCompletedSuccessfully ? backend.Result.Server : null;
 
-    public Uri ServerBase { get; }
+    public Uri ServerBase => backend.IsCompletedSuccessfully ? backend.Result.HttpBase : throw new InvalidOperationException("the backend is not up yet");
+
+    /// <summary>Completes when the backend is reachable and the client is installed (faults when it could not start).</summary>
+    public Task Ready => backend;
+
+    /// <summary>Why the backend could not start, once that is known; null while starting or when it is up.</summary>
+    public Exception? StartError => backend.IsFaulted ? backend.Exception!.GetBaseException() : null;
+
+    /// <summary>
+    /// Installs the services and registers the scenes at once, and starts the backend (the embedded
+    /// server and the socket client) off the frame thread, so the window draws from its first frame.
+    /// Until the client is installed the app sees the backend as unavailable, as it does while offline.
+    /// </summary>
+    public static VelmoraApp Begin(GameHost host, AppSettings settings, PendingBackend? pending = null)
+    {
+        Prepare(host, settings);
+        var started = (pending ?? StartBackend(settings)).Task;
+        // the client goes in on the frame thread, between frames, like every reply after it
+        var installed = started.ContinueWith(t =>
+        {
+            var done = new TaskCompletionSource<Backend>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (t.IsFaulted)
+            {
+                Log.Error("The backend could not start: " + t.Exception!.GetBaseException().Message);
+                done.SetException(t.Exception!.GetBaseException());
+                return done.Task;
+            }
+            MainThread.Post(() =>
+            {
+                Install(settings, t.Result);
+                done.SetResult(t.Result);
+            });
+            return done.Task;
+        }, TaskScheduler.Default).Unwrap();
+        return new VelmoraApp(host, settings, installed);
+    }
 
     /// <summary>Starts the backend and the client, installs the services and registers the scenes; loads nothing yet.</summary>
     public static async Task<VelmoraApp> StartAsync(GameHost host, AppSettings settings, Action<ZeltServerOptions>? configureServer = null)
+    {
+        Prepare(host, settings);
+        var b = await StartBackendAsync(settings, configureServer, DeviceId()).ConfigureAwait(false);
+        Install(settings, b);
+        return new VelmoraApp(host, settings, Task.FromResult(b));
+    }
+
+    private static void Prepare(GameHost host, AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         SecretRedaction.Install(); // before the first line that could carry a session token
         AppSettings.Current = settings;
+        Platform.Location = new SettingLocationService(settings.LocationSetting(Log.Warning));
+        host.Scenes.Register("LoadingScene", LoadingScene.Build);
+        host.Scenes.Register("AuthScene", AuthScene.Build);
+        host.Scenes.Register("Lobby", LobbyScene.Build);
+    }
 
+    private static void Install(AppSettings settings, Backend b)
+    {
+        AppSettings.CurrentLinks = new OutsideLinks(settings.Links, b.HttpBase);
+        BackendService.Client = b.Client;
+    }
+
+    private static async Task<Backend> StartBackendAsync(AppSettings settings, Action<ZeltServerOptions>? configureServer, string deviceId)
+    {
         ZeltServerHandle? server = null;
         Uri httpBase, wsAddress;
         if (settings.Backend.Addresses() is { } remote)
@@ -75,26 +146,18 @@ public sealed class VelmoraApp : IAsyncDisposable
             Log.Info("Embedded backend on " + httpBase);
         }
 
-        AppSettings.CurrentLinks = new OutsideLinks(settings.Links, httpBase);
-        Platform.Location = new SettingLocationService(settings.LocationSetting(Log.Warning));
-
         var socket = new ZeltClient(new ZeltClientOptions
         {
             Url = wsAddress,
             Post = MainThread.Post,
-            DeviceId = DeviceId(),
+            DeviceId = deviceId,
             // Short enough that the app is back within seconds of the backend; a connect attempt sends no frame.
             MaxReconnectDelay = TimeSpan.FromSeconds(3),
             Log = text => Log.Info("Zelt client: " + text),
         });
         var client = new ZeltBackendClient(socket);
-        BackendService.Client = client;
         socket.Start();
-
-        host.Scenes.Register("LoadingScene", LoadingScene.Build);
-        host.Scenes.Register("AuthScene", AuthScene.Build);
-        host.Scenes.Register("Lobby", LobbyScene.Build);
-        return new VelmoraApp(host, settings, server, client, httpBase);
+        return new Backend(server, client, httpBase);
     }
 
     /// <summary>Loads the first scene; start-up runs from there.</summary>
@@ -134,16 +197,20 @@ public sealed class VelmoraApp : IAsyncDisposable
         }
     }
 
-    /// <summary>Saves the preferences, closes the socket and stops the embedded server.</summary>
+    /// <summary>Saves the preferences, closes the socket and stops the embedded server (waiting for it to finish starting).</summary>
     public async ValueTask DisposeAsync()
     {
         if (disposed) return;
         disposed = true;
         try { Prefs.Save(); }
         catch (Exception e) { Log.Exception(e); }
-        if (ReferenceEquals(BackendService.Client, client)) BackendService.Client = null!;
-        await client.DisposeAsync().ConfigureAwait(false);
-        if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        Backend? b = null;
+        try { b = await backend.ConfigureAwait(false); }
+        catch (Exception) { /* it never came up: nothing to stop */ }
+        if (b is null) return;
+        if (ReferenceEquals(BackendService.Client, b.Client)) BackendService.Client = null!;
+        await b.Client.DisposeAsync().ConfigureAwait(false);
+        if (b.Server is not null) await b.Server.DisposeAsync().ConfigureAwait(false);
     }
 }
 

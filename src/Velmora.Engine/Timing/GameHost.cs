@@ -47,6 +47,9 @@ public class GameHost : IDisposable
 
     public bool IsInFrame { get; private set; }
 
+    /// <summary>Raised after every frame, once it was drawn and its scene load ran.</summary>
+    public event Action? FrameEnded;
+
     public bool QuitRequested { get; private set; }
 
     public bool IsDisposed { get; private set; }
@@ -87,6 +90,7 @@ public class GameHost : IDisposable
         {
             IsInFrame = false;
         }
+        FrameEnded?.Invoke();
     }
 
     public void SetFocus(bool hasFocus) => World.Broadcast(c => c.OnApplicationFocus(hasFocus));

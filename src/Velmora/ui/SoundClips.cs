@@ -1,10 +1,28 @@
+using Velmora.Engine;
 using Velmora.Engine.Audio;
 
 namespace Velmora.UI;
 
-/// <summary>The app's four sounds, synthesised once on first use: two seamless music loops and two short notices.</summary>
+/// <summary>
+/// The app's four sounds, synthesised once: two seamless music loops and two short notices. <see cref="Warm"/>
+/// makes them on a worker thread; a sound manager given them before they are ready gets them when they are.
+/// </summary>
 public static class SoundClips
 {
+    private static Task? warming;
+
+    /// <summary>Starts making every clip on a worker thread (once).</summary>
+    public static Task Warm() => warming ??= Task.Run(() =>
+    {
+        _ = Background.Value;
+        _ = Lobby.Value;
+        _ = Happy.Value;
+        _ = Mech.Value;
+    });
+
+    /// <summary>True once every clip exists.</summary>
+    public static bool Ready => Background.IsValueCreated && Lobby.IsValueCreated && Happy.IsValueCreated && Mech.IsValueCreated;
+
     private static readonly Lazy<AudioClip> Background = new(MakeBackground);
     private static readonly Lazy<AudioClip> Lobby = new(MakeLobby);
     private static readonly Lazy<AudioClip> Happy = new(MakeHappy);
@@ -22,8 +40,27 @@ public static class SoundClips
     /// <summary>A short two-note chime for notifications.</summary>
     public static AudioClip MechNotify => Mech.Value;
 
-    /// <summary>Gives a sound manager the four clips.</summary>
+    /// <summary>
+    /// Gives a sound manager the four clips: at once when they are made, otherwise on the frame thread
+    /// when the worker has made them (the frame thread never waits for the synthesis).
+    /// </summary>
     public static void Assign(SoundManager sound)
+    {
+        // without a worker started (tests, tools) the clips are made here, as they are needed
+        if (warming is not null && !Ready && MainThread.HasHost)
+        {
+            Warm().ContinueWith(_ => MainThread.Post(() =>
+            {
+                if (sound.IsDestroyed) return;
+                AssignNow(sound);
+                sound.ClipsArrived();
+            }), TaskScheduler.Default);
+            return;
+        }
+        AssignNow(sound);
+    }
+
+    private static void AssignNow(SoundManager sound)
     {
         sound.backgroundMusic = BackgroundMusic;
         sound.lobbyMusic = LobbyMusic;

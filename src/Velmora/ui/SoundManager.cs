@@ -44,11 +44,29 @@ public sealed class SoundManager : Component
     public void PlayBackground()
     {
         StopAll();
+        waitingFor = null;
+        if (backgroundMusic is null) { waitingFor = nameof(backgroundMusic); return; }
         Play(backgroundMusic, loop: true, volume: 0.5f);
     }
 
     /// <summary>Plays the lobby music looping, leaving other sounds alone.</summary>
-    public void PlayLobbyAudio() => Play(lobbyMusic, loop: true, volume: null);
+    public void PlayLobbyAudio()
+    {
+        if (lobbyMusic is null) { waitingFor = nameof(lobbyMusic); return; }
+        Play(lobbyMusic, loop: true, volume: null);
+    }
+
+    // music asked for before its clip was made: it starts when the clips arrive
+    private string? waitingFor;
+
+    /// <summary>The clips were given after start-up: starts the music that was asked for meanwhile.</summary>
+    public void ClipsArrived()
+    {
+        var wanted = waitingFor;
+        waitingFor = null;
+        if (wanted == nameof(backgroundMusic)) PlayBackground();
+        else if (wanted == nameof(lobbyMusic)) PlayLobbyAudio();
+    }
 
     /// <summary>Stops every source; each is then disposed of by its disposal routine.</summary>
     public void StopBackground()

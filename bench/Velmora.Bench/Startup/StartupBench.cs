@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.Bench.Shared;
+
+namespace Velmora.Bench.Startup;
+
+/// <summary>
+/// Starts the built app binary again and again on one data folder (the first run creates it and is not
+/// counted: a warm machine) and reads when it drew its first frame and the sign-in screen, measured by
+/// the app from its own process start. Prints the medians beside their ceilings.
+/// </summary>
+public static class StartupBench
+{
+    public const double FirstFrameCeilingMs = 300;
+    public const double SignInCeilingMs = 1000;
+
+    public static int Run(string[] args)
+    {
+        var runs = 5;
+        string? binary = null;
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--runs" && int.TryParse(args[i + 1], out var r)) runs = Math.Max(1, r);
+            if (args[i] == "--binary") binary = args[i + 1];
+        }
+        binary ??= FindBinary();
+        if (binary is null || !File.Exists(binary))
+        {
+            Console.Error.WriteLine("startup: build the app first (dotnet build -c Release src/Velmora) or pass --binary PATH");
+            return 2;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return 2;
+        }
+        var data = Directory.CreateTempSubdirectory("velmora-startup-bench-").FullName;
+        try
+        {
+            Console.WriteLine($"Start-up benchmark: {binary}, {runs} warm runs after one that creates the data folder");
+            var first = new List<double>();
+            var signIn = new List<double>();
+            for (var i = 0; i <= runs; i++)
+            {
+                var (f, s, wall) = Once(binary, data);
+                if (f is null || s is null)
+                {
+                    Console.Error.WriteLine("startup: the app did not report its start-up (see its output above)");
+                    return 1;
+                }
+                Console.WriteLine($"  run {i}{(i == 0 ? " (cold, not counted)" : "")}: first frame {f:0} ms, sign-in screen {s:0} ms, process until exit {wall:0} ms");
+                if (i == 0) continue;
+                first.Add(f.Value);
+                signIn.Add(s.Value);
+            }
+            Console.WriteLine($"first loading frame (median)  {Stats.AgainstCeiling(Stats.Percentile(first, 0.5), FirstFrameCeilingMs, "ms")}");
+            Console.WriteLine($"sign-in screen drawn (median) {Stats.AgainstCeiling(Stats.Percentile(signIn, 0.5), SignInCeilingMs, "ms")}");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static (double? first, double? signIn, double wall) Once(string binary, string data)
+    {
+        var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("--startup-report");
+        info.Environment["VELMORA_DATA_DIR"] = data;
+        info.Environment["VELMORA_Location"] = "off";
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        double? first = null, signIn = null;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+        {
+            if (line.StartsWith("startup first-frame-ms ", StringComparison.Ordinal)) first = Number(line);
+            else if (line.StartsWith("startup sign-in-ms ", StringComparison.Ordinal)) signIn = Number(line);
+        }
+        if (!process.WaitForExit(60_000)) process.Kill(true);
+        return (first, signIn, clock.Elapsed.TotalMilliseconds);
+    }
+
+    private static double? Number(string line) =>
+        double.TryParse(line[(line.LastIndexOf(' ') + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    private static string? FindBinary()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var path = Path.Combine(dir.FullName, "src", "Velmora", "bin", config, "net10.0", "Velmora");
+                if (File.Exists(path)) return path;
+            }
+        }
+        return null;
+    }
+}
