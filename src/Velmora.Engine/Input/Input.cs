@@ -10,14 +10,19 @@ public readonly record struct Touch(int FingerId, Vec2 Position, Vec2 DeltaPosit
 /// <summary>
 /// The frame's input: touches (the mouse is touch 0), keys that went down this frame, held keys and
 /// the characters typed. Updated once per frame by the <see cref="InputSystem"/> before any update.
+/// <para>Presses and releases are queued and each reaches a frame of its own: a click whose press and
+/// release the devices report together shows as a press in one frame and a release in the next, and a
+/// key pressed twice between two frames goes down in two frames. A frame takes edges from the queue
+/// until one would repeat a pointer or key edge it already has.</para>
 /// </summary>
 public static class Input
 {
     private static readonly InputFrame Frame = new();
     private static readonly List<Touch> Touches = [];
+    private static readonly Queue<InputEdge> Pending = new();
+    private static readonly HashSet<Key> KeysHeld = [];
     private static Vec2 lastPointer;
     private static bool pointerHeld;
-    private static bool releaseNextFrame;
 
     /// <summary>Where the input comes from; tests install a <see cref="ScriptedInputSource"/>.</summary>
     public static IInputSource? Source { get; set; }
@@ -58,6 +63,9 @@ public static class Input
     /// <summary>Characters typed in this frame.</summary>
     public static string InputString { get; private set; } = "";
 
+    /// <summary>Edges waiting for a later frame.</summary>
+    public static int PendingEdges => Pending.Count;
+
     /// <summary>Reads the next frame from the source.</summary>
     public static void NewFrame()
     {
@@ -69,38 +77,86 @@ public static class Input
         PointerDelta = position - lastPointer;
         Touches.Clear();
 
-        var pressed = Frame.PointerPressed;
-        var released = Frame.PointerReleased;
-        if (releaseNextFrame)
-        {
-            releaseNextFrame = false;
-            released = true;
-        }
-        if (pressed && released && !pointerHeld)
-        {
-            // down and up within one frame: report the press now and the release in the next frame
-            released = false;
-            releaseNextFrame = true;
-        }
+        if (Frame.Edges.Count == 0) EdgesFromFlags(Frame);
+        foreach (var e in Frame.Edges) Pending.Enqueue(e);
+        Deliver();
 
-        PointerPressed = pressed;
-        PointerReleased = released;
-        if (pressed)
-        {
-            pointerHeld = true;
+        if (PointerPressed)
             Touches.Add(new Touch(0, position, Vec2.Zero, TouchPhase.Began));
-        }
-        else if (released && pointerHeld)
-        {
-            pointerHeld = false;
+        else if (PointerReleased)
             Touches.Add(new Touch(0, position, PointerDelta, TouchPhase.Ended));
-        }
         else if (pointerHeld)
         {
             var moved = PointerDelta.X != 0 || PointerDelta.Y != 0;
             Touches.Add(new Touch(0, position, PointerDelta, moved ? TouchPhase.Moved : TouchPhase.Stationary));
         }
         lastPointer = position;
+    }
+
+    // a source without an ordered list: its flags in the order they can have happened
+    private static void EdgesFromFlags(InputFrame f)
+    {
+        var wasHeld = pointerHeld;
+        if (f.PointerPressed && f.PointerReleased)
+        {
+            // down and up together: a tap when it was up before, a release and a new press when it was held
+            f.Edges.Add(new InputEdge(wasHeld ? InputEdgeKind.PointerUp : InputEdgeKind.PointerDown));
+            f.Edges.Add(new InputEdge(wasHeld ? InputEdgeKind.PointerDown : InputEdgeKind.PointerUp));
+        }
+        else if (f.PointerPressed) f.Edges.Add(new InputEdge(InputEdgeKind.PointerDown));
+        else if (f.PointerReleased) f.Edges.Add(new InputEdge(InputEdgeKind.PointerUp));
+        foreach (var k in f.KeysReleased)
+            if (KeysHeld.Contains(k) || !f.KeysPressed.Contains(k)) f.Edges.Add(new InputEdge(InputEdgeKind.KeyUp, k));
+        foreach (var k in f.KeysPressed)
+        {
+            f.Edges.Add(new InputEdge(InputEdgeKind.KeyDown, k));
+            if (f.KeysReleased.Contains(k) && !KeysHeld.Contains(k)) f.Edges.Add(new InputEdge(InputEdgeKind.KeyUp, k));
+        }
+    }
+
+    private static readonly HashSet<Key> PressedNow = [], ReleasedNow = [];
+
+    private static void Deliver()
+    {
+        var pointerEdge = false;
+        PointerPressed = PointerReleased = false;
+        PressedNow.Clear();
+        ReleasedNow.Clear();
+        while (Pending.Count > 0)
+        {
+            var e = Pending.Peek();
+            switch (e.Kind)
+            {
+                case InputEdgeKind.PointerDown or InputEdgeKind.PointerUp:
+                    if (pointerEdge) goto done;
+                    pointerEdge = true;
+                    if (e.Kind == InputEdgeKind.PointerDown) { PointerPressed = true; pointerHeld = true; }
+                    else { PointerReleased = pointerHeld; pointerHeld = false; }
+                    break;
+                default:
+                    if (PressedNow.Contains(e.Key) || ReleasedNow.Contains(e.Key)) goto done;
+                    if (e.Kind == InputEdgeKind.KeyDown) { PressedNow.Add(e.Key); KeysHeld.Add(e.Key); }
+                    else { ReleasedNow.Add(e.Key); KeysHeld.Remove(e.Key); }
+                    break;
+            }
+            Pending.Dequeue();
+        }
+        done:
+        // with nothing left over, the devices' own held state is the truth
+        if (Pending.Count == 0)
+        {
+            KeysHeld.Clear();
+            KeysHeld.UnionWith(Frame.KeysHeld);
+            foreach (var k in PressedNow) KeysHeld.Add(k);
+            foreach (var k in ReleasedNow) KeysHeld.Remove(k);
+            if (!PointerPressed && !PointerReleased) pointerHeld = Frame.PointerHeld;
+        }
+        Frame.KeysPressed.Clear();
+        Frame.KeysPressed.UnionWith(PressedNow);
+        Frame.KeysReleased.Clear();
+        Frame.KeysReleased.UnionWith(ReleasedNow);
+        Frame.KeysHeld.Clear();
+        Frame.KeysHeld.UnionWith(KeysHeld);
     }
 
     /// <summary>Forgets all state (a new host starts).</summary>
@@ -110,8 +166,9 @@ public static class Input
         Frame.KeysHeld.Clear();
         Frame.PointerHeld = false;
         Touches.Clear();
+        Pending.Clear();
+        KeysHeld.Clear();
         pointerHeld = false;
-        releaseNextFrame = false;
         PointerPressed = PointerReleased = false;
         PointerDelta = Vec2.Zero;
         InputString = "";

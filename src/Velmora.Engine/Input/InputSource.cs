@@ -2,9 +2,21 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine;
 
-/// <summary>What the devices reported for one frame; an <see cref="IInputSource"/> fills it.</summary>
+public enum InputEdgeKind { PointerDown, PointerUp, KeyDown, KeyUp }
+
+/// <summary>One press or release, in the order the devices reported them.</summary>
+public readonly record struct InputEdge(InputEdgeKind Kind, Key Key = Key.None);
+
+/// <summary>
+/// What the devices reported for one frame; an <see cref="IInputSource"/> fills it. A source that knows
+/// the order of presses and releases (several in one frame) lists them in <see cref="Edges"/>; otherwise
+/// the pressed and released flags and sets stand for them.
+/// </summary>
 public sealed class InputFrame
 {
+    /// <summary>Presses and releases in order; when empty, the flags and key sets below are read instead.</summary>
+    public List<InputEdge> Edges { get; } = [];
+
     /// <summary>Pointer position in window units (pixels, or logical units on a high-DPI screen), y growing downwards.</summary>
     public Vec2 PointerPosition { get; set; }
 
@@ -35,6 +47,7 @@ public sealed class InputFrame
         KeysRepeated.Clear();
         KeysReleased.Clear();
         Text.Clear();
+        Edges.Clear();
     }
 }
 
@@ -101,6 +114,30 @@ public sealed class ScriptedInputSource : IInputSource
         .Frame(f => { f.KeyUp(key); foreach (var m in modifiers) f.KeyUp(m); });
 
     public ScriptedInputSource Type(string text) => Frame(f => f.Type(text));
+
+    /// <summary>
+    /// Queues a frame in which the devices report several presses and releases in this order (what
+    /// arrives between two frames of a slow frame or from a fast finger), with the pointer at the point.
+    /// </summary>
+    public ScriptedInputSource Burst(Vec2 at, params InputEdge[] edges)
+    {
+        frames.Enqueue(frame =>
+        {
+            pointer = at;
+            foreach (var e in edges)
+            {
+                frame.Edges.Add(e);
+                switch (e.Kind)
+                {
+                    case InputEdgeKind.PointerDown: held = true; break;
+                    case InputEdgeKind.PointerUp: held = false; break;
+                    case InputEdgeKind.KeyDown: keysHeld.Add(e.Key); break;
+                    case InputEdgeKind.KeyUp: keysHeld.Remove(e.Key); break;
+                }
+            }
+        });
+        return this;
+    }
 
     public void Poll(InputFrame frame)
     {

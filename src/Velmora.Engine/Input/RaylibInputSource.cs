@@ -3,10 +3,16 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine;
 
-/// <summary>Reads the window's mouse, wheel, keys and typed characters.</summary>
+/// <summary>
+/// Reads the window's mouse, wheel, keys and typed characters. Key presses come from the window's
+/// queue of presses, in order, so a key pressed and released between two frames (or pressed twice)
+/// is reported as such rather than lost.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
+    private static readonly HashSet<int> Known = [.. AllKeys.Select(k => (int)k)];
+    private readonly List<Key> queued = [];
 
     public void Poll(InputFrame frame)
     {
@@ -29,10 +35,33 @@ public sealed class RaylibInputSource : IInputSource
             else if (Raylib.IsKeyPressedRepeat(k)) frame.KeysRepeated.Add(key);
             if (Raylib.IsKeyReleased(k)) frame.KeysReleased.Add(key);
         }
+        queued.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (Known.Contains(k)) queued.Add((Key)k);
+        if (queued.Count > 0) OrderedEdges(frame);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 32) continue;
             frame.Text.AddRange(char.ConvertFromUtf32(c));
         }
+    }
+
+    // presses in the queue's order; a press followed by another of the same key, or not held now, was released in between
+    private void OrderedEdges(InputFrame frame)
+    {
+        if (frame.PointerPressed) frame.Edges.Add(new InputEdge(InputEdgeKind.PointerDown));
+        if (frame.PointerReleased) frame.Edges.Add(new InputEdge(InputEdgeKind.PointerUp));
+        foreach (var k in frame.KeysReleased)
+            if (!queued.Contains(k)) frame.Edges.Add(new InputEdge(InputEdgeKind.KeyUp, k));
+        for (var i = 0; i < queued.Count; i++)
+        {
+            var k = queued[i];
+            frame.Edges.Add(new InputEdge(InputEdgeKind.KeyDown, k));
+            var againLater = queued.IndexOf(k, i + 1) >= 0;
+            if (againLater || !frame.KeysHeld.Contains(k)) frame.Edges.Add(new InputEdge(InputEdgeKind.KeyUp, k));
+        }
+        // keys the queue missed (it holds a limited number) keep their flags
+        foreach (var k in frame.KeysPressed)
+            if (!queued.Contains(k)) frame.Edges.Add(new InputEdge(InputEdgeKind.KeyDown, k));
     }
 }
