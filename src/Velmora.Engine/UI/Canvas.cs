@@ -3,8 +3,11 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.UI;
 
 /// <summary>
-/// The root of a user interface. Its children are laid out in a reference resolution (1920×1080 by
-/// default) that is scaled uniformly to the window and centred, with bars where the aspect differs.
+/// The root of a user interface, scaled uniformly to the window. Its size in canvas units takes the
+/// window's aspect: the scale lies between the width and height ratios against the reference resolution
+/// (1920×1080 by default), so text stays readable in a narrow or short window, and the canvas is never
+/// smaller than <see cref="MinimumSize"/>. A canvas with <see cref="FixedAspect"/> keeps the reference
+/// size instead, centred with bars where the aspect differs.
 /// Canvases draw by <see cref="SortingOrder"/>, then in the order of the world's roots; inside a
 /// canvas, in hierarchy order (later siblings on top).
 /// </summary>
@@ -13,7 +16,17 @@ public sealed class Canvas : Component
     private Vec2 reference = new(1920, 1080);
     private int sortingOrder;
 
-    public Vec2 ReferenceResolution { get => reference; set { reference = value; UiLayout.MarkDirty(); } }
+    public Vec2 ReferenceResolution { get => reference; set { reference = value; if (fixedAspect || Size == default) Size = value; UiLayout.MarkDirty(); } }
+
+    /// <summary>Keep the reference size and aspect (letterboxed) for content that needs it.</summary>
+    public bool FixedAspect { get => fixedAspect; set { fixedAspect = value; UiLayout.MarkDirty(); } }
+    private bool fixedAspect;
+
+    /// <summary>The smallest size in canvas units a flexible canvas takes; a smaller window scales it down.</summary>
+    public Vec2 MinimumSize { get; set; } = new(1280, 720);
+
+    /// <summary>The canvas's size in canvas units: the reference size, or the window's aspect when flexible.</summary>
+    public Vec2 Size { get; private set; } = new(1920, 1080);
 
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
@@ -24,7 +37,7 @@ public sealed class Canvas : Component
     public Vec2 Offset { get; private set; }
 
     /// <summary>The canvas area in window pixels.</summary>
-    public RectF ScreenRect => new(Offset.X, Offset.Y, reference.X * ScaleFactor, reference.Y * ScaleFactor);
+    public RectF ScreenRect => new(Offset.X, Offset.Y, Size.X * ScaleFactor, Size.Y * ScaleFactor);
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -44,9 +57,28 @@ public sealed class Canvas : Component
         return (scale, new Vec2((screenWidth - reference.X * scale) / 2, (screenHeight - reference.Y * scale) / 2));
     }
 
+    /// <summary>Scale and size in canvas units of a flexible canvas filling a window of the given size.</summary>
+    public static (float scale, Vec2 size) Flex(Vec2 reference, Vec2 minimum, float screenWidth, float screenHeight)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return (1, reference);
+        var sx = screenWidth / reference.X;
+        var sy = screenHeight / reference.Y;
+        var scale = MathF.Sqrt(sx * sy);
+        if (minimum.X > 0) scale = Math.Min(scale, screenWidth / minimum.X);
+        if (minimum.Y > 0) scale = Math.Min(scale, screenHeight / minimum.Y);
+        return (scale, new Vec2(screenWidth / scale, screenHeight / scale));
+    }
+
     internal void UpdateScale(float screenWidth, float screenHeight)
     {
-        (ScaleFactor, Offset) = Fit(reference, screenWidth, screenHeight);
+        if (fixedAspect)
+        {
+            (ScaleFactor, Offset) = Fit(reference, screenWidth, screenHeight);
+            Size = reference;
+            return;
+        }
+        (ScaleFactor, Size) = Flex(reference, MinimumSize, screenWidth, screenHeight);
+        Offset = Vec2.Zero;
     }
 
     public Vec2 ScreenToCanvas(Vec2 screen) => new((screen.X - Offset.X) / ScaleFactor, (screen.Y - Offset.Y) / ScaleFactor);

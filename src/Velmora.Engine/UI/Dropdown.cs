@@ -125,7 +125,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         var pad = 6f;
         var listHeight = visible * ItemHeight + pad * 2;
         var below = rect.Bottom + 6;
-        var top = below + listHeight <= canvas.ReferenceResolution.Y ? below : Math.Max(0, rect.Y - 6 - listHeight);
+        var top = below + listHeight <= canvas.Size.Y ? below : Math.Max(0, rect.Y - 6 - listHeight);
 
         popup = new SceneObject("Dropdown List");
         var blocker = new SceneObject("Blocker", popup);

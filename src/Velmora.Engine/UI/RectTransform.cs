@@ -128,7 +128,7 @@ public sealed class RectTransform : Component
         get
         {
             var w = WorldRect;
-            var canvasHeight = GetComponentInParent<Canvas>()?.ReferenceResolution.Y ?? 0;
+            var canvasHeight = GetComponentInParent<Canvas>()?.Size.Y ?? 0;
             return new Vec2(w.X + pivot.X * w.Width, canvasHeight - (w.Y + (1 - pivot.Y) * w.Height));
         }
         set

@@ -29,8 +29,8 @@ public static class UiLayout
     internal static void LayoutCanvas(Canvas canvas)
     {
         var rt = canvas.RectTransform;
-        rt.SetLocal(new RectF(0, 0, canvas.ReferenceResolution.X, canvas.ReferenceResolution.Y));
-        LayoutChildren(canvas.SceneObject, canvas.ReferenceResolution.X, canvas.ReferenceResolution.Y);
+        rt.SetLocal(new RectF(0, 0, canvas.Size.X, canvas.Size.Y));
+        LayoutChildren(canvas.SceneObject, canvas.Size.X, canvas.Size.Y);
         PassCount++;
         RectTransform.PositionStamp++;
     }

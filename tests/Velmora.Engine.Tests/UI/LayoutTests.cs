@@ -91,12 +91,37 @@ public class LayoutTests
         using var ui = new UiFixture(1920, 1200);
         var box = UiBuild.Node("box").At(Anchors.TopLeft, 0, 0).Size(100, 100);
         var canvas = ui.Canvas(box).Get<Canvas>();
+        canvas.FixedAspect = true; // letterboxed: the reference size, centred
         ui.Frames();
         Assert.Equal(new RectF(0, 60, 100, 100), canvas.CanvasToScreen(Laid(box)));
         ui.Renderer.Resize(960, 540);
         ui.Frames();
         Assert.Equal(0.5f, canvas.ScaleFactor);
         Assert.Equal(new Vec2(200, 100), canvas.ScreenToCanvas(new Vec2(100, 50)));
+    }
+
+    [Theory]
+    // window, expected scale, expected canvas size in canvas units
+    [InlineData(1920, 1080, 1f, 1920, 1080)]
+    [InlineData(1280, 720, 2 / 3f, 1920, 1080)]
+    [InlineData(800, 900, 0.5893f, 1357.6f, 1527.3f)]   // between the width (0.42) and height (0.83) ratios: text stays readable
+    [InlineData(3840, 1080, 1.4142f, 2715.3f, 763.7f)]
+    [InlineData(640, 360, 1 / 3f, 1920, 1080)]          // never smaller than 1280×720 units: the window scales it down
+    public void A_flexible_canvas_takes_the_window_aspect_without_bars(int w, int h, float scale, float cw, float ch)
+    {
+        using var ui = new UiFixture(w, h);
+        var box = UiBuild.Node("box").Anchor(Anchors.Fill);
+        var canvas = ui.Canvas(box).Get<Canvas>();
+        ui.Frames();
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal(cw, canvas.Size.X, 0);
+        Assert.Equal(ch, canvas.Size.Y, 0);
+        // a stretched child covers the whole window: no bars
+        var screen = canvas.CanvasToScreen(Laid(box));
+        Assert.Equal(0, screen.X, 2);
+        Assert.Equal(0, screen.Y, 2);
+        Assert.Equal(w, screen.Width, 1);
+        Assert.Equal(h, screen.Height, 1);
     }
 
     private static SceneObject[] Kids(params (float w, float h)[] sizes) =>
