@@ -51,20 +51,60 @@ public sealed class FontFace
         return [.. list];
     }
 
-    public static FontFace Load(string path, bool bold)
+    public static FontFace Load(string path, bool bold) => Load(path, bold, BaseCodepoints);
+
+    /// <summary>A face with the given glyphs loaded up front (a fallback face starts with none).</summary>
+    public static FontFace Load(string path, bool bold, int[] glyphs)
     {
         var face = new FontFace(System.IO.Path.GetFileNameWithoutExtension(path), path, bold);
         RaylibQuiet.Apply();
         try
         {
-            face.FileData = File.ReadAllBytes(path);
-            face.AddGlyphs(BaseCodepoints);
+            face.FileData = FirstFace(File.ReadAllBytes(path));
+            face.AddGlyphs(glyphs);
         }
         catch (Exception e)
         {
             Log.Warning($"Font '{path}' could not be read: {e.Message}");
             face.FileData = null;
         }
+        return face;
+    }
+
+    // A collection (.ttc): its first font's table directory is moved to the front; the tables' offsets
+    // count from the start of the file, so they stay right and the glyph loader reads it as one font.
+    private static byte[] FirstFace(byte[] data)
+    {
+        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+        var at = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 4));
+        var length = 12 + 16 * tables;
+        var directory = data.AsSpan(at, length).ToArray();
+        directory.CopyTo(data, 0);
+        return data;
+    }
+
+    private HashSet<int>? coverage;
+    private readonly Dictionary<int, FontFace> fallbackFor = [];
+
+    /// <summary>Whether the font file has a glyph for the character (true when that cannot be told).</summary>
+    public bool Covers(int codepoint)
+    {
+        if (FileData is null) return true;
+        coverage ??= FontTables.Coverage(FileData);
+        return coverage.Count == 0 || coverage.Contains(codepoint);
+    }
+
+    /// <summary>
+    /// The face that draws the character: this one, or an installed face that has it when this one
+    /// does not (other scripts, symbols, emoji), found through fontconfig.
+    /// </summary>
+    public FontFace FaceFor(int codepoint)
+    {
+        if (codepoint < 0x80 || FileData is null) return this;
+        if (fallbackFor.TryGetValue(codepoint, out var known)) return known;
+        var face = Covers(codepoint) ? this : Fonts.Fallback(codepoint, IsBold) ?? this;
+        fallbackFor[codepoint] = face;
         return face;
     }
 
@@ -82,7 +122,14 @@ public sealed class FontFace
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp < 32 || codepoints.Contains(cp)) continue;
+            if (cp < 32) continue;
+            if (cp >= 0x80 && FaceFor(cp) is var other && !ReferenceEquals(other, this))
+            {
+                // the measures of text in this face changed with it: layouts that cache them look again
+                if (other.EnsureGlyphs(char.ConvertFromUtf32(cp))) GlyphVersion++;
+                continue;
+            }
+            if (codepoints.Contains(cp)) continue;
             (missing ??= []).Add(cp);
         }
         if (missing is null) return false;
@@ -132,6 +179,7 @@ public sealed class FontFace
     public float Advance(int codepoint, float size)
     {
         if (FileData is null) return size * (codepoint == ' ' ? 0.3f : IsBold ? 0.6f : 0.55f);
+        if (codepoint >= 0x80 && FaceFor(codepoint) is var other && !ReferenceEquals(other, this)) return other.Advance(codepoint, size);
         return (advances.TryGetValue(codepoint, out var a) ? a : advances.TryGetValue('?', out var q) ? q : fallbackAdvance) * size;
     }
 
@@ -202,7 +250,8 @@ public static class Fonts
 
     private static FontFace Resolve(string pattern, string[] fallbacks, bool isBold)
     {
-        var path = FcMatch(pattern) ?? fallbacks.FirstOrDefault(File.Exists);
+        // the interface's own face stays the same whatever else is installed; other scripts fall back per character
+        var path = fallbacks.FirstOrDefault(File.Exists) ?? FcMatch(pattern);
         if (path is null)
         {
             Log.Warning($"No TrueType font found for '{pattern}'; using the built-in font");
@@ -210,6 +259,72 @@ public static class Fonts
         }
         var face = FontFace.Load(path, isBold);
         return face.HasFile ? face : FontFace.BuiltIn(isBold);
+    }
+
+    private static readonly List<FontFace> FallbackFaces = [];
+    private static readonly HashSet<string> Tried = [];
+
+    /// <summary>
+    /// An installed face with outlines that has the character (its bold cut when asked and there is
+    /// one): a face already in use when it covers it, else the first fontconfig lists for it.
+    /// </summary>
+    public static FontFace? Fallback(int codepoint, bool bold)
+    {
+        foreach (var f in FallbackFaces)
+            if (f.IsBold == bold && f.Covers(codepoint)) return f;
+        foreach (var path in FilesWith(codepoint, bold))
+        {
+            if (!Tried.Add(path + (bold ? ":b" : ""))) continue;
+            FontFace face;
+            try
+            {
+                var data = File.ReadAllBytes(path);
+                if (!FontTables.HasOutlines(data)) continue; // colour bitmaps only: the rasteriser draws nothing
+                face = FontFace.Load(path, bold, []);
+            }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (!face.HasFile) continue;
+            FallbackFaces.Add(face);
+            if (face.Covers(codepoint)) return face;
+        }
+        foreach (var f in FallbackFaces)
+            if (f.Covers(codepoint)) return f;
+        return null;
+    }
+
+    // the files fontconfig lists for the character, bold ones first when bold is asked for
+    private static List<string> FilesWith(int codepoint, bool bold)
+    {
+        var files = new List<string>();
+        try
+        {
+            var info = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(":charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add("file");
+            info.ArgumentList.Add("style");
+            using var process = Process.Start(info);
+            if (process is null) return files;
+            var lines = process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (!process.WaitForExit(5000)) { process.Kill(); return files; }
+            static int Rank(string line, bool bold)
+            {
+                var isBold = line.Contains("Bold", StringComparison.Ordinal);
+                var plain = line.Contains("style=Regular", StringComparison.Ordinal) || line.Contains("style=Bold,", StringComparison.Ordinal) || line.EndsWith("style=Bold", StringComparison.Ordinal);
+                var sans = line.Contains("Sans", StringComparison.Ordinal) && !line.Contains("Mono", StringComparison.Ordinal);
+                return (isBold == bold ? 0 : 4) + (plain ? 0 : 2) + (sans ? 0 : 1);
+            }
+            foreach (var line in lines.OrderBy(l => Rank(l, bold)).ThenBy(l => l, StringComparer.Ordinal))
+            {
+                var colon = line.IndexOf(':');
+                var file = colon > 0 ? line[..colon] : line;
+                var ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
+                if (ext is ".ttf" or ".otf" or ".ttc" && !files.Contains(file)) files.Add(file);
+                if (files.Count >= 6) break;
+            }
+        }
+        catch (Exception) { /* no fontconfig on this machine */ }
+        return files;
     }
 
     /// <summary>The file fontconfig picks for the pattern, or null.</summary>

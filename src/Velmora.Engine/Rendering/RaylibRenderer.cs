@@ -471,11 +471,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         face.EnsureGlyphs(text);
         var atlas = FontFor(face, size);
-        var font = atlas.Font;
         var rgba = Pack(color);
-        var scale = size / font.BaseSize;
-        var pad = font.GlyphPadding;
-        var tex = font.Texture;
         var x = position.X;
         var right = clipRect is { } clip ? clip.Right : float.MaxValue;
         for (var i = 0; i < text.Length; i++)
@@ -483,16 +479,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             if (x > right) break;
-            if (cp != ' ' && atlas.IndexOf(cp) is var index and >= 0)
+            if (cp != ' ')
             {
-                var g = font.Glyphs[index];
-                var r = font.Recs[index];
-                if (r.Width > 0 && r.Height > 0)
-                    Quad(tex.Id, tex.Width, tex.Height, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad,
-                        x + (g.OffsetX - pad) * scale, position.Y + (g.OffsetY - pad) * scale, (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale, rgba);
+                // characters this face lacks come from the installed face that has them
+                var from = cp < 0x80 ? face : face.FaceFor(cp);
+                var a = ReferenceEquals(from, face) ? atlas : FontFor(from, size);
+                Glyph(a, cp, x, position.Y, size, rgba);
             }
             x += face.Advance(cp, size);
         }
+    }
+
+    private void Glyph(Atlas atlas, int cp, float x, float y, float size, uint rgba)
+    {
+        if (atlas.IndexOf(cp) is not (var index and >= 0)) return;
+        var font = atlas.Font;
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var tex = font.Texture;
+        var g = font.Glyphs[index];
+        var r = font.Recs[index];
+        if (r.Width <= 0 || r.Height <= 0) return;
+        Quad(tex.Id, tex.Width, tex.Height, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad,
+            x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale, rgba);
     }
 
     /// <summary>A face's atlas at one size, with its glyphs found by codepoint.</summary>
@@ -500,7 +509,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         public Font Font { get; } = font;
         public int Version { get; } = version;
-        private readonly int fallback = index.TryGetValue('?', out var q) ? q : 0;
+        private readonly int fallback = index.TryGetValue('?', out var q) ? q : -1;
 
         public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
     }
