@@ -86,15 +86,16 @@ public static class StartupBench
     private static double? Number(string line) =>
         double.TryParse(line[(line.LastIndexOf(' ') + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
 
+    // the most recently built app binary of the repository this benchmark runs from
     private static string? FindBinary()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (var config in new[] { "Release", "Debug" })
-            {
-                var path = Path.Combine(dir.FullName, "src", "Velmora", "bin", config, "net10.0", "Velmora");
-                if (File.Exists(path)) return path;
-            }
+            var bin = Path.Combine(dir.FullName, "src", "Velmora", "bin");
+            if (!Directory.Exists(bin)) continue;
+            return Directory.EnumerateFiles(bin, "Velmora", SearchOption.AllDirectories)
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .FirstOrDefault();
         }
         return null;
     }

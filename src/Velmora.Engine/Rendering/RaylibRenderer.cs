@@ -470,7 +470,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         face.EnsureGlyphs(text);
-        var atlas = FontFor(face, size);
+        var atlas = AtlasFor(face, size);
+        // characters beyond ASCII join the atlas of the face that draws them the first time they show
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp < 0x80) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            var from = face.FaceFor(cp);
+            var a = ReferenceEquals(from, face) ? atlas : AtlasFor(from, size);
+            if (a.Wanted.Add(cp)) a.Dirty = true;
+        }
+        Ready(atlas);
         var rgba = Pack(color);
         var x = position.X;
         var right = clipRect is { } clip ? clip.Right : float.MaxValue;
@@ -483,7 +494,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 // characters this face lacks come from the installed face that has them
                 var from = cp < 0x80 ? face : face.FaceFor(cp);
-                var a = ReferenceEquals(from, face) ? atlas : FontFor(from, size);
+                var a = atlas;
+                if (!ReferenceEquals(from, face))
+                {
+                    a = AtlasFor(from, size);
+                    Ready(a);
+                }
                 Glyph(a, cp, x, position.Y, size, rgba);
             }
             x += face.Advance(cp, size);
@@ -504,35 +520,55 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale, rgba);
     }
 
-    /// <summary>A face's atlas at one size, with its glyphs found by codepoint.</summary>
-    private sealed class Atlas(Font font, int version, Dictionary<int, int> index)
+    /// <summary>
+    /// A face's glyphs at one size in one texture: printable ASCII, and every other character drawn at
+    /// that size so far (so a start-up frame rasterises only what it shows).
+    /// </summary>
+    private sealed class Atlas(FontFace face, int size)
     {
-        public Font Font { get; } = font;
-        public int Version { get; } = version;
-        private readonly int fallback = index.TryGetValue('?', out var q) ? q : -1;
+        public FontFace Face { get; } = face;
+        public int Size { get; } = size;
+        public HashSet<int> Wanted { get; } = [.. Enumerable.Range(32, 95)];
+        public bool Dirty { get; set; } = true;
+        public Font Font { get; set; }
+        public bool Built { get; set; }
+        public Dictionary<int, int> Index { get; } = [];
+        private int fallback = -1;
 
-        public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+        public void Indexed()
+        {
+            Index.Clear();
+            for (var i = 0; i < Font.GlyphCount; i++) Index.TryAdd(Font.Glyphs[i].Value, i);
+            fallback = Index.TryGetValue('?', out var q) ? q : -1;
+        }
+
+        public int IndexOf(int codepoint) => Index.TryGetValue(codepoint, out var i) ? i : fallback;
     }
 
-    private Atlas FontFor(FontFace face, float size)
+    private Atlas AtlasFor(FontFace face, float size)
     {
         var bucket = Buckets[^1];
         var pixels = size * dpi;
         foreach (var b in Buckets)
             if (b >= pixels - 0.5f) { bucket = b; break; }
         var key = (face, bucket);
-        if (fonts.TryGetValue(key, out var entry) && entry.Version == face.GlyphVersion) return entry;
-        batch.Flush(); // the old atlas may still be drawn by queued glyphs
-        if (entry is not null) Raylib.UnloadFont(entry.Font);
-        var cps = face.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", face.FileData!, bucket, cps, cps.Length);
+        if (!fonts.TryGetValue(key, out var atlas)) fonts[key] = atlas = new Atlas(face, bucket);
+        return atlas;
+    }
+
+    private void Ready(Atlas atlas)
+    {
+        if (!atlas.Dirty) return;
+        atlas.Dirty = false;
+        batch.Flush(); // queued glyphs may still be drawn from the old texture
+        if (atlas.Built) Raylib.UnloadFont(atlas.Font);
+        var cps = atlas.Wanted.ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", atlas.Face.FileData!, atlas.Size, cps, cps.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        var index = new Dictionary<int, int>(font.GlyphCount);
-        for (var i = 0; i < font.GlyphCount; i++) index.TryAdd(font.Glyphs[i].Value, i);
-        var atlas = new Atlas(font, face.GlyphVersion, index);
-        fonts[key] = atlas;
-        return atlas;
+        atlas.Font = font;
+        atlas.Built = true;
+        atlas.Indexed();
     }
 
     public void Dispose()
@@ -542,7 +578,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         batch.Dispose();
         if (shapeTexture != 0) Raylib.UnloadTexture(shapeTex);
         shapeTexture = 0;
-        foreach (var atlas in fonts.Values) Raylib.UnloadFont(atlas.Font);
+        foreach (var atlas in fonts.Values)
+            if (atlas.Built) Raylib.UnloadFont(atlas.Font);
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
         fonts.Clear();
         rounded.Clear();
