@@ -6,8 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Velmora.Engine.Rendering;
 
 /// <summary>
-/// Draws into the window opened by <see cref="WindowHost"/>: shapes tessellated with rounded corners,
-/// vertical gradients and a fading half-pixel fringe for smooth edges, textures uploaded on first use
+/// Draws into the window opened by <see cref="WindowHost"/>: filled shapes as nine patches over a soft
+/// disc texture (rounded corners, vertical gradients), outlines and rings tessellated with a fading
+/// half-pixel fringe for smooth edges (no multisampling needed), textures uploaded on first use
 /// (and again when their version changes), and text from atlases of the TrueType faces at a few sizes,
 /// placed with the shared font metrics. Everything goes through one <see cref="GeometryBatch"/>, so a
 /// frame costs one draw call per run of the same texture and clip rectangle.
