@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Zelt.Server.Core;
 
 namespace Zelt.Server.Api;
@@ -44,16 +45,27 @@ internal static class RewardImageEndpoints
 {
     public static void Map(WebApplication app)
     {
-        app.MapGet(RewardUrls.ImagePath + "{file}", (string file, HttpContext http) =>
+        app.MapGet(RewardUrls.ImagePath + "{file}", async (string file, HttpContext http) =>
         {
             if (!file.EndsWith(".png", StringComparison.Ordinal)) return Results.NotFound();
             var key = file[..^4];
             if (!RewardImages.IsValidKey(key)) return Results.NotFound();
+            if (key.StartsWith(StaffConsole.ConsolePictures.KeyPrefix, StringComparison.Ordinal))
+                return await UploadedAsync(http, key);
             var etag = $"\"reward-{key}-1\"";
             http.Response.Headers.CacheControl = "public, max-age=86400";
             http.Response.Headers.ETag = etag;
             if (http.Request.Headers.IfNoneMatch.Contains(etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
             return Results.Bytes(RewardImages.Render(key), "image/png");
         });
+    }
+
+    // A picture uploaded through the console: its key is its content hash, so it never changes.
+    private static async Task<IResult> UploadedAsync(HttpContext http, string key)
+    {
+        var png = await StaffConsole.ConsolePictures.LoadAsync(http.RequestServices.GetRequiredService<Storage.IDatabase>(), key, http.RequestAborted);
+        if (png == null) return Results.NotFound();
+        http.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+        return Results.Bytes(png, "image/png");
     }
 }

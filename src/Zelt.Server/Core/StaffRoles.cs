@@ -23,6 +23,12 @@ public enum StaffPermission
     ReadAudit,
     /// <summary>Check that the server and its database answer.</summary>
     SystemCheck,
+    /// <summary>Look up and redeem the club's vouchers at the till.</summary>
+    RedeemVouchers,
+    /// <summary>Edit the club's rewards, promo codes, events and news.</summary>
+    ManageContent,
+    /// <summary>Read the club's figures.</summary>
+    ViewDashboard,
 }
 
 /// <summary>One grant: a player holds a role at a club.</summary>
@@ -55,7 +61,8 @@ public sealed class StaffRoles(IDatabase db, IServerClock clock, AuditLog audit)
     {
         StaffRole.Owner => true,
         StaffRole.ClubManager => permission is not StaffPermission.ManageStaff,
-        StaffRole.Cashier => permission is StaffPermission.FindPlayers or StaffPermission.ViewPlayer or StaffPermission.SystemCheck,
+        StaffRole.Cashier => permission is StaffPermission.FindPlayers or StaffPermission.ViewPlayer or StaffPermission.SystemCheck
+            or StaffPermission.RedeemVouchers,
         _ => false,
     };
 

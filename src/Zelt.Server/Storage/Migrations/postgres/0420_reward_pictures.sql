@@ -1,0 +1,6 @@
+-- Reward pictures uploaded through the console, re-encoded as PNG and kept by content hash.
+CREATE TABLE reward_pictures (
+    image_key  TEXT   PRIMARY KEY,
+    png        BYTEA  NOT NULL,
+    created_at BIGINT NOT NULL
+);
