@@ -27,8 +27,7 @@ internal static class ConsoleHtml
                          ("players", "Players", "/console/players", true),
                          ("rewards", "Rewards", "/console/rewards", user.CanContent),
                          ("promos", "Promo codes", "/console/promos", user.CanContent),
-                         ("events", "Events", "/console/events", user.CanContent),
-                         ("news", "News", "/console/news", user.CanContent),
+                         ("events", "Events & news", "/console/events", user.CanContent),
                          ("audit", "Audit", "/console/audit", user.IsOwner),
                      })
             {

@@ -68,6 +68,7 @@ public sealed class ConsoleModule : IServerModule
         ConsoleRewards.Map(app);
         ConsoleAudit.Map(app);
         ConsoleDashboard.Map(app);
+        ConsoleContent.Map(app);
     }
 
     private static async Task<IResult> SignInPageAsync(HttpContext http, IAntiforgery antiforgery)

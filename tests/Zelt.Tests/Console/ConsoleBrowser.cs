@@ -65,6 +65,10 @@ public sealed class ConsoleBrowser : IAsyncDisposable
         await Page.TypeAsync(selector, text);
     }
 
+    /// <summary>Sets a field's value directly (date and time inputs take typing in the browser's locale).</summary>
+    public Task SetAsync(string selector, string value) =>
+        Page.EvaluateFunctionAsync("(s, v) => { document.querySelector(s).value = v; }", selector, value);
+
     public Task<string> TextAsync(string selector = "body") =>
         Page.EvaluateFunctionAsync<string>("(s) => { const e = document.querySelector(s); return e ? e.innerText : ''; }", selector);
 

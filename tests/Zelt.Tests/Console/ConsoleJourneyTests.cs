@@ -184,7 +184,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
 
         var links = await browser.Page.EvaluateExpressionAsync<string[]>("Array.from(document.querySelectorAll('nav a')).map(a => a.textContent)");
         Assert.Equal(["Till", "Players"], links);
-        foreach (var path in new[] { "/console/rewards", "/console/rewards/new", "/console/audit", "/console/dashboard" })
+        foreach (var path in new[] { "/console/rewards", "/console/rewards/new", "/console/audit", "/console/dashboard", "/console/promos", "/console/events" })
         {
             var page = await browser.GoAsync(path);
             Assert.Equal(403, (int)page.Status);
@@ -262,5 +262,42 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         Assert.Contains("You are signed out", await browser.TextAsync(".flash"));
         await browser.GoAsync("/console/players");
         Assert.Contains("/console/sign-in", browser.Page.Url);
+    }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_promo_code_and_an_event_made_in_the_console_reach_the_app(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var player = await server.RegisterPlayerAsync(clubId: 1);
+        await using var _ = player.Socket;
+        var manager = await StaffAsync(server, StaffRole.ClubManager);
+        await using var browser = await ConsoleBrowser.StartAsync(server.BaseAddress);
+        if (browser is null) return;
+        await browser.SignInAsync(manager.Email, manager.Password);
+        var code = "CONSOLE" + Guid.NewGuid().ToString("n")[..6].ToUpperInvariant();
+        var title = "Console quiz " + Guid.NewGuid().ToString("n")[..6];
+
+        await browser.GoAsync("/console/promos");
+        await browser.FillAsync("#promo-code", code.ToLowerInvariant());
+        await browser.FillAsync("input[name=coins]", "300");
+        await browser.FillAsync("input[name=limit]", "1");
+        Assert.Equal(200, (int)(await browser.SubmitAsync("#promo-form button[type=submit]")).Status);
+        Assert.Contains(code, await browser.TextAsync("table"));
+        var redeemed = await player.Socket.EventAsync("PROMO_CODE_REDEEM", new JsonObject { ["promoCode"] = code });
+        Assert.True(redeemed["scriptData"]!["data"]!["success"]!.GetValue<bool>());
+        Assert.Equal(300, redeemed["scriptData"]!["data"]!["coins"]!.GetValue<long>());
+        await browser.GoAsync("/console/promos");
+        Assert.Contains("1 of 1", await browser.TextAsync("table"));
+
+        await browser.GoAsync("/console/events");
+        await browser.FillAsync("#event-title", title);
+        await browser.SetAsync("input[name=date]", server.Clock.UtcNow.AddDays(3).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        await browser.SetAsync("input[name=time]", "20:30");
+        await browser.FillAsync("input[name=venue]", "Main hall");
+        Assert.Equal(200, (int)(await browser.SubmitAsync("#event-form button[type=submit]")).Status);
+        var feed = (await player.Socket.EventAsync("GET_EVENTS"))["scriptData"]!["newFeed"]!.AsArray();
+        Assert.Contains(feed, e => e!["title"]!.GetValue<string>() == title);
+        Assert.Equal(2, await CountAsync(server,
+            "SELECT COUNT(*) FROM staff_audit WHERE action IN ('promo.create', 'event.create') AND channel = 'console' AND actor_player_id = @id", new { id = manager.Id }));
     }
 }
