@@ -24,11 +24,8 @@ internal static class PointOfSaleEndpoints
     {
         app.MapPost("/v1/pos/vouchers/lookup", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: false)));
         app.MapPost("/v1/pos/vouchers/redeem", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: true)));
-        app.MapGet(PointOfSalePage.Path, async (HttpContext http, IDatabase db) =>
-        {
-            http.Response.Headers.CacheControl = "no-store";
-            return Results.Content(PointOfSalePage.Render(await OutsidePagesEndpoints.ClubOptionsAsync(db)), "text/html; charset=utf-8");
-        });
+        // The till is a page of the staff console now, behind a staff sign-in instead of a key typed into a page.
+        app.MapGet("/pos/", () => Results.Redirect(StaffConsole.ConsoleModule.Prefix + "/till"));
     }
 
     private static async Task<IResult> Handle(HttpContext http, bool redeem)

@@ -226,7 +226,7 @@ internal static class ConsoleContent
         {
             H(r.EventDate), H(r.EventTime), $"<b>{H(r.Title)}</b><br><small class=\"muted\">{H(r.Subtitle)}</small>", H(r.Venue), H(r.Price),
             $"<div class=\"row\"><a class=\"btn ghost small\" href=\"/console/events?club={club}&edit={r.Id}\">Edit</a>" +
-            Form(user, $"/console/events/{r.Id}/delete", "", "Remove", "inline", "data-confirm=\"Remove this event from the app?\"") + "</div>",
+            Form(user, $"/console/events/{r.Id}/delete", "", "Remove", "inline danger-form", "data-confirm=\"Remove this event from the app?\"") + "</div>",
         }), "No coming events at this club.");
         var done = ConsoleRequest.Query(http, "done") switch
         {

@@ -117,7 +117,8 @@ internal static class ConsoleHtml
     private const string Css = """
         :root { --bg:#0d0b14; --panel:#17131f; --panel2:#201a2b; --line:#2c2438; --gold:#e8c15a; --gold2:#b0842b; --text:#f3ecdc; --muted:#a99f8c; --bad:#e76f6f; --good:#7fd18b; --warn:#e8a35a; }
         * { box-sizing: border-box; }
-        body { margin:0; background: radial-gradient(1200px 600px at 50% -10%, #2a1f3b 0%, var(--bg) 60%) fixed; color:var(--text);
+        html { background: var(--bg); }
+        body { margin:0; background: radial-gradient(1200px 600px at 50% -10%, #2a1f3b 0%, var(--bg) 60%) no-repeat var(--bg); color:var(--text);
                font: 15px/1.5 system-ui, -apple-system, "Segoe UI", Roboto, "DejaVu Sans", Helvetica, Arial, sans-serif; min-height:100vh; }
         body.app { display:grid; grid-template-columns: 230px 1fr; }
         body.bare .main { max-width: 440px; margin: 10vh auto; }
@@ -159,6 +160,8 @@ internal static class ConsoleHtml
         .btn:active { transform: translateY(1px); filter: brightness(.95); }
         .btn.ghost { background: transparent; color: var(--gold); border:1px solid var(--gold2); box-shadow:none; }
         .btn.danger { background: linear-gradient(160deg, #e98181, #b24a4a); color:#1a0505; }
+        .danger-form .btn { background: linear-gradient(160deg, #e98181, #b24a4a); color:#1a0505; box-shadow: 0 4px 14px rgba(231,111,111,.25); }
+        .small-form .btn, .inline .btn.small-btn { padding: 4px 12px; font-size: 13px; box-shadow:none; }
         .btn.small { padding: 6px 14px; font-size: 13px; }
         .btn .spinner { display:none; width:14px; height:14px; border-radius:50%; border:2px solid rgba(26,18,5,.35); border-top-color:#1a1205; animation: spin .8s linear infinite; }
         form.busy .btn .spinner { display:inline-block; }
@@ -189,7 +192,8 @@ internal static class ConsoleHtml
         dl.kv dd { margin:0; overflow-wrap:anywhere; }
         @media (max-width: 1024px) {
           body.app { grid-template-columns: 1fr; }
-          .side { position:static; height:auto; flex-direction:row; flex-wrap:wrap; align-items:center; padding: 12px 16px; }
+          .side { position:static; height:auto; flex-direction:row; flex-wrap:wrap; align-items:center; padding: 12px 16px; gap: 8px 18px; }
+          nav { flex: 1 1 auto; }
           nav { flex-direction:row; flex-wrap:wrap; }
           .who { border-top:0; padding-top:0; flex-direction:row; align-items:center; gap: 10px; }
           .who form { margin:0; }

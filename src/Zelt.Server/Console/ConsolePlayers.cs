@@ -159,7 +159,7 @@ internal static class ConsolePlayers
                 ? "<h2>Reinstate</h2>" + Form(user, $"/console/players/{esc}/reinstate",
                     Field("reason", "Reason", null, "text", required: true, "minlength=\"3\" maxlength=\"200\""), "Reinstate the account")
                 : "<h2>Suspend</h2>" + Form(user, $"/console/players/{esc}/suspend",
-                    Field("reason", "Reason", null, "text", required: true, "minlength=\"3\" maxlength=\"200\""), "Suspend the account"));
+                    Field("reason", "Reason", null, "text", required: true, "minlength=\"3\" maxlength=\"200\""), "Suspend the account", "danger-form"));
             actions += Card("<h2>Password</h2><p class=\"muted\">Sends the player a link to choose a new password (valid one hour).</p>" +
                 Form(user, $"/console/players/{esc}/reset-link", "", "Send a reset link"));
         }
@@ -167,7 +167,7 @@ internal static class ConsolePlayers
             actions += Card("<h2>Data</h2>" + Form(user, $"/console/players/{esc}/export", "", "Export the player's data") +
                 "<p class=\"muted\" style=\"margin-top:16px\">Deleting removes the personal data; the money trail stays under an anonymous, suspended account.</p>" +
                 Form(user, $"/console/players/{esc}/delete",
-                    Field("confirm", "Type the player's e-mail address to confirm", null, "text", required: true), "Delete the account", "",
+                    Field("confirm", "Type the player's e-mail address to confirm", null, "text", required: true), "Delete the account", "danger-form",
                     "data-confirm=\"Delete this player's personal data? This cannot be undone.\""));
 
         var ledgerTable = Table(["When", "Coins", "Dazid", "Coins after", "Dazid after", "Reason", "Note"], ledger.Take(ConsoleStore.PageSize).Select(l => new[]

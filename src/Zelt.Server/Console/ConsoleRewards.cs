@@ -136,7 +136,7 @@ internal static class ConsoleRewards
                    Card(Form(user, "/console/rewards/save", fields, isNew ? "Create the reward" : "Save", "", "enctype=\"multipart/form-data\" id=\"reward-form\""));
         if (!isNew)
             body += Card(r.Active
-                ? "<h2>Retire</h2><p class=\"muted\">Players stop seeing it; vouchers already bought stay valid.</p>" + Form(user, $"/console/rewards/{r.Id}/retire", "", "Retire the reward")
+                ? "<h2>Retire</h2><p class=\"muted\">Players stop seeing it; vouchers already bought stay valid.</p>" + Form(user, $"/console/rewards/{r.Id}/retire", "", "Retire the reward", "danger-form")
                 : "<h2>Offer again</h2>" + Form(user, $"/console/rewards/{r.Id}/restore", "", "Offer the reward again"));
         return Page(isNew ? "New reward" : "Edit reward", body, user, "rewards");
     }

@@ -189,6 +189,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
             var page = await browser.GoAsync(path);
             Assert.Equal(403, (int)page.Status);
             Assert.Contains("Your role does not open this page", await browser.TextAsync());
+            if (path == "/console/rewards" && backend == Backend.Sqlite) await browser.ScreenshotAsync("console-forbidden");
         }
         // The player page shows the account but no form that changes it.
         var view = await browser.GoAsync("/console/players/" + key);
@@ -299,5 +300,60 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         Assert.Contains(feed, e => e!["title"]!.GetValue<string>() == title);
         Assert.Equal(2, await CountAsync(server,
             "SELECT COUNT(*) FROM staff_audit WHERE action IN ('promo.create', 'event.create') AND channel = 'console' AND actor_player_id = @id", new { id = manager.Id }));
+    }
+
+    /// <summary>Every page opens for an owner at 1280 px and on a tablet without the page scrolling sideways.</summary>
+    [Theory]
+    [InlineData(1280, 900, "")]
+    [InlineData(820, 1180, "-tablet")]
+    public async Task Every_console_page_opens_for_an_owner_on_a_desktop_and_a_tablet(int width, int height, string suffix)
+    {
+        var server = await fixture.GetAsync(Backend.Sqlite);
+        var player = await server.RegisterPlayerAsync(TestServer.NewEmail("shown"), clubId: 1);
+        await using var _ = player.Socket;
+        var key = player.Reply["userId"]!.GetValue<string>();
+        await server.CreditAsync(player.PlayerId, 0, 5_000, "purchase");
+        long rewardId;
+        await using (var c = await server.Database.OpenAsync())
+        {
+            rewardId = await c.ExecuteScalarAsync<long>("SELECT id FROM rewards WHERE active = 1 ORDER BY id LIMIT 1");
+            var day = server.Clock.UtcNow.ToUnixTimeMilliseconds();
+            foreach (var (name, cost, picture) in new[] { ("Sunday roast for two", 900L, "roast"), ("Cinema tickets", 450L, "cinema") })
+                await c.ExecuteAsync(
+                    "INSERT INTO rewards (club_id, name, summary, cost, unlock_coins_played, image, epos_code, valid_days, sort_order, active) VALUES (1, @name, 'At the club restaurant', @cost, 0, @picture, 'POS-' || @cost, 30, @cost, 1)",
+                    new { name = name + " " + width, cost, picture });
+            for (var i = 0; i < 14; i++)
+                await c.ExecuteAsync(
+                    "INSERT INTO game_rounds (session_id, player_id, game_id, seq, bet, win, outcome, created_ms) VALUES (@s, @p, @g, 1, @bet, 0, '{}', @at)",
+                    new { s = 900_000 + i + width, p = player.PlayerId, g = 1 + i % 3, bet = 100 * (i % 5 + 1), at = day - i * 86_400_000L });
+        }
+        var voucher = await server.Services.GetRequiredService<VoucherIssuer>().IssueAsync(player.PlayerId, rewardId);
+        var owner = await StaffAsync(server, StaffRole.Owner);
+        await using var browser = await ConsoleBrowser.StartAsync(server.BaseAddress, width, height);
+        if (browser is null) return;
+
+        await browser.GoAsync("/console/sign-in");
+        await browser.ScreenshotAsync("console-sign-in" + suffix);
+        await browser.SignInAsync(owner.Email, owner.Password);
+        var pages = new (string path, string shot)[]
+        {
+            ("/console/dashboard", "dashboard"),
+            ("/console/till?code=" + voucher.Voucher!["voucherCode"]!.GetValue<string>(), "till"),
+            ("/console/players?q=shown", "players"),
+            ("/console/players/" + key, "player"),
+            ("/console/rewards", "rewards"),
+            ("/console/rewards/new", "reward-edit"),
+            ("/console/promos", "promos"),
+            ("/console/events", "events"),
+            ("/console/audit", "audit"),
+        };
+        foreach (var (path, shot) in pages)
+        {
+            var answer = await browser.GoAsync(path);
+            Assert.True(answer.Ok, $"{path} answered {(int)answer.Status}");
+            Assert.True(await browser.Page.EvaluateExpressionAsync<bool>("document.scrollingElement.scrollWidth <= window.innerWidth + 1"),
+                $"{path} scrolls sideways at {width} px");
+            await browser.ScreenshotAsync("console-" + shot + suffix);
+        }
     }
 }
