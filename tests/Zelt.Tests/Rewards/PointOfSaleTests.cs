@@ -167,13 +167,16 @@ public class PointOfSaleTests(RewardsFixture fixture)
     }
 
     [Theory, MemberData(nameof(Backends))]
-    public async Task The_staff_page_is_served(Backend backend)
+    public async Task The_old_staff_page_leads_to_the_console_till(Backend backend)
     {
         var server = await fixture.GetAsync(backend);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        var html = await http.GetStringAsync("pos/");
-        Assert.Contains("Voucher redemption", html);
-        Assert.Contains("/v1/pos/vouchers/", html);
-        Assert.Contains("Harbourside Social Club", html);
+        var answer = await http.GetAsync("pos/");
+        var html = await answer.Content.ReadAsStringAsync();
+        // Not signed in: the till asks for a staff sign-in first and returns to itself.
+        Assert.Equal("/console/sign-in", answer.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Equal("?return=" + Uri.EscapeDataString("/console/till"), answer.RequestMessage.RequestUri.Query);
+        Assert.Contains("Staff console", html);
+        Assert.Contains("name=\"__console_token\"", html);
     }
 }
