@@ -207,7 +207,11 @@ internal static class ConsoleContent
             new { club, today, limit = ConsoleStore.PageSize + 1, skip = (page - 1) * ConsoleStore.PageSize })).ToList();
         if (editing == null && long.TryParse(ConsoleRequest.Query(http, "edit"), NumberStyles.None, CultureInfo.InvariantCulture, out var editId))
             editing = await c.QuerySingleOrDefaultAsync<Event>($"SELECT {Event.Columns} FROM club_events WHERE id = @editId AND club_id = @club", new { editId, club });
-        var e = editing ?? new Event { ClubId = club, EventDate = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
+        var e = editing ?? new Event
+        {
+            ClubId = club,
+            EventDate = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.UtcDateTime.AddDays(7).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+        };
         var picker = user.ClubsWhere(StaffPermission.ManageContent).Count > 1
             ? $"<form method=\"get\" action=\"/console/events\" class=\"form inline\">{Choice("club", "Club", user.ClubOptions(StaffPermission.ManageContent), club.ToString(CultureInfo.InvariantCulture))}<button class=\"btn ghost\" type=\"submit\">Show</button></form>"
             : "";

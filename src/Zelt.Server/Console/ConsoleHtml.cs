@@ -121,7 +121,8 @@ internal static class ConsoleHtml
         body { margin:0; background: radial-gradient(1200px 600px at 50% -10%, #2a1f3b 0%, var(--bg) 60%) no-repeat var(--bg); color:var(--text);
                font: 15px/1.5 system-ui, -apple-system, "Segoe UI", Roboto, "DejaVu Sans", Helvetica, Arial, sans-serif; min-height:100vh; }
         body.app { display:grid; grid-template-columns: 230px 1fr; }
-        body.bare .main { max-width: 440px; margin: 10vh auto; }
+        body.bare { padding-top: 10vh; }
+        body.bare .main { max-width: 440px; margin: 0 auto; }
         a { color: var(--gold); }
         .side { background: rgba(23,19,31,.92); border-right:1px solid var(--line); padding: 20px 14px; display:flex; flex-direction:column; gap:18px; position:sticky; top:0; height:100vh; }
         .brand { color: var(--text); text-decoration:none; font-weight:700; font-size:18px; display:flex; align-items:center; gap:10px; }
