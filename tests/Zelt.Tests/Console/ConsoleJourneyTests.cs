@@ -302,6 +302,48 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
             "SELECT COUNT(*) FROM staff_audit WHERE action IN ('promo.create', 'event.create') AND channel = 'console' AND actor_player_id = @id", new { id = manager.Id }));
     }
 
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_suspension_with_a_reason_stops_rewards_until_reinstated_and_owners_find_it_in_the_audit(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var player = await server.RegisterPlayerAsync(clubId: 1);
+        await using var _ = player.Socket;
+        var key = player.Reply["userId"]!.GetValue<string>();
+        var manager = await StaffAsync(server, StaffRole.ClubManager);
+        var owner = await StaffAsync(server, StaffRole.Owner);
+        await using var browser = await ConsoleBrowser.StartAsync(server.BaseAddress);
+        if (browser is null) return;
+        await browser.SignInAsync(manager.Email, manager.Password);
+        await browser.GoAsync("/console/players/" + key);
+
+        await browser.FillAsync("form[action$='/suspend'] input[name=reason]", "Chargeback under review");
+        await browser.SubmitAsync("form[action$='/suspend'] button[type=submit]");
+        Assert.Contains("The account is suspended.", await browser.TextAsync(".flash"));
+        Assert.True(await PlayerProfile.IsSuspendedAsync(server.Database, player.PlayerId));
+        await server.CreditAsync(player.PlayerId, 0, 10_000);
+        long rewardId;
+        await using (var c = await server.Database.OpenAsync())
+            rewardId = await c.ExecuteScalarAsync<long>("SELECT id FROM rewards WHERE active = 1 AND club_id IS NULL ORDER BY id LIMIT 1");
+        var refused = await server.Services.GetRequiredService<VoucherIssuer>().IssueAsync(player.PlayerId, rewardId);
+        Assert.Equal("ACCOUNT_SUSPENDED", refused.ErrorCode);
+        await browser.FillAsync("form[action$='/reinstate'] input[name=reason]", "Cleared");
+        await browser.SubmitAsync("form[action$='/reinstate'] button[type=submit]");
+        Assert.False(await PlayerProfile.IsSuspendedAsync(server.Database, player.PlayerId));
+        Assert.True((await server.Services.GetRequiredService<VoucherIssuer>().IssueAsync(player.PlayerId, rewardId)).Ok);
+        // A manager does not read the audit trail in the console; an owner does, filtered by action.
+        Assert.Equal(403, (int)(await browser.GoAsync("/console/audit")).Status);
+
+        await using var ownerBrowser = (await ConsoleBrowser.StartAsync(server.BaseAddress))!;
+        await ownerBrowser.SignInAsync(owner.Email, owner.Password);
+        await ownerBrowser.GoAsync("/console/audit?action=player.suspend&actor=" + Uri.EscapeDataString(manager.Email));
+        var rows = await ownerBrowser.Page.EvaluateExpressionAsync<string[]>("Array.from(document.querySelectorAll('#audit tbody tr')).map(r => r.innerText)");
+        var row = Assert.Single(rows);
+        Assert.Contains("Chargeback under review", row);
+        Assert.Contains(key, row);
+        await ownerBrowser.GoAsync("/console/audit?action=player.reinstate&actor=" + Uri.EscapeDataString(manager.Email));
+        Assert.Contains("Cleared", await ownerBrowser.TextAsync("#audit tbody"));
+    }
+
     /// <summary>Every page opens for an owner at 1280 px and on a tablet without the page scrolling sideways.</summary>
     [Theory]
     [InlineData(1280, 900, "")]
