@@ -119,6 +119,7 @@ internal static class ConsolePlayers
         var vouchers = await store.VouchersAsync(p.Id, ct);
         var purchases = await store.PurchasesAsync(p.Id, ct);
         var events = await store.AccountEventsAsync(p.PlayerKey, ct);
+        var signIns = await store.SignInsAsync(p.Id, ct);
         var sessions = http.RequestServices.GetRequiredService<SessionRegistry>().All.Where(s => s.PlayerId == p.Id).ToList();
         var now = store.Now.ToUnixTimeMilliseconds();
         var done = Done.GetValueOrDefault(ConsoleRequest.Query(http, "done"));
@@ -189,7 +190,9 @@ internal static class ConsolePlayers
         {
             s.SessionId.ToString(CultureInfo.InvariantCulture), H(s.RemoteAddress), When(s.LastActivity.ToUnixTimeMilliseconds()),
         }), "No open session on this server.") +
-            "<h2 style=\"margin-top:18px\">Sign-ins and staff actions</h2>" + Table(["When", "What", "Through"], events.Select(e => new[]
+            "<h2 style=\"margin-top:18px\">Sign-ins</h2>" + Table(["When", "From"], signIns.Select(x => new[] { When(x.at), H(x.address) }),
+                "No sign-in with a password in the last 180 days.").Replace("<table>", "<table id=\"sign-ins\">") +
+            "<h2 style=\"margin-top:18px\">Staff actions on the account</h2>" + Table(["When", "What", "Through"], events.Select(e => new[]
         {
             When(e.at), H(e.action), H(e.channel),
         }), "Nothing recorded."));

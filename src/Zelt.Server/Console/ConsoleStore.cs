@@ -158,6 +158,12 @@ internal sealed class ConsoleStore(IDatabase db, IServerClock clock, StaffRoles 
             "SELECT action, channel, created_at FROM staff_audit WHERE target = @playerKey ORDER BY id DESC LIMIT 20", new { playerKey })).ToList();
     }
 
+    public async Task<IReadOnlyList<(string address, long at)>> SignInsAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await SignInHistory.RecentAsync(c, playerId);
+    }
+
     /// <summary>Adds or removes coins or Dazid through the ledger, with the staff member's reason on the row.</summary>
     public async Task<string?> AdjustAsync(ConsoleUser user, string playerKey, string currency, long amount, string reason, CancellationToken ct)
     {

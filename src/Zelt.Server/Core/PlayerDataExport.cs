@@ -15,7 +15,7 @@ public sealed class PlayerDataExport(IDatabase db, AuditLog audit)
 {
     private static readonly HashSet<string> SecretColumns = ["password_hash", "token_hash", "token"];
     private static readonly HashSet<string> SkippedTables = ["staff_tokens", "resume_tokens"];
-    private static readonly string[] PersonalTables = ["game_favourites", "password_resets", "resume_tokens", "staff_roles", "staff_tokens", "reward_unlock_notices"];
+    private static readonly string[] PersonalTables = ["game_favourites", "password_resets", "resume_tokens", "staff_roles", "staff_tokens", "reward_unlock_notices", "player_sign_ins"];
 
     /// <summary>A player by e-mail address or playerID.</summary>
     public async Task<PlayerRow?> FindAsync(string account, CancellationToken ct = default)

@@ -313,8 +313,11 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         var owner = await StaffAsync(server, StaffRole.Owner);
         await using var browser = await ConsoleBrowser.StartAsync(server.BaseAddress);
         if (browser is null) return;
+        await using (var again = await server.ConnectDeviceAsync())
+            Assert.Null((await again.AuthAsync(player.Email, player.Password))["error"]);
         await browser.SignInAsync(manager.Email, manager.Password);
         await browser.GoAsync("/console/players/" + key);
+        Assert.Contains("127.0.0.1", await browser.TextAsync("#sign-ins tbody"));
 
         await browser.FillAsync("form[action$='/suspend'] input[name=reason]", "Chargeback under review");
         await browser.SubmitAsync("form[action$='/suspend'] button[type=submit]");
@@ -345,12 +348,16 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
     }
 
     /// <summary>Every page opens for an owner at 1280 px and on a tablet without the page scrolling sideways.</summary>
-    [Theory]
-    [InlineData(1280, 900, "")]
-    [InlineData(820, 1180, "-tablet")]
-    public async Task Every_console_page_opens_for_an_owner_on_a_desktop_and_a_tablet(int width, int height, string suffix)
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Every_console_page_opens_for_an_owner_on_a_desktop_and_a_tablet(Backend backend)
     {
-        var server = await fixture.GetAsync(Backend.Sqlite);
+        foreach (var (width, height, suffix) in new[] { (1280, 900, ""), (820, 1180, "-tablet") })
+            await EveryPageAsync(backend, width, height, suffix);
+    }
+
+    private async Task EveryPageAsync(Backend backend, int width, int height, string suffix)
+    {
+        var server = await fixture.GetAsync(backend);
         var player = await server.RegisterPlayerAsync(TestServer.NewEmail("shown"), clubId: 1);
         await using var _ = player.Socket;
         var key = player.Reply["userId"]!.GetValue<string>();
@@ -375,7 +382,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         if (browser is null) return;
 
         await browser.GoAsync("/console/sign-in");
-        await browser.ScreenshotAsync("console-sign-in" + suffix);
+        if (backend == Backend.Sqlite) await browser.ScreenshotAsync("console-sign-in" + suffix);
         await browser.SignInAsync(owner.Email, owner.Password);
         var pages = new (string path, string shot)[]
         {
@@ -395,7 +402,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
             Assert.True(answer.Ok, $"{path} answered {(int)answer.Status}");
             Assert.True(await browser.Page.EvaluateExpressionAsync<bool>("document.scrollingElement.scrollWidth <= window.innerWidth + 1"),
                 $"{path} scrolls sideways at {width} px");
-            await browser.ScreenshotAsync("console-" + shot + suffix);
+            if (backend == Backend.Sqlite) await browser.ScreenshotAsync("console-" + shot + suffix);
         }
     }
 }
