@@ -163,6 +163,7 @@ internal static class ConsoleHtml
         .btn.danger { background: linear-gradient(160deg, #e98181, #b24a4a); color:#1a0505; }
         .danger-form .btn { background: linear-gradient(160deg, #e98181, #b24a4a); color:#1a0505; box-shadow: 0 4px 14px rgba(231,111,111,.25); }
         .small-form .btn, .inline .btn.small-btn { padding: 4px 12px; font-size: 13px; box-shadow:none; }
+        td .form .btn { padding: 5px 14px; font-size: 13px; box-shadow: none; }
         .btn.small { padding: 6px 14px; font-size: 13px; }
         .btn .spinner { display:none; width:14px; height:14px; border-radius:50%; border:2px solid rgba(26,18,5,.35); border-top-color:#1a1205; animation: spin .8s linear infinite; }
         form.busy .btn .spinner { display:inline-block; }

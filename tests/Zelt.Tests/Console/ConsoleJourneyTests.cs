@@ -377,6 +377,8 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
                     new { s = 900_000 + i + width, p = player.PlayerId, g = 1 + i % 3, bet = 100 * (i % 5 + 1), at = day - i * 86_400_000L });
         }
         var voucher = await server.Services.GetRequiredService<VoucherIssuer>().IssueAsync(player.PlayerId, rewardId);
+        await server.Services.GetRequiredService<PromoCodes>().CreateAsync(new PromoCodeSpec("WELCOME" + width, 500, 25, 1, null, 100));
+        await player.Socket.EventAsync("GET_EVENTS"); // the club's demo events for the weeks ahead
         var owner = await StaffAsync(server, StaffRole.Owner);
         await using var browser = await ConsoleBrowser.StartAsync(server.BaseAddress, width, height);
         if (browser is null) return;
