@@ -374,7 +374,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
             for (var i = 0; i < 14; i++)
                 await c.ExecuteAsync(
                     "INSERT INTO game_rounds (session_id, player_id, game_id, seq, bet, win, outcome, created_ms) VALUES (@s, @p, @g, 1, @bet, 0, '{}', @at)",
-                    new { s = 900_000 + i + width, p = player.PlayerId, g = 1 + i % 3, bet = 100 * (i % 5 + 1), at = day - i * 86_400_000L });
+                    new { s = 900_000 + i + width, p = player.PlayerId, g = 101 + i % 3, bet = 100 * (i % 5 + 1), at = day - i * 86_400_000L });
         }
         var voucher = await server.Services.GetRequiredService<VoucherIssuer>().IssueAsync(player.PlayerId, rewardId);
         await server.Services.GetRequiredService<PromoCodes>().CreateAsync(new PromoCodeSpec("WELCOME" + width, 500, 25, 1, null, 100));
