@@ -112,24 +112,13 @@ public sealed class BannerImages
             paint.Color = gold;
             canvas.DrawText(glyph, mc.X, mc.Y + glyphFont.Size * 0.33f, SKTextAlign.Center, glyphFont, paint);
 
-            // The name, in gold with a dark shadow, wrapped onto two lines when long.
-            using var nameFont = new SKFont(Face(serif: true), 38 * s) { Edging = SKFontEdging.Antialias };
-            var lines = Wrap(game.GameName, nameFont, w * 0.5f);
-            var y = h * 0.5f - (lines.Count - 1) * nameFont.Size * 0.55f;
-            foreach (var line in lines)
-            {
-                paint.Color = SKColors.Black.WithAlpha(160);
-                canvas.DrawText(line, 26 * s + 2 * s, y + 3 * s, SKTextAlign.Left, nameFont, paint);
-                paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, y - nameFont.Size), new SKPoint(0, y),
-                    [new SKColor(0xff, 0xf4, 0xc6), gold], SKShaderTileMode.Clamp);
-                canvas.DrawText(line, 26 * s, y, SKTextAlign.Left, nameFont, paint);
-                paint.Shader = null;
-                y += nameFont.Size * 1.1f;
-            }
-            using var small = new SKFont(Face(serif: false), 15 * s) { Edging = SKFontEdging.Antialias };
-            paint.Color = SKColors.White.WithAlpha(190);
+            // The kind of game on the left; the name is the card's own label, so the art never repeats it.
+            using var small = new SKFont(Face(serif: false), 17 * s) { Edging = SKFontEdging.Antialias };
             var kind = game.Engine switch { "slots" => "5-REEL SLOT", "roulette" => "ROULETTE", "keno" => "KENO", "blackjack" => "BLACKJACK", _ => "SCRATCH CARD" };
-            canvas.DrawText(kind, 28 * s, y + 4 * s, SKTextAlign.Left, small, paint);
+            paint.Color = SKColors.Black.WithAlpha(150);
+            canvas.DrawText(kind, 28 * s + 2 * s, h * 0.5f + 2 * s, SKTextAlign.Left, small, paint);
+            paint.Color = gold.WithAlpha(235);
+            canvas.DrawText(kind, 28 * s, h * 0.5f, SKTextAlign.Left, small, paint);
 
             if (game.Jackpot is not null) Ribbon(canvas, "JACKPOT", w, s, gold, new SKColor(0x7a, 0x10, 0x18));
             else if (game.IsNew) Ribbon(canvas, "NEW", w, s, gold, new SKColor(0x10, 0x50, 0x2a));

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
 using static Velmora.Tests.Lobby.LobbyFixture;
 
@@ -9,17 +10,13 @@ public sealed class GameListTests
     private static string Fun(int n) => List(Enumerable.Range(1, n).Select(i => Game(i, "Game " + i, "fun")).ToArray());
 
     private static string[] Shape(SceneObject container) =>
-        container.Children.Where(c => !c.IsDestroyed).Select(c => c.Name switch
-        {
-            "GameCardStack" => "stack:" + string.Join("+", c.Children.Select(k => k.GetComponent<GameCard>()?.data?.name ?? k.Name)),
-            var other => other,
-        }).ToArray();
+        container.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<GameCard>()?.data?.name ?? c.Name).ToArray();
 
     [Theory]
-    [InlineData(5, new[] { "stack:Game 1+Game 2", "stack:Game 3+Game 4", "stack:Game 5+BlankCard", "GameListEnd" })]
-    [InlineData(1, new[] { "stack:Game 1+BlankCard", "GameListEnd" })]
-    [InlineData(0, new[] { "GameListEnd" })]
-    public void A_list_is_laid_out_as_stacks_of_two_with_a_blank_and_the_end_notch(int games, string[] shape)
+    [InlineData(5, new[] { "Game 1", "Game 2", "Game 3", "Game 4", "Game 5" })]
+    [InlineData(1, new[] { "Game 1" })]
+    [InlineData(0, new string[0])]
+    public void A_list_is_one_card_per_game_in_order_with_nothing_else_beside_it(int games, string[] shape)
     {
         using var f = new LobbyFixture();
         Assert.True(f.Lobby.funAllLoader!.ActiveSelf);
@@ -27,8 +24,46 @@ public sealed class GameListTests
         f.Step();
         Assert.Equal(shape, Shape(f.Lobby.funAllContainer!));
         Assert.False(f.Lobby.funAllLoader.ActiveSelf);
-        Assert.Equal(["GameListEnd"], Shape(f.Lobby.funFavoritesContainer!));
+        Assert.Empty(Shape(f.Lobby.funFavoritesContainer!));
     }
+
+    [Theory]
+    // two games fill one row side by side; twelve take as many columns as fit, over the fewest rows
+    [InlineData(2, 2, 1)]
+    [InlineData(12, 6, 2)]
+    [InlineData(7, 4, 2)]
+    public void A_grid_fills_the_width_with_columns_from_the_games_and_the_width(int games, int columns, int rows)
+    {
+        using var f = new LobbyFixture();
+        f.Lobby.NavigateScreen(LobbyScene.GamesScreen);
+        f.Answer("GET_GAMES", Games(all: Fun(games)));
+        f.Lobby.gamesController!.mainContentScreen!.GetComponent<Velmora.UI.TabRouting>()!.Navigate(2);
+        f.Step();
+        f.Step();
+        var grid = f.Lobby.funAllContainer!.GetComponent<Velmora.UI.ResponsiveGrid>()!;
+        Assert.Equal((columns, rows), (grid.Columns, grid.Rows));
+
+        // the cards on screen: one row spans the list's width, and no card overlaps another
+        var width = f.Lobby.funAllContainer.Rect().Size.X;
+        var boxes = Cards(f.Lobby.funAllContainer).Select(c => c.SceneObject.Rect().WorldRect).ToList();
+        var firstRow = boxes.Where(b => Math.Abs(b.Y - boxes[0].Y) < 1).ToList();
+        Assert.Equal(columns, firstRow.Count);
+        Assert.InRange(firstRow.Max(b => b.X + b.Width) - firstRow.Min(b => b.X), width - 2, width + 1);
+        Assert.Equal(rows, boxes.Select(b => MathF.Round(b.Y)).Distinct().Count());
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+                Assert.False(boxes[i].X < boxes[j].X + boxes[j].Width && boxes[j].X < boxes[i].X + boxes[i].Width
+                    && boxes[i].Y < boxes[j].Y + boxes[j].Height && boxes[j].Y < boxes[i].Y + boxes[i].Height, $"cards {i} and {j} overlap");
+    }
+
+    [Theory]
+    [InlineData(2, 1728f, 2, 1)]
+    [InlineData(12, 1728f, 6, 2)]
+    [InlineData(12, 600f, 2, 6)]
+    [InlineData(3, 200f, 1, 3)]
+    [InlineData(0, 1728f, 0, 0)]
+    public void The_split_follows_the_count_and_the_width(int n, float width, int columns, int rows) =>
+        Assert.Equal((columns, rows), Velmora.UI.ResponsiveGrid.Split(n, width, LobbyScene.CardWidth, 16));
 
     [Fact]
     public void Jackpot_games_get_the_jackpot_card()

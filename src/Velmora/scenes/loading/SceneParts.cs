@@ -9,7 +9,7 @@ namespace Velmora.Scenes.Loading;
 /// <summary>Pieces every scene carries.</summary>
 public static class SceneParts
 {
-    /// <summary>The message dialog: a dimmer over everything with a card, the message, the alternative button and "OK".</summary>
+    /// <summary>The message dialog: a dimmer over everything with a card, the message, the alternative button and "OK"; no title strip.</summary>
     public static SceneObject MessageDialog(out DialogManager manager)
     {
         var d = new DialogManager();
@@ -18,9 +18,7 @@ public static class SceneParts
         var alternative = Ui.PurpleButton("alternativeButton", "", d.AlternativeAction).At(Anchors.Bottom, -180, 48).Size(320, 80).Hidden();
         var close = Ui.GoldButton("Close", "OK", d.Close).At(Anchors.Bottom, 0, 48).Size(320, 80);
         var panel = Ui.Overlay("dialog",
-            Ui.Card("background").At(Anchors.Center).Size(860, 440).With(
-                Node("Accent", new Image { Gradient = Theme.GoldGradient, CornerRadius = 3, RaycastTarget = false }).At(Anchors.Top, 0, -24).Size(120, 6),
-                text, alternative, close)).Hidden();
+            Ui.Card("background").At(Anchors.Center).Size(860, 440).With(text, alternative, close)).Hidden();
         DialogLook.Wire(d, panel, text.Get<Label>(), alternative, close);
         return panel;
     }

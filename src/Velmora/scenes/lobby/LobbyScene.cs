@@ -40,7 +40,6 @@ public static partial class LobbyScene
     public const float TickerHeight = 52;
     public const float CardWidth = 272;
     public const float CardHeight = 170;
-    private const float SectionHeight = 2 * CardHeight + 14 + 64;
 
     public static readonly string[] Categories = ["slots", "casino", "fun", "other"];
     public static readonly string[] CategoryTitles = ["Slots", "Casino", "Fun", "Other"];
@@ -65,11 +64,8 @@ public static partial class LobbyScene
         m.gamesController = games;
         var c = new Ctx(m);
 
-        m.gameCardStack = StackTemplate();
         m.gameCard2 = CardTemplate(jackpot: false);
         m.gameCardJackpot = CardTemplate(jackpot: true);
-        m.blankCard = new Prefab("BlankCard", () => Node("BlankCard").Layout(preferredHeight: CardHeight));
-        m.gameListEndpoint = NotchTemplate();
         m.lbPlayerTemplate = LeaderboardRow();
         m.eventCardTemplate = EventTile();
 
@@ -337,36 +333,28 @@ public static partial class LobbyScene
 
     private static void AddHint(SceneObject section, string text)
     {
-        var hint = Ui.Text("EmptyHint", text, Theme.Body, Theme.TextDim, align: TextAnchor.MiddleLeft).Anchor(Anchors.Fill).Stretch(84, 56, 0, 0).Hidden();
+        var hint = Ui.Text("EmptyHint", text, Theme.Body, Theme.TextDim, align: TextAnchor.MiddleLeft).At(Anchors.TopStretch, 42, -56).Size(-84, CardHeight).Hidden();
         var row = section.Find("Row")!;
         section.With(hint);
-        section.AddComponent(new EmptyHint { list = Ui.ContentOf(row), loader = section.Find("Loader"), hint = hint });
+        section.AddComponent(new EmptyHint { list = row, loader = section.Find("Loader"), hint = hint });
     }
 
-    /// <summary>One titled list: a row of card stacks that scrolls sideways, with its loading indicator.</summary>
+    /// <summary>One titled list: a grid of cards that fills the width and grows with its rows, with its loading indicator.</summary>
     private static SceneObject Section(string title, string sub, out SceneObject container, out SceneObject loader)
     {
-        var row = Ui.ScrollList("Row", vertical: false, spacing: 16).Anchor(Anchors.Fill).Stretch(0, 56, 0, 0);
-        row.Find("Viewport")!.AddComponent(new WheelRelay { row = row.Get<ScrollRect>() });
-        container = Ui.ContentOf(row);
-        loader = Node("Loader").Anchor(Anchors.Fill).Stretch(0, 56, 0, 0).With(
+        var element = new LayoutElement { PreferredHeight = 56 + CardHeight };
+        var grid = new ResponsiveGrid { owner = element, top = 56, minCellWidth = CardWidth, aspect = CardHeight / CardWidth, spacing = 16 };
+        var row = Node("Row", new GridLayoutGroup { ChildAlignment = TextAnchor.UpperLeft }, grid).Anchor(Anchors.Fill).Stretch(0, 56, 0, 0);
+        container = row;
+        loader = Node("Loader").At(Anchors.TopStretch, 0, -56).Height(CardHeight).With(
             Ui.Spinner("Spinner", 64).At(Anchors.Left, 80, 0),
             Ui.Text("Text", "Loading games\u2026", Theme.Body, Theme.TextMuted).At(Anchors.Left, 170, 0).Size(400, 40));
-        return Node(title).Layout(preferredHeight: SectionHeight).With(
+        return Node(title, element).With(
             Node("Accent", new Image { Gradient = Theme.GoldGradient, CornerRadius = 3, RaycastTarget = false }).At(Anchors.TopLeft, 0, -8).Size(6, 32),
             Ui.Text("Title", title, Theme.Subheading, Theme.Text, bold: true).At(Anchors.TopLeft, 20, -4).Size(700, 40),
             Ui.Text("Sub", sub, Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleRight).At(Anchors.TopRight, -8, -4).Size(600, 40),
             row, loader);
     }
-
-    private static Prefab StackTemplate() => new("GameCardStack", () =>
-        Node("GameCardStack", new VerticalLayoutGroup { Spacing = 14, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true })
-            .Layout(preferredWidth: CardWidth));
-
-    private static Prefab NotchTemplate() => new("GameListEnd", () =>
-        Node("GameListEnd").Layout(preferredWidth: 56).With(
-            Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0), Theme.Gold.WithAlpha(0.5f)), RaycastTarget = false }).At(Anchors.Center, 0, 0).Size(2, 220),
-            Ui.Text("Diamond", "\u25C6", 20, Theme.Gold, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 0).Size(40, 40)));
 
     private static readonly string[] CardGlyphs = ["\u2660", "\u2665", "\u2666", "\u2663"];
 

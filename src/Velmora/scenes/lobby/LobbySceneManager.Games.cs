@@ -6,18 +6,15 @@ using Zelt.Protocol;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The game lists: four categories with five lists each, laid out as stacks of two cards.</summary>
+/// <summary>The game lists: four categories with five lists each, each a grid of cards.</summary>
 public sealed partial class LobbySceneManager
 {
     /// <summary>The five lists of one category, by the reply's key.</summary>
     public sealed record CategoryLists(string Category, SceneObject? All, SceneObject? Popular, SceneObject? Favorites, SceneObject? Jackpots, SceneObject? New,
         SceneObject?[] Loaders);
 
-    public Prefab? gameCardStack;
     public Prefab? gameCardJackpot;
     public Prefab? gameCard2;
-    public Prefab? blankCard;
-    public Prefab? gameListEndpoint;
     public GamesController? gamesController;
     public SceneObject? settingsLoading;
 
@@ -156,19 +153,11 @@ public sealed partial class LobbySceneManager
     public static string GameListFailureText(string type, string filter) =>
         "Unable to retrieve games [" + type + "/" + filter + "].If the problem persists, please check your data connection";
 
-    /// <summary>Stacks of two cards (a blank in the second place of an odd one out), then the end notch.</summary>
+    /// <summary>One card per game, in the list's order; the grid decides rows and columns.</summary>
     private void LayOut(List<GameData> games, SceneObject? container)
     {
         if (container is null) return;
-        for (var i = 0; i < games.Count; i += 2)
-        {
-            if (gameCardStack is null) break;
-            var stack = Instantiate(gameCardStack, container);
-            CreateGameCard(games[i], stack);
-            if (i + 1 < games.Count) CreateGameCard(games[i + 1], stack);
-            else if (blankCard is not null) Instantiate(blankCard, stack);
-        }
-        CreateEndNotch(container);
+        foreach (var game in games) CreateGameCard(game, container);
     }
 
     /// <summary>Makes one card under the parent: the jackpot look for jackpot games.</summary>
@@ -179,11 +168,6 @@ public sealed partial class LobbySceneManager
         var card = Instantiate(template, parent).GetComponentInChildren<GameCard>(includeInactive: true);
         card?.SetCard(game);
         return card;
-    }
-
-    public void CreateEndNotch(SceneObject parent)
-    {
-        if (gameListEndpoint is not null) Instantiate(gameListEndpoint, parent);
     }
 
     public void AddFavoriteGames(List<GameData> gameDatas)
