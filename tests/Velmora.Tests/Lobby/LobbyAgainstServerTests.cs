@@ -172,4 +172,30 @@ public sealed class LobbyAgainstServerTests
         Assert.True(dialog.IsOpen);
         Assert.Contains("could not be added to your favourites", dialog.dialogText!.Text);
     }
+
+    [Fact]
+    public async Task A_favourite_added_or_removed_shows_a_short_note_that_goes_by_itself()
+    {
+        await using var l = await ServerLobby.StartAsync();
+        await l.SignUpAndOpenLobbyAsync();
+        var m = l.Lobby;
+        var panel = m.gamesController!;
+        l.CloseStartModals();
+        await l.Settle();
+        var card = LobbyFixture.Cards(m.slotAllContainer).First(c => !m.FavoritedGames.Contains(c.data!.gameID));
+        card.OpenGameInfo();
+        l.App.Step();
+        Assert.Null(m.toast!.Showing);
+
+        l.Click(panel.favoriteButton!.SceneObject);
+        await l.Settle();
+        Assert.Equal("Added to favourites", m.toast.Showing);
+        Assert.True(m.toast.panel!.ActiveInHierarchy);
+        for (var i = 0; i < 30; i++) l.App.Step(0.1f);
+        Assert.Null(m.toast.Showing);
+
+        l.Click(panel.favoriteButton.SceneObject);
+        await l.Settle();
+        Assert.Equal("Removed from favourites", m.toast.Showing);
+    }
 }

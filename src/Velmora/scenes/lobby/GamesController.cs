@@ -18,6 +18,8 @@ public sealed class GamesController : Component
     public const string AddText = "Add to Favourites";
     public const string RemoveText = "Remove Favourite";
     public const string RemoveShortText = "Remove";
+    public const string AddedToast = "Added to favourites";
+    public const string RemovedToast = "Removed from favourites";
 
     public SceneObject? mainContentScreen;
     public SceneObject? gameIntroScreen;
@@ -110,6 +112,7 @@ public sealed class GamesController : Component
             }
             if (removing) LobbySceneManager.Instance?.RemoveFavoriteGame(game);
             else LobbySceneManager.Instance?.FavoritedGames.Add(game.gameID);
+            LobbySceneManager.Instance?.toast?.Show(removing ? RemovedToast : AddedToast);
             if (ReferenceEquals(gameData, game))
             {
                 SetText(favoriteButtonText, removing ? AddText : RemoveShortText);

@@ -86,8 +86,10 @@ public static partial class LobbyScene
         var dialog = SceneParts.MessageDialog(out var dialogManager);
 
         var connection = new ConnectionBanner { onReturn = m.RefreshAfterReconnect };
+        var toast = new Toast();
+        m.toast = toast;
         var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, m.settingsLoading, views,
-            ConnectionBanner.Build(connection), dialog);
+            ConnectionBanner.Build(connection), Toast.Build(toast, -(HeaderHeight + 20)), dialog);
         var root = Node("Lobby").Anchor(Anchors.Fill);
         root.AddComponent(m);
         root.AddComponent(games);
@@ -95,6 +97,7 @@ public static partial class LobbyScene
         root.AddComponent(new LobbyStartView());
         root.AddComponent(connection);
         root.AddComponent(new BackKeyRouter());
+        root.AddComponent(toast);
         canvas.With(root);
 
         var layout = new LobbyLayout(canvas, screens, modals, header, m) { ViewLayer = views, Restricted = c.Restricted };

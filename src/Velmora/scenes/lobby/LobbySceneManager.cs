@@ -49,6 +49,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
 
     public SceneObject? IntroModal;
     public SceneObject? NewsTicker;
+    /// <summary>Short notes under the header, such as "Added to favourites".</summary>
+    public Velmora.UI.Toast? toast;
     public SceneObject? FirstRegModal;
     public SceneObject? CominsoonModal;
     public SceneObject? RewardCominsoonModal;
