@@ -39,6 +39,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
         if (v == value) { RefreshShownValue(); return; }
         value = v;
+        HasError = false;
         RefreshShownValue();
         if (notify) OnValueChanged.Invoke(value);
     }
@@ -58,6 +59,21 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public Color ItemText { get; set; } = Color.FromHex("#F4EFFA");
     public Color Accent { get; set; } = Color.FromHex("#F5C542");
     public float ListRadius { get; set; } = 14;
+
+    /// <summary>Shows the control in the error look (the outline of a text field in error); a new choice clears it.</summary>
+    public bool HasError { get; set; }
+
+    public Color ErrorOutlineColor { get; set; } = new(255, 90, 110);
+
+    /// <summary>The option the list opens at while the first one (the caption) is chosen; -1 for the top.</summary>
+    public int OpenNear { get; set; } = -1;
+
+    /// <summary>Typed letters within this many seconds of each other make one prefix to jump to.</summary>
+    public const float TypeAheadSeconds = 1f;
+
+    private string typed = "";
+    private double lastTyped = double.NegativeInfinity;
+    private (Color color, float width)? normalOutline;
 
     public bool IsExpanded => popup is { IsDestroyed: false, PendingDestroy: false };
 
@@ -105,6 +121,59 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     protected internal override void Update()
     {
         if (IsExpanded && Input.GetKeyDown(Key.Escape)) Hide();
+        if ((HasSelection || IsExpanded) && IsInteractable() && Input.InputString.Length > 0) TypeAhead(Input.InputString);
+        ShowError();
+    }
+
+    /// <summary>
+    /// Jumps to the first option that starts with the letters typed in quick succession; the same
+    /// letter again steps through the options that start with it. An open list follows.
+    /// </summary>
+    public void TypeAhead(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (char.IsControl(ch)) continue;
+            if (Time.TimeSinceStart - lastTyped > TypeAheadSeconds) typed = "";
+            lastTyped = Time.TimeSinceStart;
+            typed += ch;
+            // a first letter moves on from the current option; a longer prefix may keep it
+            var match = Next(typed, typed.Length == 1 ? value + 1 : value);
+            var repeat = typed.All(c => char.ToUpperInvariant(c) == char.ToUpperInvariant(typed[0]));
+            if (match < 0 && repeat) match = Next(typed[..1], value + 1);
+            if (match < 0) { typed = ch.ToString(); match = Next(typed, value + 1); }
+            if (match < 0 || match == value) continue;
+            Value = match;
+            if (IsExpanded) { Hide(); Show(); }
+        }
+    }
+
+    // The first option from start on (wrapping round) whose text starts with the prefix, or -1.
+    private int Next(string prefix, int start)
+    {
+        for (var k = 0; k < Options.Count; k++)
+        {
+            var i = (start + k) % Options.Count;
+            if (Options[i].Text.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return i;
+        }
+        return -1;
+    }
+
+    private void ShowError()
+    {
+        if (TargetGraphic is not Image image) return;
+        if (HasError)
+        {
+            normalOutline ??= (image.OutlineColor, image.OutlineWidth);
+            image.OutlineColor = ErrorOutlineColor;
+            image.OutlineWidth = Math.Max(2.5f, normalOutline.Value.width);
+        }
+        else if (normalOutline is { } normal)
+        {
+            image.OutlineColor = normal.color;
+            image.OutlineWidth = normal.width;
+            normalOutline = null;
+        }
     }
 
     protected internal override void OnDisable()
@@ -202,7 +271,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         // show the chosen option: scroll so it is in view
         if (Options.Count > visible)
         {
-            var first = Math.Clamp(value - visible / 2, 0, Options.Count - visible);
+            var focus = value == 0 && OpenNear > 0 ? OpenNear : value;
+            var first = Math.Clamp(focus - visible / 2, 0, Options.Count - visible);
             crt.AnchoredPosition = new Vec2(0, first * ItemHeight);
         }
     }

@@ -85,6 +85,102 @@ public class DropdownTests
         dropdown.ClearOptions();
         Assert.Equal("", dropdown.SelectedText);
     }
+
+    private static readonly string[] Days = ["Day", .. Enumerable.Range(1, 31).Select(d => d.ToString())];
+
+    [Theory]
+    // from the caption, typed in quick succession, one letter a frame; "|" is a pause longer than the
+    // type-ahead window; a lone letter moves on from the current option
+    [InlineData("2", "2")]
+    [InlineData("25", "25")]
+    [InlineData("1", "1")]
+    [InlineData("11", "11")]
+    [InlineData("111", "12")]
+    [InlineData("3|1", "10")]
+    [InlineData("39", "9")]
+    [InlineData("d", "Day")]
+    public void Letters_typed_on_the_focused_control_jump_to_the_option_they_start(string keys, string chosen)
+    {
+        using var ui = new UiFixture();
+        var o = Ui.Dropdown("day", Days).At(Anchors.TopLeft, 100, -100);
+        ui.Canvas(o);
+        ui.Frames();
+        var dropdown = o.Get<Dropdown>();
+        dropdown.Select();
+        foreach (var k in keys)
+        {
+            if (k == '|') { ui.Host.Step(Dropdown.TypeAheadSeconds + 0.5f); continue; }
+            ui.Input.Type(k.ToString());
+            ui.Drain();
+        }
+        Assert.Equal(chosen, dropdown.SelectedText);
+        Assert.Equal(chosen, o.Find("Label")!.Get<Label>().Text);
+    }
+
+    [Fact]
+    public void Typing_while_the_list_is_open_brings_the_match_into_view_and_an_unfocused_control_ignores_keys()
+    {
+        using var ui = new UiFixture();
+        var o = Ui.Dropdown("day", Days).At(Anchors.TopLeft, 100, -100);
+        var other = Ui.Dropdown("other", Days).At(Anchors.TopLeft, 100, -300);
+        ui.Canvas(o, other);
+        ui.Frames();
+        var dropdown = o.Get<Dropdown>();
+        ui.Click(o);
+        Assert.True(dropdown.IsExpanded);
+        ui.Input.Type("2");
+        ui.Drain();
+        ui.Input.Type("8");
+        ui.Drain();
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal("28", dropdown.SelectedText);
+        var list = dropdown.PopupObject!.Find("List")!;
+        var item = dropdown.PopupObject.Find("List/Viewport/Content")!.Child(28);
+        var top = ui.Center(list).Y - list.Get<RectTransform>().Height / 2;
+        var bottom = ui.Center(list).Y + list.Get<RectTransform>().Height / 2;
+        Assert.InRange(ui.Center(item).Y, top, bottom);
+        Assert.Equal("Day", other.Get<Dropdown>().SelectedText);
+    }
+
+    [Fact]
+    public void The_error_look_is_the_text_fields_outline_and_a_new_choice_clears_it()
+    {
+        using var ui = new UiFixture();
+        var o = Ui.Dropdown("day", Days).At(Anchors.TopLeft, 100, -100);
+        var field = new InputField();
+        ui.Canvas(o);
+        ui.Frames();
+        var dropdown = o.Get<Dropdown>();
+        var image = o.Get<Image>();
+        var normal = image.OutlineColor;
+        dropdown.HasError = true;
+        ui.Frames();
+        Assert.Equal(field.ErrorOutlineColor, image.OutlineColor);
+        Assert.Equal(field.ErrorOutlineColor, dropdown.ErrorOutlineColor);
+        dropdown.Value = 3;
+        ui.Frames();
+        Assert.False(dropdown.HasError);
+        Assert.Equal(normal, image.OutlineColor);
+    }
+
+    [Fact]
+    public void A_list_still_on_its_caption_opens_at_the_likely_option()
+    {
+        using var ui = new UiFixture();
+        string[] years = ["Year", .. Enumerable.Range(0, 100).Select(i => (2008 - i).ToString())];
+        var o = Ui.Dropdown("year", years).At(Anchors.TopLeft, 100, -100);
+        ui.Canvas(o);
+        ui.Frames();
+        var dropdown = o.Get<Dropdown>();
+        dropdown.OpenNear = Array.IndexOf(years, "1991");
+        ui.Click(o);
+        var list = dropdown.PopupObject!.Find("List")!;
+        var item = dropdown.PopupObject.Find("List/Viewport/Content")!.Child(dropdown.OpenNear);
+        var top = ui.Center(list).Y - list.Get<RectTransform>().Height / 2;
+        var bottom = ui.Center(list).Y + list.Get<RectTransform>().Height / 2;
+        Assert.InRange(ui.Center(item).Y, top, bottom);
+        Assert.Equal("Year", dropdown.SelectedText);
+    }
 }
 
 public class ToggleTests

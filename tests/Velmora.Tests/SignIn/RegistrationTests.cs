@@ -254,4 +254,38 @@ public sealed class RegistrationTests : IDisposable
         Assert.Equal(["Day", .. Enumerable.Range(1, days).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture))], options);
         Assert.Equal(days == 31 ? "31" : "Day", m.registerNewBirthDay!.SelectedText); // a chosen 31 the month lacks is chosen again
     }
+
+    [Fact]
+    public void Sending_the_form_marks_a_date_list_left_on_its_caption_like_an_empty_field_and_choosing_clears_it()
+    {
+        var m = scene.Manager;
+        m.Navigate(AuthSceneManager.NewPlayerFormView);
+        scene.App.Step();
+        scene.FillNewForm();
+        m.registerNewBirthDay!.Value = 0;
+        m.registerNewDisplayName!.Text = "";
+        var submit = m.views[AuthSceneManager.NewPlayerFormView].GetComponentsInChildren<Velmora.Engine.UI.Button>()
+            .Single(b => b.SceneObject.Name == "Submit");
+        submit.Press();
+        scene.App.Step();
+        Assert.True(m.registerNewBirthDay.HasError);
+        Assert.False(m.registerNewBirthMonth!.HasError);
+        Assert.False(m.registerNewBirthYear!.HasError);
+        Assert.True(m.registerNewDisplayName.HasError);
+        Assert.Equal(m.registerNewDisplayName.ErrorOutlineColor, m.registerNewBirthDay.SceneObject.GetComponent<Velmora.Engine.UI.Image>()!.OutlineColor);
+        Assert.Empty(scene.CreateAccounts);
+
+        SignInFixture.Choose(m.registerNewBirthDay, "3");
+        Assert.False(m.registerNewBirthDay.HasError);
+    }
+
+    [Fact]
+    public void The_year_lists_open_near_a_typical_players_year_rather_than_the_youngest()
+    {
+        foreach (var list in new[] { scene.Manager.registerNewBirthYear!, scene.Manager.registerMemberBirthYear! })
+        {
+            var youngest = int.Parse(list.Options[1].Text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal((youngest + 18 - AuthSceneManager.LikelyAge).ToString(System.Globalization.CultureInfo.InvariantCulture), list.Options[list.OpenNear].Text);
+        }
+    }
 }

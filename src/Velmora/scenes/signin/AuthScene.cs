@@ -254,7 +254,7 @@ public static class AuthScene
         m.marketingComms = marketing.Get<Toggle>();
         m.gamblingExclusion = exclusion.Get<Toggle>();
 
-        var hints = new RequiredFields { fields = [m.registerMemberBadge, m.registerMemberDisplayName, m.registerMemberEmail, m.registerMemberPassword] };
+        var hints = new RequiredFields { fields = [m.registerMemberBadge, m.registerMemberDisplayName, m.registerMemberEmail, m.registerMemberPassword], dates = [day, month, year] };
         var submit = Ui.GoldButton("Submit", "Register", () => { hints.Mark(); m.RegisterMember(); }).At(Anchors.BottomRight, -60, 50).Size(360, 84);
 
         var card = Ui.Card("Form").At(Anchors.Center, 0, -80).Size(FormWidth, 660).With(
@@ -294,7 +294,7 @@ public static class AuthScene
         password.With(ShowPassword(m.registerNewPassword, m.registerNewConfirmPassword));
         (m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear) = (day, month, year);
 
-        var hints = new RequiredFields { fields = [m.registerNewFirstName, m.registerNewLastName, m.registerNewDisplayName, m.registerNewEmail, m.registerNewPassword, m.registerNewConfirmPassword] };
+        var hints = new RequiredFields { fields = [m.registerNewFirstName, m.registerNewLastName, m.registerNewDisplayName, m.registerNewEmail, m.registerNewPassword, m.registerNewConfirmPassword], dates = [day, month, year] };
         var submit = Ui.GoldButton("Submit", "Create account", () => { hints.Mark(); m.RegisterNew(); }).At(Anchors.BottomRight, -60, 50).Size(360, 84);
 
         var card = Ui.Card("Form").At(Anchors.Center, 0, -80).Size(FormWidth, 660).With(

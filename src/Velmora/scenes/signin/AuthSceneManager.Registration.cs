@@ -57,7 +57,13 @@ public sealed partial class AuthSceneManager
         registerNewBirthMonth?.AddOptions(months);
         registerMemberBirthYear?.AddOptions(years);
         registerNewBirthYear?.AddOptions(years);
+        // the year list opens near a typical player's year of birth rather than at the youngest
+        foreach (var list in new[] { registerMemberBirthYear, registerNewBirthYear })
+            if (list is not null) list.OpenNear = list.Options.FindIndex(o => o.Text == Number(Clock.Now.Year - LikelyAge));
     }
+
+    /// <summary>The age the year list opens at.</summary>
+    public const int LikelyAge = 35;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 

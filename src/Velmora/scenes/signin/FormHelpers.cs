@@ -5,10 +5,14 @@ using Velmora.Engine.UI;
 
 namespace Velmora.Scenes.SignIn;
 
-/// <summary>Outlines the empty fields of a form in the error colour when it is sent; typing clears the mark.</summary>
+/// <summary>
+/// Outlines the empty fields and the date lists still on their caption in the error colour when a
+/// form is sent; typing or choosing clears the mark.
+/// </summary>
 public sealed class RequiredFields : Component
 {
     public InputField[] fields = [];
+    public Dropdown[] dates = [];
 
     protected override void Awake()
     {
@@ -19,6 +23,7 @@ public sealed class RequiredFields : Component
     public void Mark()
     {
         foreach (var field in fields) field.HasError = field.Text.Length == 0;
+        foreach (var date in dates) date.HasError = !GameUtility.ValidDropdown(date.SelectedText);
     }
 }
 
