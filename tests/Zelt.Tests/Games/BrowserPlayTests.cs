@@ -114,4 +114,46 @@ public class BrowserPlayTests(GamesFixture fixture) : IClassFixture<GamesFixture
 
         await AssertClosedAsync(browser, "document");
     }
+
+    [Theory]
+    [InlineData(GameApi.HtmlSlot, 1280, 720)]
+    [InlineData(GameApi.Keno, 1280, 720)]
+    [InlineData(GameApi.Roulette, 1280, 720)]
+    [InlineData(GameApi.Scratch, 1280, 720)]
+    [InlineData(GameApi.Blackjack, 1280, 720)]
+    [InlineData(GameApi.HtmlSlot, 800, 900)]
+    [InlineData(GameApi.Keno, 800, 900)]
+    public async Task The_control_bar_and_the_board_stay_put_whatever_the_status_and_stake_say(int gameId, int width, int height)
+    {
+        var server = await fixture.GetAsync(Backend.Sqlite);
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        var (_, launch) = await GameApi.StartAsync(p.Socket, gameId);
+        var data = launch["scriptData"]!;
+        var url = data["gameSettings"]!["settings"]!["launchType"]!.GetValue<string>() == "url";
+        var address = url
+            ? new Uri(server.BaseAddress, "/games/launcher") + "?launch_url=" + data["launchOptions_raw"]!.GetValue<string>()
+            : new Uri(server.BaseAddress, "/games/").ToString();
+        var game = url ? "document.querySelector('iframe').contentDocument" : "document";
+
+        await using var browser = await OpenAsync(address, url ? null : data["launchOptions"]!.GetValue<string>());
+        if (browser is null) return;
+        await browser.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+        await browser.EvaluateAsync(WaitFor($"{game}.querySelector('.vm-loading.hide') && {game}.querySelector('.vm-bar .vm-win')"));
+
+        // every control of the bar and the board above it, as boxes
+        var measure = $"(function () {{ var d = {game}; return JSON.stringify(Array.prototype.map.call(d.querySelectorAll('.vm-bar > *, .vm-bar button, .vm-main'), function (e) {{ var r = e.getBoundingClientRect(); return [e.id || e.className, Math.round(r.x), Math.round(r.y), Math.round(r.width), Math.round(r.height)]; }})); }})()";
+        var before = (await browser.EvaluateAsync(measure))!.GetValue<string>();
+        string[] statuses = ["", "Good luck!", "WIN 1,234,567 coins!", "JACKPOT! 12,345,678 coins + 1,234 Dazid", "Not enough coins for this bet \u2014 top up in the shop"];
+        foreach (var status in statuses)
+        {
+            await browser.EvaluateAsync($"{game}.querySelector('.vm-win').textContent = \"{status}\"");
+            Assert.Equal(before, (await browser.EvaluateAsync(measure))!.GetValue<string>());
+        }
+        foreach (var stake in new[] { "1", "1,000,000" })
+        {
+            await browser.EvaluateAsync($"Array.prototype.forEach.call({game}.querySelectorAll('.vm-stake span'), function (s) {{ s.textContent = \"{stake}\"; }})");
+            Assert.Equal(before, (await browser.EvaluateAsync(measure))!.GetValue<string>());
+        }
+    }
 }
