@@ -53,6 +53,7 @@ public static class TextLayout
     private static void Wrap(string paragraph, FontFace font, float size, float maxWidth, List<string> lines)
     {
         if (paragraph.Length == 0) { lines.Add(""); return; }
+        var first = lines.Count;
         var words = paragraph.Split(' ');
         var line = new StringBuilder();
         foreach (var word in words)
@@ -72,6 +73,22 @@ public static class TextLayout
             line.Append(word, start, word.Length - start);
         }
         lines.Add(line.ToString());
+        AvoidOrphan(lines, first, font, size, maxWidth);
+    }
+
+    /// <summary>A paragraph never ends on a line holding one short word ("1."): the word before it comes down too.</summary>
+    private static void AvoidOrphan(List<string> lines, int first, FontFace font, float size, float maxWidth)
+    {
+        if (lines.Count - first < 2) return;
+        var last = lines[^1];
+        if (last.Length == 0 || last.Length > 4 || last.Contains(' ')) return;
+        var previous = lines[^2];
+        var cut = previous.LastIndexOf(' ');
+        if (cut <= 0) return;
+        var joined = previous[(cut + 1)..] + " " + last;
+        if (font.Measure(joined, size) > maxWidth + 0.01f) return;
+        lines[^2] = previous[..cut];
+        lines[^1] = joined;
     }
 
     /// <summary>How many characters from the start fit the width; at least one whole character.</summary>

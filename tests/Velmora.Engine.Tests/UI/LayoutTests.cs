@@ -305,6 +305,23 @@ public class LayoutTests
         Assert.Equal(expected.Length > 0, ui.Renderer.Texts.Any());
     }
 
+    [Fact]
+    public void A_wrapped_paragraph_never_ends_on_a_lone_short_word()
+    {
+        const string text = "Single-zero roulette at the royal table: straight-ups pay 35 to 1.";
+        var orphans = 0;
+        for (var width = 120f; width <= 800; width += 2)
+        {
+            var lines = TextLayout.Lines(text, Fonts.Regular, 20, width, true, TextOverflow.Overflow, 0, 24);
+            Assert.Equal(text, string.Join(" ", lines));
+            Assert.All(lines, l => Assert.True(Fonts.Regular.Measure(l, 20) <= width + 0.01f, $"width {width}: '{l}'"));
+            if (lines.Count > 1 && lines[^1] == "1.") orphans++;
+        }
+        Assert.Equal(0, orphans);
+        // a short paragraph on one line stays as it is
+        Assert.Equal(["pay 35 to 1."], TextLayout.Lines("pay 35 to 1.", Fonts.Regular, 20, 800, true, TextOverflow.Overflow, 0, 24));
+    }
+
     [Theory]
     [InlineData(true, TextOverflow.Ellipsis)]
     [InlineData(false, TextOverflow.Ellipsis)]

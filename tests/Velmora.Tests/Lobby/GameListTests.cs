@@ -101,7 +101,7 @@ public sealed class GameListTests
         Assert.Equal(GamesController.AddText, panel.favoriteButtonText!.Text);
         Assert.False(panel.mainContentScreen!.ActiveSelf);
         Assert.True(panel.gameIntroScreen!.ActiveSelf);
-        Assert.False(f.Lobby.NewsTicker!.ActiveSelf);
+        Assert.True(f.Lobby.NewsTicker!.ActiveSelf); // the news runs on under the intro panel
 
         panel.FavoriteGame();
         Assert.False(panel.favoriteButton!.Interactable);
@@ -190,6 +190,11 @@ public sealed class GameListTests
         card.OpenGameInfo();
         Assert.False(f.Lobby.gamesController!.jackpotContainer!.ActiveSelf);
         Assert.Equal("Plain description", f.Lobby.gamesController.gameDescriptionText!.Text);
+        // the description sits right under the title, with no room left for the missing jackpot box
+        f.Step();
+        var title = f.Lobby.gamesController.gameNameText!.SceneObject.Rect().WorldRect;
+        var text = f.Lobby.gamesController.gameDescriptionText.SceneObject.Rect().WorldRect;
+        Assert.InRange(text.Y - (title.Y + title.Height), 0, 40);
         f.Lobby.gamesController.CloseGameIntro();
         Assert.Equal("", f.Lobby.gamesController.gameDescriptionText.Text);
         Assert.NotNull(f.Lobby.gamesController.GameData);

@@ -88,7 +88,6 @@ public sealed class GameCard : Component
         var lobby = LobbySceneManager.Instance;
         if (lobby is null || data is null) return;
         lobby.gamesController?.OpenGameIntro(data, this, jackpotAmount);
-        lobby.NewsTicker?.SetActive(false);
     }
 
     /// <summary>Shows the jackpot badge with the amount.</summary>

@@ -417,20 +417,23 @@ public static partial class LobbyScene
                 Ui.Spinner("Spinner", 72).At(Anchors.Center),
                 image);
 
-        var title = Ui.Text("gameNameText", "", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 992, -96).Size(700, 64);
+        var title = Ui.Text("gameNameText", "", Theme.Title, Theme.Text, bold: true).Layout(preferredWidth: 690, preferredHeight: 64);
         title.Get<Label>().AutoSize = true;
         games.gameNameText = title.Get<Label>();
 
         var jackpotText = Ui.Text("jackpotText", "", 50, Theme.Text, bold: true).At(Anchors.Left, 96, -14).Size(380, 60);
         games.jackpotText = jackpotText.Get<Label>();
         var jackpot = Node("jackpotContainer", new Image { Gradient = new Gradient(new Color(92, 62, 16), new Color(38, 24, 8)), CornerRadius = Theme.RadiusCard, OutlineColor = Theme.Gold, OutlineWidth = 2, RaycastTarget = false })
-            .At(Anchors.TopLeft, 992, -182).Size(520, 112).With(
+            .Layout(preferredWidth: 520, preferredHeight: 112).With(
                 Ui.Text("Crown", "\u265B", 46, Theme.GoldLight, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 22, 0).Size(60, 60),
                 Ui.Text("Caption", "JACKPOT", Theme.Small, Theme.GoldLight, bold: true).At(Anchors.Left, 96, 30).Size(300, 28),
                 jackpotText).Hidden();
         games.jackpotContainer = jackpot;
 
-        var description = Ui.Text("gameDescriptionText", "", Theme.Body, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).At(Anchors.TopLeft, 992, -320).Size(690, 220);
+        var description = Ui.Text("gameDescriptionText", "", Theme.Body, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).Layout(preferredWidth: 690, preferredHeight: 220);
+        // title, jackpot and description follow one another: a game without a jackpot leaves no gap
+        var details = Node("Details", new VerticalLayoutGroup { Spacing = 22, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = false })
+            .At(Anchors.TopLeft, 992, -96).Size(690, 460).With(title, jackpot, description);
         games.gameDescriptionText = description.Get<Label>();
 
         var play = Ui.GoldButton("Play", "\u25B6  Play now", games.LaunchGame).At(Anchors.BottomLeft, 992, 92).Size(330, 92);
@@ -441,7 +444,7 @@ public static partial class LobbyScene
 
         var back = Ui.OutlineButton("Back", "\u2190  Back to games", games.CloseGameIntro).At(Anchors.TopLeft, 48, -34).Size(300, 64);
         return Node("GameIntro").Anchor(Anchors.Fill).With(
-            Ui.Card("Panel").Anchor(Anchors.Fill).Stretch(24, 16, 24, 20).With(back, frame, title, jackpot, description, play, favourite));
+            Ui.Card("Panel").Anchor(Anchors.Fill).Stretch(24, 16, 24, 20).With(back, frame, details, play, favourite));
     }
 
     // ---- shared screen pieces ----
