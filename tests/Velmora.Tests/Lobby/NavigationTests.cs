@@ -215,7 +215,36 @@ public sealed class NavigationTests
         using var f = new LobbyFixture();
         BackendService.infoModalDict["currency-info"] = "Coins are for fun.";
         f.Lobby.UpdateInfoModals();
-        Assert.Equal("Coins are for fun.", f.Lobby.infoModal!.Find("background/body")!.GetComponent<Velmora.Engine.UI.Label>()!.Text);
+        Assert.Equal("Coins are for fun.", Velmora.UI.ScrollText.Find(f.Lobby.infoModal!.Find("background"), "body")!.Text);
+    }
+
+    [Fact]
+    public void A_long_help_text_is_never_cut_and_the_wheel_brings_its_last_line_into_view()
+    {
+        using var f = new LobbyFixture();
+        var text = string.Join(" ", Enumerable.Repeat("Coins are for play and Dazid are for rewards at your club.", 8)) + " The end.";
+        BackendService.infoModalDict["currency-info"] = text;
+        f.Lobby.UpdateInfoModals();
+        f.Lobby.ShowInfoModal();
+        f.Step();
+        f.Step();
+        var background = f.Lobby.infoModal!.Find("background")!;
+        var label = Velmora.UI.ScrollText.Find(background, "body")!;
+        var lines = label.GetLines();
+        Assert.Equal(text, string.Join(" ", lines));
+        Assert.DoesNotContain(lines, l => l.Contains('\u2026'));
+
+        var viewport = background.Find("body/Viewport")!.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        var box = label.SceneObject.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        Assert.True(box.Y + box.Height > viewport.Y + viewport.Height, "the text is longer than its box");
+        var canvas = background.GetComponentInParent<Velmora.Engine.UI.Canvas>()!;
+        var centre = canvas.CanvasToScreen(new Velmora.Engine.Rendering.Vec2(viewport.X + viewport.Width / 2, viewport.Y + viewport.Height / 2));
+        f.Input.MoveTo(centre.X, centre.Y);
+        for (var i = 0; i < 30; i++) f.Input.Scroll(-1);
+        while (f.Input.QueuedFrames > 0) f.Step();
+        for (var i = 0; i < 30; i++) f.Step();
+        box = label.SceneObject.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        Assert.InRange(box.Y + box.Height, viewport.Y, viewport.Y + viewport.Height + 1);
     }
 
     [Fact]

@@ -163,9 +163,9 @@ public sealed class ClubListTests
     {
         using var scene = new SignInFixture("""{"infoModals":[{"key":"register-member-info","message":"Members bring their badge."}]}""");
         var m = scene.Manager;
-        var nonMemberBefore = m.nonMemberRegisterInfo!.Find("background/body")!.GetComponent<Label>()!.Text;
+        var nonMemberBefore = Velmora.UI.ScrollText.Find(m.nonMemberRegisterInfo!.Find("background"), "body")!.Text;
 
-        Assert.Equal("Members bring their badge.", m.memberRegisterInfo!.Find("background/body")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Members bring their badge.", Velmora.UI.ScrollText.Find(m.memberRegisterInfo!.Find("background"), "body")!.Text);
         Assert.False(string.IsNullOrEmpty(nonMemberBefore));
 
         m.ShowMemberInfoModal();

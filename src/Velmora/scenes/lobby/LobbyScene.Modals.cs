@@ -154,7 +154,7 @@ public static partial class LobbyScene
             Ui.Card("background").At(Anchors.Center).Size(880, 520).With(
                 Badge(glyph).At(Anchors.Top, 0, -44),
                 Ui.Text("title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -168).Size(800, 52),
-                Ui.Text("body", body, Theme.Body, Theme.TextMuted, align: TextAnchor.UpperCenter, wrap: true).At(Anchors.Top, 0, -236).Size(760, 130),
+                ScrollText.Build("body", body, Theme.Body, Theme.TextMuted).At(Anchors.Top, 0, -232).Size(780, 150),
                 row));
     }
 

@@ -153,7 +153,7 @@ public sealed partial class LobbySceneManager
     {
         if (GameUtility.GetAppManager() is null) return;
         if (!BackendService.infoModalDict.TryGetValue("currency-info", out var text)) return;
-        var body = infoModal?.Find("background/body")?.GetComponent<Label>();
+        var body = Velmora.UI.ScrollText.Find(infoModal?.Find("background"), "body");
         if (body is not null) body.Text = text;
     }
 

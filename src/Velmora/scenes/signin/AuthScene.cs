@@ -350,7 +350,7 @@ public static class AuthScene
         Ui.Overlay(name,
             Ui.Card("background").At(Anchors.Center).Size(860, 520).With(
                 Ui.Text("title", title, Theme.Heading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -50).Size(760, 56),
-                Ui.Text("body", body, Theme.Body, Theme.Text, align: TextAnchor.UpperCenter, wrap: true).At(Anchors.Top, 0, -140).Size(740, 220),
+                Velmora.UI.ScrollText.Build("body", body, Theme.Body, Theme.Text).At(Anchors.Top, 0, -140).Size(760, 220),
                 Ui.GoldButton("Close", "Got it", close).At(Anchors.Bottom, 0, 48).Size(320, 80)))
             .Hidden();
 

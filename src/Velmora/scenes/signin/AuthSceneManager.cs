@@ -241,7 +241,7 @@ public sealed partial class AuthSceneManager : Component
     private static void SetModalBody(SceneObject? modal, string key)
     {
         if (!BackendService.infoModalDict.TryGetValue(key, out var text)) return;
-        if (modal?.Find("background/body")?.GetComponent<Label>() is { } body) body.Text = text;
+        if (Velmora.UI.ScrollText.Find(modal?.Find("background"), "body") is { } body) body.Text = text;
     }
 
     public void ToggleMute()
