@@ -128,6 +128,7 @@ public sealed class GameView : Component, Velmora.UI.IBackHandler
     {
         if (!CheckAvailable(callback)) return;
         Register(WheelMessage);
+        coinsBeforeWheel = GameUtility.GetAppManager()?.CurrentUser?.coins;
         ShowPanel();
         webView!.LoadHTMLString(htmlString, Addresses.WheelBase);
         webView.Show(false, WebViewTransitionEdge.None, TransitionSeconds);
@@ -220,12 +221,22 @@ public sealed class GameView : Component, Velmora.UI.IBackHandler
         CloseView(false);
     }
 
+    private long? coinsBeforeWheel;
+
     private void WheelMessage(IWebView view, WebViewMessage message)
     {
         if (message.Path != ClosePath) return;
         Register(null);
         SoundManager.Instance?.PlayBackground();
         CloseView(false);
+        // a prize won on the page is celebrated in the lobby once the balance shows it
+        var before = coinsBeforeWheel;
+        coinsBeforeWheel = null;
+        if (before is { } coins)
+            BackendService.UpdateUserBalance(() =>
+            {
+                if (GameUtility.GetAppManager()?.CurrentUser?.coins > coins) lobby.Celebrate();
+            });
     }
 
     private bool CheckAvailable(Action? callback)

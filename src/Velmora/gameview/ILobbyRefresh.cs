@@ -13,6 +13,8 @@ public interface ILobbyRefresh
     void LowBalance();
     void CheckBetStatus();
     void CloseGameIntro();
+    /// <summary>A win shown in the lobby: coins fly into the balance.</summary>
+    void Celebrate() { }
 }
 
 /// <summary>The live lobby controller and intro panel of the scene; nothing happens while they are absent.</summary>
@@ -30,4 +32,5 @@ public sealed class SceneLobbyRefresh : ILobbyRefresh
     public void LowBalance() => Lobby?.LowBalance();
     public void CheckBetStatus() => Lobby?.CheckBetStatus();
     public void CloseGameIntro() => Engine.Component.FindObjectOfType<GamesController>()?.CloseGameIntro();
+    public void Celebrate() => Lobby?.Celebrate();
 }

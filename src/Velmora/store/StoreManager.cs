@@ -231,6 +231,7 @@ public sealed class StoreManager : Component, IStoreListener
         retry?.Settled(product);
         controller?.ConfirmPendingPurchase(product);
         var lobby = Lobby;
+        lobby?.Celebrate();
         BackendService.UpdateUserAccount(() => Lobby?.UIUpdate());
         lobby?.CheckIAPCount();
     }

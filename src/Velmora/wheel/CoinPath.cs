@@ -21,6 +21,9 @@ public sealed class CoinPath : Component
     public Vec2 intervalRange = new(0.05f, 0.2f);
 
     public List<RectTransform> path = [];
+
+    /// <summary>Where the flight ends (the coin balance); the path's points are laid along an arc to it when set.</summary>
+    public RectTransform? target;
     public int currentCoins;
     public int totalCoins;
     public bool hasStarted;
@@ -40,6 +43,7 @@ public sealed class CoinPath : Component
         StopRoutine(starter);
         starter = null;
         hasStarted = false;
+        AimAtTarget();
         RebuildPath();
         var canvas = FindObjectOfType<Canvas>()?.SceneObject;
         for (var i = 0; i < amount && coinTemplate is not null; i++)
@@ -115,6 +119,23 @@ public sealed class CoinPath : Component
     {
         coin.SetProgress(progress);
         if (coin.coin.GetComponent<RectTransform>() is { } rect) rect.Position = PointAt(progress);
+    }
+
+    // From the path's own start to the target, bowed upwards like a toss.
+    private void AimAtTarget()
+    {
+        if (target is not { IsDestroyed: false }) return;
+        var points = SceneObject.Children.Select(c => c.GetComponent<RectTransform>()).OfType<RectTransform>().ToList();
+        if (points.Count < 2) return;
+        var start = points[0].Position;
+        var end = target.Position;
+        var span = end - start;
+        var bow = new Vec2(-span.Y, span.X) * (span.X >= 0 ? -0.18f : 0.18f);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var t = i / (float)(points.Count - 1);
+            points[i].Position = start + span * t + bow * (4 * t * (1 - t));
+        }
     }
 
     private SplinePath RebuildPath()

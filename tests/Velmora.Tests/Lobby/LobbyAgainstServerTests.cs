@@ -1,3 +1,4 @@
+using Dapper;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
@@ -198,4 +199,40 @@ public sealed class LobbyAgainstServerTests
         await l.Settle();
         Assert.Equal("Removed from favourites", m.toast.Showing);
     }
+
+    [Fact]
+    public async Task A_redeemed_code_sends_a_shower_of_coins_into_the_coin_balance()
+    {
+        await using var l = await ServerLobby.StartAsync();
+        await l.SignUpAndOpenLobbyAsync();
+        var m = l.Lobby;
+        l.CloseStartModals();
+        await l.Server.Database.InTransactionAsync(async (c, t) =>
+            await c.ExecuteAsync("INSERT INTO promo_codes (code, coins, dazid, created_at) VALUES ('SHOWER500', 500, 20, 0)", transaction: t));
+        var flight = m.coinFlight!;
+        Assert.Empty(flight.coins);
+
+        m.ShowRedeemModal();
+        l.App.Step();
+        m.RedeemCode!.Text = "SHOWER500";
+        l.Click(m.RedeemModal!.Find("background/Buttons/Redeem")!);
+        await l.Until(() => m.RedeemSuccessModal!.ActiveSelf);
+        Assert.Equal(LobbySceneManager.ShowerCoins, flight.coins.Count);
+
+        // the coins are drawn on their way and end on the coin balance
+        var balance = m.coinsText!.SceneObject.Parent!.Find("Icon")!.GetComponent<RectTransform>()!.Position;
+        Assert.True(Vec2Distance(flight.PointAt(1), balance) < 1, $"ends at {flight.PointAt(1)}, balance at {balance}");
+        var seen = false;
+        for (var i = 0; i < 60 && flight.coins.Count > 0; i++)
+        {
+            l.App.Step(0.05f);
+            seen |= flight.coins.Any(c => !c.coin.IsDestroyed && c.coin.ActiveInHierarchy && c.coin.GetComponent<CanvasGroup>()?.Alpha > 0);
+        }
+        Assert.True(seen, "no coin was visible on the way");
+        for (var i = 0; i < 200 && flight.coins.Count > 0; i++) l.App.Step(0.05f);
+        Assert.Empty(flight.coins);
+    }
+
+    private static float Vec2Distance(Velmora.Engine.Rendering.Vec2 a, Velmora.Engine.Rendering.Vec2 b) =>
+        MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }

@@ -23,7 +23,10 @@ public static partial class LobbyScene
         // the lobby's wheel button carries the countdown to the next free spin
         if (layout.WheelButton is { } wheelButton && wheelButton.GetComponentInChildren<TimerForSpin>(true) is null)
             WheelScreen.AttachSpinTimer(wheelButton, wheelButton.Find("Text")?.GetComponent<Label>());
-        WheelScreen.CoinFlight(out _).SetParentTo(layout.Canvas);
+        WheelScreen.CoinFlight(out var flight).SetParentTo(layout.Canvas);
+        // wins fly into the coin balance
+        flight.target = layout.Header.Find("Right/Coins/Icon")?.GetComponent<RectTransform>();
+        layout.Lobby.coinFlight = flight;
         var panel = GameViewPanel(CreateWebView()).SetParentTo(layout.ViewLayer);
         panel.GetComponent<GameView>()!.header = layout.Header.GetComponent<RectTransform>();
     }

@@ -247,6 +247,7 @@ public sealed partial class LobbySceneManager
         if (RedeemCode is not null) RedeemCode.Text = "";
         RedeemModal?.SetActive(false);
         RedeemSuccessModal?.SetActive(true);
+        if (coins > 0 || dazid > 0) Celebrate();
     }
 
     /// <summary>Copies the player's referral address and says so.</summary>

@@ -51,6 +51,18 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public SceneObject? NewsTicker;
     /// <summary>Short notes under the header, such as "Added to favourites".</summary>
     public Velmora.UI.Toast? toast;
+    /// <summary>The coin flight a win sends into the balance.</summary>
+    public Velmora.Wheel.CoinPath? coinFlight;
+
+    /// <summary>Coins in one celebration's shower.</summary>
+    public const int ShowerCoins = 16;
+
+    /// <summary>A win: a shower of coins along the flight into the coin balance and the win sound.</summary>
+    public void Celebrate()
+    {
+        coinFlight?.PlayCoins(ShowerCoins);
+        Velmora.UI.SoundManager.Instance?.PlayBonusPopup();
+    }
     public SceneObject? FirstRegModal;
     public SceneObject? CominsoonModal;
     public SceneObject? RewardCominsoonModal;
