@@ -156,4 +156,48 @@ public class BrowserPlayTests(GamesFixture fixture) : IClassFixture<GamesFixture
             Assert.Equal(before, (await browser.EvaluateAsync(measure))!.GetValue<string>());
         }
     }
+
+    [Fact]
+    public async Task Scratch_card_symbols_and_labels_keep_inside_their_panels()
+    {
+        var server = await fixture.GetAsync(Backend.Sqlite);
+        fixture.Random.Reset();
+        var p = await server.RegisterPlayerAsync();
+        await using var _ = p.Socket;
+        var (_, launch) = await GameApi.StartAsync(p.Socket, GameApi.Scratch);
+        var data = launch["scriptData"]!;
+        var url = data["gameSettings"]!["settings"]!["launchType"]!.GetValue<string>() == "url";
+        var address = url
+            ? new Uri(server.BaseAddress, "/games/launcher") + "?launch_url=" + data["launchOptions_raw"]!.GetValue<string>()
+            : new Uri(server.BaseAddress, "/games/").ToString();
+        var game = url ? "document.querySelector('iframe').contentDocument" : "document";
+
+        await using var browser = await OpenAsync(address, url ? null : data["launchOptions"]!.GetValue<string>());
+        if (browser is null) return;
+        await browser.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = 1280, ["height"] = 720, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+        await browser.EvaluateAsync(WaitFor($"{game}.querySelector('.vm-loading.hide') && {game}.querySelector('#buy')"));
+        await browser.EvaluateAsync($"{game}.querySelector('#buy').click()");
+        await browser.EvaluateAsync(WaitFor($"{game}.querySelectorAll('.cellw .under span').length === 9"));
+        // every symbol, the widest ("100×") too, with its multiple: inside its panel with room to spare
+        await browser.EvaluateAsync($"Array.prototype.forEach.call({game}.querySelectorAll('.cellw .under span'), function (s) {{ s.textContent = '100\u00d7'; s.closest('.cellw').classList.add('long'); }})");
+        var outside = await browser.EvaluateAsync($$"""
+            (function () {
+              var d = {{game}}, bad = [];
+              Array.prototype.forEach.call(d.querySelectorAll('.cellw'), function (c) {
+                var box = c.getBoundingClientRect();
+                Array.prototype.forEach.call(c.querySelectorAll('.under span, .under small'), function (t) {
+                  var r = t.getBoundingClientRect();
+                  if (t.scrollWidth > t.clientWidth + 1 || r.left < box.left + 4 || r.right > box.right - 4) bad.push(t.textContent + ' ' + [r.left, r.right, box.left, box.right].join(','));
+                });
+              });
+              var legend = d.querySelector('.legend').getBoundingClientRect();
+              Array.prototype.forEach.call(d.querySelectorAll('.legend > *'), function (t) {
+                var r = t.getBoundingClientRect();
+                if (r.left < legend.left + 8 || r.right > legend.right - 8 || r.top < legend.top + 8 || r.bottom > legend.bottom - 8) bad.push('legend: ' + t.textContent);
+              });
+              return JSON.stringify(bad);
+            })()
+            """);
+        Assert.Equal("[]", outside!.GetValue<string>());
+    }
 }
