@@ -388,6 +388,14 @@ public static partial class LobbyScene
             Ui.Text("Glyph", glyph, 72, new Color(255, 255, 255, 40), bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, 14).Size(120, 100),
             banner, nameBar, badge, hover);
         button.OnClick.AddListener(card.OpenGameInfo);
+        if (jackpot)
+        {
+            // over the banner, under the texts: the gold edge gleams now and then
+            var shine = new Image { Color = Color.Clear, CornerRadius = 18, OutlineColor = Theme.Gold, OutlineWidth = 2.5f, RaycastTarget = false };
+            var edge = Node("Shine", shine, new EdgeShine { image = shine }).Anchor(Anchors.Fill);
+            edge.SetParent(o);
+            edge.SetSiblingIndex(o.Children.ToList().IndexOf(banner) + 1);
+        }
         card.gameImage = banner.Get<Image>();
         card.gameName = name.Get<Label>();
         card.jackpot = badge;

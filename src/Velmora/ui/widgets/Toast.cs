@@ -72,3 +72,29 @@ public sealed class Toast : Component
         return panel;
     }
 }
+
+/// <summary>A slow gleam on a card's gold edge: the outline brightens and fades, each card at its own phase.</summary>
+public sealed class EdgeShine : Component
+{
+    public Image? image;
+    public Color dim = Theme.Gold.WithAlpha(0.55f);
+    public Color bright = Theme.GoldBright;
+    public float period = 3.2f;
+    private float phase = -1;
+
+    protected override void Update()
+    {
+        image ??= GetComponent<Image>();
+        if (image is null) return;
+        if (phase < 0) phase = (float)Random.Shared.NextDouble() * period;
+        phase = (phase + Time.DeltaTime) % period;
+        // a quick rise and a slow fall, then rest
+        var t = phase / period;
+        var k = t < 0.15f ? t / 0.15f : t < 0.6f ? 1 - (t - 0.15f) / 0.45f : 0;
+        image.OutlineColor = Mix(dim, bright, k * k);
+        image.OutlineWidth = 2.5f + k;
+    }
+
+    private static Color Mix(Color a, Color b, float k) => new(
+        (byte)(a.R + (b.R - a.R) * k), (byte)(a.G + (b.G - a.G) * k), (byte)(a.B + (b.B - a.B) * k), (byte)(a.A + (b.A - a.A) * k));
+}
