@@ -115,7 +115,8 @@ internal static class StartViews
 
     public const string RefusedSavedSignIn = "refused-sign-in";
 
-    public static readonly string[] Names = [Loading, RefusedSavedSignIn, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player"];
+    public static readonly string[] Names = [Loading, RefusedSavedSignIn, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player",
+        "lobby-games", "lobby-guest-games", "lobby-intro", "lobby-help-info", "lobby-guest-notice", "lobby-promo-refused", "lobby-dazid-short"];
 
     public static bool Known(string name) => Names.Contains(name);
 
@@ -171,7 +172,11 @@ internal static class StartViews
             case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;
             case "error": DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials); break;
             case "lobby": m.LoginAsGuest(); break;
-            case "lobby-player":
+            case "lobby-guest-games" or "lobby-guest-notice":
+                m.LoginAsGuest();
+                if (!LobbyViews.Open(host, name, clock)) return false;
+                break;
+            case "lobby-player" or "lobby-games" or "lobby-intro" or "lobby-help-info" or "lobby-promo-refused" or "lobby-dazid-short":
                 // a fresh player registered through the new-player form, as a player would
                 m.isNewRegistration = true;
                 m.selectedClub = firstClub?.id ?? 0;
@@ -190,6 +195,7 @@ internal static class StartViews
                     if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
                     host.RunFrame(1f / 60f);
                 }
+                if (name != "lobby-player" && !LobbyViews.Open(host, name, clock)) return false;
                 break;
         }
         return true;
@@ -202,3 +208,57 @@ internal static class StartViews
         if (index >= 0) dropdown.Value = index;
     }
 }
+
+/// <summary>Screens of the lobby reached directly, with the start pop-ups closed: a debugging aid for screenshots.</summary>
+internal static class LobbyViews
+{
+    public static bool Open(GameHost host, string name, Stopwatch clock)
+    {
+        Velmora.Scenes.Lobby.LobbySceneManager? m = null;
+        // the lobby with its lists filled
+        while ((m = Velmora.Scenes.Lobby.LobbySceneManager.Instance) is null
+            || m.slotAllContainer is null || m.slotAllContainer.GetComponentInChildren<Velmora.Scenes.Lobby.GameCard>(includeInactive: true) is null)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
+            host.RunFrame(1f / 60f);
+        }
+        for (var i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+        m.HideIntroModal();
+        foreach (var o in new[] { m.IntroModal02, m.IntroModal03, m.FirstRegModal, m.NewdailybonusModal, m.clubSpecificModal, m.CominsoonModal })
+            o?.SetActive(false);
+        m.NavigateScreen(Velmora.Scenes.Lobby.LobbyScene.GamesScreen);
+        switch (name)
+        {
+            case "lobby-intro":
+                var card = m.slotAllContainer.GetComponentsInChildren<Velmora.Scenes.Lobby.GameCard>(includeInactive: true).FirstOrDefault(c => c.data?.gameType == "jackpot")
+                    ?? m.slotAllContainer.GetComponentInChildren<Velmora.Scenes.Lobby.GameCard>(includeInactive: true);
+                card?.OpenGameInfo();
+                break;
+            case "lobby-help-info":
+                m.NavigateAndTab(Velmora.Scenes.Lobby.LobbyScene.ClubScreen, Velmora.Scenes.Lobby.LobbyScene.HelpTab);
+                m.ShowInfoModal();
+                break;
+            case "lobby-guest-notice": m.ShowGuestRegisterModal(); break;
+            case "lobby-promo-refused":
+                m.ShowRedeemModal();
+                m.RedeemCode!.Text = "NOSUCHCODE";
+                m.RedeemButton();
+                break;
+            case "lobby-dazid-short":
+                m.NavigateAndTab(Velmora.Scenes.Lobby.LobbyScene.ClubScreen, Velmora.Scenes.Lobby.LobbyScene.RewardsTab);
+                // a reward the new player cannot afford yet, claimed as the player would
+                var rewards = Component.FindObjectOfType<Velmora.Scenes.Lobby.RewardsController>();
+                Velmora.App.RewardData? reward = null;
+                while ((reward = m.SceneObject.Root.GetComponentsInChildren<Velmora.Scenes.Lobby.RewardCard>(includeInactive: true)
+                    .Select(c => c.reward).FirstOrDefault(r => r is { cost: > 0 })) is null)
+                {
+                    if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
+                    host.RunFrame(1f / 60f);
+                }
+                if (rewards is not null) { rewards.OpenRewardInfo(reward); rewards.ClaimReward(); }
+                break;
+        }
+        return true;
+    }
+}
+
