@@ -188,15 +188,17 @@ public sealed class LobbyAgainstServerTests
         l.App.Step();
         Assert.Null(m.toast!.Showing);
 
+        // the note shows with the reply, however long the lists' refresh after it takes
         l.Click(panel.favoriteButton!.SceneObject);
-        await l.Settle();
+        await l.Until(() => m.toast.Showing is not null);
         Assert.Equal("Added to favourites", m.toast.Showing);
         Assert.True(m.toast.panel!.ActiveInHierarchy);
         for (var i = 0; i < 30; i++) l.App.Step(0.1f);
         Assert.Null(m.toast.Showing);
+        await l.Settle();
 
         l.Click(panel.favoriteButton.SceneObject);
-        await l.Settle();
+        await l.Until(() => m.toast.Showing is not null);
         Assert.Equal("Removed from favourites", m.toast.Showing);
     }
 
