@@ -371,7 +371,7 @@ public static partial class LobbyScene
             .At(Anchors.BottomStretch, 0, 0).Height(58).With(name);
         var amount = Ui.Text("jackpotText", "", Theme.Small, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleRight).Anchor(Anchors.Fill).Stretch(40, 0, 14, 0);
         var badge = Node("jackpot", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, ShadowColor = new Color(0, 0, 0, 120), ShadowSize = 6, ShadowOffsetY = 3, RaycastTarget = false })
-            .At(Anchors.TopLeft, 10, -10).Size(196, 38).With(
+            .At(Anchors.TopLeft, 10, -10).Size(196, 38).Also(PillWidth).With(
                 Ui.Text("Crown", "\u265B", 22, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 6, 0).Size(30, 30),
                 amount).Hidden();
         var hover = Node("Hover", new Image { Color = new Color(255, 255, 255, 18), CornerRadius = 18, OutlineColor = Theme.GoldBright, OutlineWidth = 3, RaycastTarget = false })
@@ -498,6 +498,14 @@ public static partial class LobbyScene
         Band(Node("PageTitle"), 32, 0, 32, 84).With(
             Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 0, -6).Size(900, 48),
             Ui.Text("Sub", sub, Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 2, -52).Size(900, 30));
+
+    // The jackpot pill takes the card's left part, so the art's ribbon on the right stays clear on small cards.
+    private static void PillWidth(SceneObject pill)
+    {
+        var r = pill.Rect();
+        r.AnchorMax = new Vec2(0.58f, 1);
+        r.SizeDelta = new Vec2(-10, 38);
+    }
 
     // A row that gives its children the sizes they ask for.
     private static void Sized(SceneObject row) => row.Set<HorizontalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; });
