@@ -6,7 +6,8 @@ namespace Velmora.UI;
 
 /// <summary>
 /// A grid of cards that fills its width: as many columns as cards of the smallest width fit, the
-/// cards spread evenly over the fewest rows, each card as wide as its share with a fixed aspect.
+/// cards spread evenly over the fewest rows, each card as wide as its share (up to the widest card,
+/// so a list of two is not two giants) with a fixed aspect.
 /// The owner's height follows the rows, so a page around it scrolls.
 /// </summary>
 public sealed class ResponsiveGrid : Component
@@ -17,6 +18,8 @@ public sealed class ResponsiveGrid : Component
     /// <summary>Room above the grid inside the owner.</summary>
     public float top;
     public float minCellWidth = 272;
+    /// <summary>The widest a card grows; 0 takes 1.6 times the smallest width.</summary>
+    public float maxCellWidth;
     /// <summary>Height over width of a card.</summary>
     public float aspect = 0.625f;
     public float spacing = 16;
@@ -53,7 +56,8 @@ public sealed class ResponsiveGrid : Component
         var (columns, rows) = Split(n, width, minCellWidth, spacing);
         Columns = columns;
         Rows = rows;
-        var cellWidth = columns == 0 ? minCellWidth : (width - spacing * (columns - 1)) / columns;
+        var widest = maxCellWidth > 0 ? maxCellWidth : minCellWidth * 1.6f;
+        var cellWidth = columns == 0 ? minCellWidth : MathF.Min(widest, (width - spacing * (columns - 1)) / columns);
         var cell = new Vec2(cellWidth, MathF.Round(cellWidth * aspect));
         if (grid.ConstraintCount != Math.Max(1, columns)) grid.ConstraintCount = Math.Max(1, columns);
         if (grid.CellSize != cell) grid.CellSize = cell;
