@@ -28,7 +28,7 @@ public sealed class GameListTests
     }
 
     [Theory]
-    // two games fill one row side by side; twelve take as many columns as fit, over the fewest rows
+    // two games sit in one row side by side at the widest card size; twelve take as many columns as fit, over the fewest rows
     [InlineData(2, 2, 1)]
     [InlineData(12, 6, 2)]
     [InlineData(7, 4, 2)]
@@ -43,12 +43,15 @@ public sealed class GameListTests
         var grid = f.Lobby.funAllContainer!.GetComponent<Velmora.UI.ResponsiveGrid>()!;
         Assert.Equal((columns, rows), (grid.Columns, grid.Rows));
 
-        // the cards on screen: one row spans the list's width, and no card overlaps another
+        // the cards on screen: one row spans the list's width (or its cards are at their widest),
+        // and no card overlaps another
         var width = f.Lobby.funAllContainer.Rect().Size.X;
+        var widest = LobbyScene.CardWidth * 1.6f;
+        var span = MathF.Min(width, columns * widest + (columns - 1) * 16);
         var boxes = Cards(f.Lobby.funAllContainer).Select(c => c.SceneObject.Rect().WorldRect).ToList();
         var firstRow = boxes.Where(b => Math.Abs(b.Y - boxes[0].Y) < 1).ToList();
         Assert.Equal(columns, firstRow.Count);
-        Assert.InRange(firstRow.Max(b => b.X + b.Width) - firstRow.Min(b => b.X), width - 2, width + 1);
+        Assert.InRange(firstRow.Max(b => b.X + b.Width) - firstRow.Min(b => b.X), span - 2, span + 1);
         Assert.Equal(rows, boxes.Select(b => MathF.Round(b.Y)).Distinct().Count());
         for (var i = 0; i < boxes.Count; i++)
             for (var j = i + 1; j < boxes.Count; j++)
