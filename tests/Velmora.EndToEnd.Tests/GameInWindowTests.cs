@@ -77,12 +77,8 @@ public sealed class GameInWindowTests : IDisposable
         var ready = run.Await(() => web.EvaluateAsync(Game + "!!(d && d.querySelector('#table .cell') && d.querySelector('#rtp').textContent)"),
             n => n?.GetValue<bool>() == true);
         Assert.True(ready, "the roulette table was never set");
-        var box = run.Await(web.EvaluateAsync(Game + """
-            (function () {
-              var f = document.querySelector('iframe').getBoundingClientRect(), r = d.querySelector('#result').getBoundingClientRect();
-              return [f.left + r.left, f.top + r.top, r.width, r.height];
-            })()
-            """))!.AsArray().Select(v => (int)v!.GetValue<double>()).ToArray();
+        var box = ResultBox(run, web);
+        Console.WriteLine($"Result box before the spin: {string.Join(",", box)} (web view frame {web.Frame.X},{web.Frame.Y} {web.Frame.Width}x{web.Frame.Height})");
         var before = run.Screenshot(Path.Combine(Shots, "roulette-before-spin.png"));
         Assert.Equal(0, GoldPixels(before, box));
 
@@ -99,16 +95,36 @@ public sealed class GameInWindowTests : IDisposable
         var framesOfSpin = web.FramesShown - framesAtSpin;
         Console.WriteLine($"Frames of the spin: {web.FramesReceived - receivedAtSpin} sent by the page, {framesOfSpin} drawn");
 
-        // the window shows the result, still with no pointer movement
+        // the window shows the result, still with no pointer movement; the box is measured again
+        // now that its text is placed, as the page's layout may have moved since the spin began
         byte[]? after = null;
-        Assert.True(run.Until(() => GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40),
-            $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written)");
+        Assert.True(run.Until(() =>
+            {
+                box = ResultBox(run, web);
+                return GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40;
+            }),
+            $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written, at {string.Join(",", box)})");
+        Console.WriteLine($"Result box with its text: {string.Join(",", box)}");
         Assert.Equal(pointer, Input.MousePosition);
         Assert.True(framesOfSpin >= 8, $"the spinning wheel reached the window in {framesOfSpin} frames");
     }
 
     // the roulette page inside the launcher page's frame
     private const string Game = "var d = (document.querySelector('iframe') || {}).contentDocument; ";
+
+    /// <summary>Where the roulette's result is written, in window pixels: left, top, width, height.</summary>
+    private static int[] ResultBox(WindowRun run, ChromiumWebView web)
+    {
+        var page = run.Await(web.EvaluateAsync(Game + """
+            (function () {
+              var i = document.querySelector('iframe'), f = i.getBoundingClientRect(), r = d.querySelector('#result').getBoundingClientRect();
+              return [f.left + i.clientLeft + r.left, f.top + i.clientTop + r.top, r.width, r.height];
+            })()
+            """))!.AsArray().Select(v => v!.GetValue<double>()).ToArray();
+        // the page is drawn at its own pixel size from the web view's frame
+        var origin = web.Frame;
+        return [(int)(origin.X + page[0]), (int)(origin.Y + page[1]), (int)page[2], (int)page[3]];
+    }
 
     private static double WhiteShare(byte[] rgba)
     {

@@ -27,6 +27,9 @@ public sealed class ChromiumOptions
 
     /// <summary>How long a new page may take to paint before whatever it shows is drawn.</summary>
     public TimeSpan FirstFrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the page must send no frame before its still picture is asked for once more.</summary>
+    public TimeSpan StillFrameDelay { get; set; } = TimeSpan.FromMilliseconds(150);
 }
 
 /// <summary>
@@ -95,6 +98,12 @@ public sealed class ChromiumWebView : IWebView
     private int decoding;
     private (string data, long number, int generation)? waitingFrame;
     private long framesShown;
+
+    // The browser drops a frame drawn while the previous one is still unacknowledged and does not
+    // send it again, so the last picture of an animation can be lost. Once the frames stop, the
+    // screencast is restarted, which sends what the page shows now; that frame arms nothing.
+    private int stillWatch;
+    private int refreshing;
 
     public ChromiumWebView(ChromiumOptions? options = null)
     {
@@ -479,7 +488,11 @@ public sealed class ChromiumWebView : IWebView
                 // acked at once, so the browser sends every frame it draws
                 connection?.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p["sessionId"]?.GetValue<int>() ?? 0 }, sessionId);
                 var open = Volatile.Read(ref gateGeneration);
-                if (open == CurrentGeneration && p["data"]?.GetValue<string>() is { } data) TakeFrame(data, open);
+                if (open == CurrentGeneration && p["data"]?.GetValue<string>() is { } data)
+                {
+                    TakeFrame(data, open);
+                    if (Interlocked.Exchange(ref refreshing, 0) == 0) WatchForStill(open);
+                }
                 break;
             case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
                 Deliver(p["payload"]?.GetValue<string>() ?? "");
@@ -524,6 +537,33 @@ public sealed class ChromiumWebView : IWebView
         var from = Volatile.Read(ref committedGeneration);
         // a message of a page that a later load is replacing is not that load's
         dispatch(() => { if (!disposed && from == generation) OnMessageReceived?.Invoke(this, message); });
+    }
+
+    private void WatchForStill(int gen)
+    {
+        if (Interlocked.Exchange(ref stillWatch, 1) == 1) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                long seen;
+                do
+                {
+                    seen = Interlocked.Read(ref receivedFrames);
+                    await Task.Delay(options.StillFrameDelay, life.Token).ConfigureAwait(false);
+                } while (seen != Interlocked.Read(ref receivedFrames));
+            }
+            catch (OperationCanceledException) { return; }
+            finally { Volatile.Write(ref stillWatch, 0); }
+            if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) != gen) return;
+            Enqueue(async () =>
+            {
+                if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) != gen) return;
+                Volatile.Write(ref refreshing, 1);
+                try { await RestartScreencastAsync().ConfigureAwait(false); }
+                catch (Exception e) when (e is DevToolsException or InvalidOperationException) { Volatile.Write(ref refreshing, 0); }
+            });
+        });
     }
 
     private void TakeFrame(string data, int gen)
