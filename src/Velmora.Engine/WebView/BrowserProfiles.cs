@@ -22,17 +22,25 @@ public static class BrowserProfiles
     public static (string directory, FileStream ownerLock) Create(string root)
     {
         Directory.CreateDirectory(root);
-        var dir = Path.Combine(root, Prefix + Guid.NewGuid().ToString("n"));
-        // the lock comes first: a sweep never sees the folder without its held lock
-        var held = new FileStream(dir + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
-        try { Directory.CreateDirectory(dir); }
-        catch
+        for (var attempt = 1; ; attempt++)
         {
-            held.Dispose();
-            File.Delete(dir + LockSuffix);
-            throw;
+            var dir = Path.Combine(root, Prefix + Guid.NewGuid().ToString("n"));
+            // the lock comes first: a sweep never sees the folder without its held lock
+            FileStream held;
+            try { held = new FileStream(dir + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (attempt < 5) { continue; } // another run's sweep took the new lock first
+            try { Directory.CreateDirectory(dir); }
+            catch
+            {
+                held.Dispose();
+                File.Delete(dir + LockSuffix);
+                throw;
+            }
+            // the file is made before it is locked: a sweep in between may have removed it
+            if (File.Exists(dir + LockSuffix)) return (dir, held);
+            Delete(dir, held);
+            if (attempt >= 5) throw new IOException("the browser profile's lock file was removed while it was made");
         }
-        return (dir, held);
     }
 
     /// <summary>Deletes a profile folder and its lock (the caller's lock is released first).</summary>
