@@ -157,10 +157,15 @@ public static class ZeltServer
         services.AddSingleton<StaffDesk>();
         services.AddSingleton<StaffSessions>();
         services.AddSingleton<PlayerDataExport>();
-        services.AddAuthentication()
-            .AddScheme<AuthenticationSchemeOptions, StaffAuthenticationHandler>(StaffAuthentication.Scheme, null);
-        services.AddAuthorization(o => o.AddPolicy(StaffAuthentication.Policy, p => p
-            .AddAuthenticationSchemes(StaffAuthentication.Scheme).RequireAuthenticatedUser()));
+        // Named schemes only (no default): each endpoint group's policy names the schemes it accepts, so
+        // another scheme (a cookie) can be added beside these with AddAuthentication().AddCookie(name).
+        ApiAuthentication.Add(services.AddAuthentication()
+            .AddScheme<AuthenticationSchemeOptions, StaffAuthenticationHandler>(StaffAuthentication.Scheme, null));
+        services.AddAuthorization(o =>
+        {
+            o.AddPolicy(StaffAuthentication.Policy, p => p.AddAuthenticationSchemes(StaffAuthentication.Scheme).RequireAuthenticatedUser());
+            ApiAuthentication.AddPolicies(o);
+        });
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();

@@ -75,31 +75,29 @@ public sealed class GamesModule : IServerModule
             return await next(ctx);
         });
 
+        // Each route's policy checks the token (ApiAuthentication) before the body is read.
         api.MapPost("/games/state", async (HttpContext http, GameRounds rounds) =>
-            await Guard(http, async () => Results.Json(await rounds.StateAsync(Bearer(http), http.RequestAborted), Json)));
+            await Guard(http, async () => Results.Json(await rounds.StateAsync(Bearer(http), http.RequestAborted), Json)))
+            .RequireAuthorization(ApiAuthentication.GameSessionPolicy);
 
-        api.MapPost("/games/round", async (HttpContext http, GameRounds rounds, GameSessions sessions) => await Guard(http, async () =>
+        api.MapPost("/games/round", async (HttpContext http, GameRounds rounds) => await Guard(http, async () =>
         {
-            // The token first: a caller without a live session never gets its body read.
-            await sessions.CheckLiveAsync(Bearer(http), http.RequestAborted);
             var body = await ReadBody(http);
             var seq = body["seq"] is JsonValue v && v.TryGetValue<long>(out var s) ? s
                 : throw new GameRequestException("The round carries no sequence number.");
             var reply = await rounds.PlayAsync(Bearer(http), seq, body, http.RequestAborted);
             return Results.Json(reply.ToJson(), Json);
-        }));
+        })).RequireAuthorization(ApiAuthentication.GameSessionPolicy);
 
-        api.MapPost("/games/close", async (HttpContext http, GameRounds rounds, GameSessions sessions) => await Guard(http, async () =>
-        {
-            var token = Bearer(http);
-            try { await sessions.CheckLiveAsync(token, http.RequestAborted); }
-            catch (GameSessionException e) when (e.Code is "SESSION_CLOSED" or "SESSION_EXPIRED") { /* closing again is harmless */ }
-            return Results.Json(new JsonObject { ["closed"] = await rounds.CloseAsync(token, http.RequestAborted) }, Json);
-        }));
+        // A closed or expired session may close again (harmlessly); an unknown token may not.
+        api.MapPost("/games/close", async (HttpContext http, GameRounds rounds) => await Guard(http, async () =>
+            Results.Json(new JsonObject { ["closed"] = await rounds.CloseAsync(Bearer(http), http.RequestAborted) }, Json)))
+            .RequireAuthorization(ApiAuthentication.GameSessionEndingPolicy);
 
-        api.MapPost("/wheel/state", async (HttpContext http, WheelTokens tokens, WheelBonus wheel, IDatabase db) => await Guard(http, async () =>
+        var wheelApi = api.MapGroup("/wheel").RequireAuthorization(ApiAuthentication.WheelPolicy);
+        wheelApi.MapPost("/state", async (HttpContext http, WheelBonus wheel, IDatabase db) => await Guard(http, async () =>
         {
-            var playerId = await tokens.VerifyAsync(Bearer(http), http.RequestAborted);
+            var playerId = ApiAuthentication.PlayerId(http.User);
             var state = await wheel.DetailsAsync(playerId, http.RequestAborted);
             await using (var c = await db.OpenAsync(http.RequestAborted))
             {
@@ -109,9 +107,9 @@ public sealed class GamesModule : IServerModule
             return Results.Json(state, Json);
         }));
 
-        api.MapPost("/wheel/spin", async (HttpContext http, WheelTokens tokens, WheelBonus wheel) => await Guard(http, async () =>
+        wheelApi.MapPost("/spin", async (HttpContext http, WheelBonus wheel) => await Guard(http, async () =>
         {
-            var playerId = await tokens.VerifyAsync(Bearer(http), http.RequestAborted);
+            var playerId = ApiAuthentication.PlayerId(http.User);
             var r = await wheel.SpinAsync(playerId, http.RequestAborted);
             return Results.Json(new JsonObject
             {

@@ -12,7 +12,9 @@ namespace Zelt.Server.Api;
 /// <summary>
 /// A club's point of sale: POST /v1/pos/vouchers/lookup and /v1/pos/vouchers/redeem with the JSON body
 /// {"clubId": 3, "code": "XXXX-XXXX-XXXX-XXXX", "terminal": "bar 1"} and the club's key as
-/// "Authorization: Bearer &lt;key&gt;" (or "X-Pos-Key"). Answers {"ok", "reason", "message", "voucher"}:
+/// "Authorization: Bearer &lt;key&gt;" (or "X-Pos-Key"). The club may instead be named by the route
+/// (/v1/pos/clubs/{clubId}/vouchers/...) or the "X-Pos-Club" header; the key is checked before the body is
+/// read (<see cref="ApiAuthentication.PointOfSaleScheme"/>), and a club id in the body must agree. Answers {"ok", "reason", "message", "voucher"}:
 /// 200 done, 400 bad request, 401 wrong key, 403 other club, 404 unknown code, 409 already redeemed, 410 expired.
 /// </summary>
 internal static class PointOfSaleEndpoints
@@ -22,8 +24,12 @@ internal static class PointOfSaleEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/v1/pos/vouchers/lookup", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: false)));
-        app.MapPost("/v1/pos/vouchers/redeem", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: true)));
+        foreach (var pos in new[] { app.MapGroup("/v1/pos"), app.MapGroup("/v1/pos/clubs/{clubId:long}") })
+        {
+            pos.RequireAuthorization(ApiAuthentication.PointOfSalePolicy);
+            pos.MapPost("/vouchers/lookup", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: false)));
+            pos.MapPost("/vouchers/redeem", (Func<HttpContext, Task<IResult>>)(http => Handle(http, redeem: true)));
+        }
         // The till is a page of the staff console now, behind a staff sign-in instead of a key typed into a page.
         app.MapGet("/pos/", () => Results.Redirect(StaffConsole.ConsoleModule.Prefix + "/till"));
     }
@@ -51,16 +57,16 @@ internal static class PointOfSaleEndpoints
             return Answer(400, "BAD_REQUEST", "The request is too large.");
         }
         if (JsonText.Problem(body) is { } problem) return Answer(400, "BAD_REQUEST", "The request cannot be read: " + problem + ".");
-        var clubId = body?["clubId"] is JsonValue cv && cv.TryGetValue<long>(out var id) ? id : (long?)null;
+        var club = ApiAuthentication.PointOfSaleClub(http.User);
+        // The club named by the route, header or key; a club id in the body must be that club.
+        long? clubId = body?.ContainsKey("clubId") != true ? club
+            : body["clubId"] is JsonValue cv && cv.TryGetValue<long>(out var id) ? id : null;
         var code = body?["code"] is JsonValue kv && kv.TryGetValue<string>(out var s) ? s : null;
         var terminal = body?["terminal"] is JsonValue tv && tv.TryGetValue<string>(out var term) ? term : "";
         if (clubId == null || string.IsNullOrWhiteSpace(code))
             return Answer(400, "BAD_REQUEST", "Give the club id and the voucher code.");
 
-        string? key = http.Request.Headers["X-Pos-Key"];
-        if (string.IsNullOrEmpty(key)) key = BearerToken.From(http.Request);
-        if (!services.GetRequiredService<PointOfSaleKeys>().Authorises(clubId.Value, key))
-            return Answer(401, "UNAUTHORISED", "The point-of-sale key is not valid for this club.");
+        if (clubId != club) return Answer(401, "UNAUTHORISED", UnauthorisedMessage);
 
         var redeemer = services.GetRequiredService<PointOfSaleRedeemer>();
         var label = terminal.Length > 60 ? terminal[..60] : terminal;
@@ -91,6 +97,18 @@ internal static class PointOfSaleEndpoints
         }
         return buffer[..n];
     }
+
+    private const string UnauthorisedMessage = "The point-of-sale key is not valid for this club.";
+
+    /// <summary>The refusal of a missing or wrong key, written before any of the body is read.</summary>
+    internal static Task WriteUnauthorisedAsync(HttpResponse response) =>
+        response.WriteAsJsonAsync(new JsonObject
+        {
+            ["ok"] = false,
+            ["reason"] = "UNAUTHORISED",
+            ["message"] = UnauthorisedMessage,
+            ["voucher"] = null,
+        });
 
     private static IResult Answer(int status, string reason, string message, JsonObject? voucher = null) =>
         Results.Json(new JsonObject

@@ -15,6 +15,21 @@ public sealed class PointOfSaleKeys(IOptions<PointOfSaleOptions> settings, ILogg
 {
     public const int MinKeyLength = 16;
 
+    /// <summary>
+    /// The club whose key was presented, or null. Every configured key is compared (in fixed time), so the
+    /// answer takes the same time whichever club, if any, matches.
+    /// </summary>
+    public long? ClubFor(string? presented)
+    {
+        if (string.IsNullOrEmpty(presented)) return null;
+        long? found = null;
+        foreach (var (club, _) in settings.Value.Keys)
+            if (long.TryParse(club, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+                && Authorises(id, presented) && found == null)
+                found = id;
+        return found;
+    }
+
     public bool Authorises(long clubId, string? presented)
     {
         var expected = settings.Value.Keys.GetValueOrDefault(clubId.ToString(System.Globalization.CultureInfo.InvariantCulture));
