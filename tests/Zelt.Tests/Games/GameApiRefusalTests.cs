@@ -28,7 +28,7 @@ public class GameApiRefusalTests(GamesFixture fixture) : IClassFixture<GamesFixt
         return await ReadResponseAsync(stream).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
-    private static async Task<(int Status, JsonObject Body)> ReadResponseAsync(NetworkStream stream)
+    internal static async Task<(int Status, JsonObject Body)> ReadResponseAsync(NetworkStream stream)
     {
         var reader = new StreamReader(stream, Encoding.ASCII, false, 1, leaveOpen: true);
         var status = int.Parse((await reader.ReadLineAsync())!.Split(' ')[1]);
