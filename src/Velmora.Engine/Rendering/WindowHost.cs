@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Raylib_cs;
 using Velmora.Engine.UI;
@@ -25,29 +26,65 @@ public sealed class WindowOptions
 
     /// <summary>
     /// Reads "--screenshot PATH", "--frames N", "--size WxH", "--max-frames N" and "--no-vsync";
-    /// other arguments are left for the app.
+    /// other arguments are left for the app. A value that does not read keeps its default.
     /// </summary>
-    public static WindowOptions FromArgs(IReadOnlyList<string> args)
+    public static WindowOptions FromArgs(IReadOnlyList<string> args) => Parse(args, out _);
+
+    /// <summary>As <see cref="FromArgs"/>, with what is wrong with the switches (empty when they are sound).</summary>
+    public static WindowOptions Parse(IReadOnlyList<string> args, out IReadOnlyList<string> errors) =>
+        WindowCommandLine.Parse(args, out errors, out _);
+}
+
+/// <summary>The window's switches on System.CommandLine, for hosts that take no others.</summary>
+public static class WindowCommandLine
+{
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of frame N (see --frames) and quit." };
+    private static readonly Option<int> Frames = new("--frames") { Description = "Frames to render before the screenshot.", DefaultValueFactory = _ => 30 };
+    private static readonly Option<int> MaxFrames = new("--max-frames") { Description = "Quit after this many frames (0: run until closed)." };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size as WxH (default 1600x900)." };
+    private static readonly Option<bool> NoVSync = new("--no-vsync") { Description = "Draw without waiting for the display." };
+
+    private static RootCommand Root(string description)
     {
-        var o = new WindowOptions();
-        for (var i = 0; i < args.Count; i++)
+        var root = new RootCommand(description) { Screenshot, Frames, MaxFrames, Size, NoVSync };
+        root.TreatUnmatchedTokensAsErrors = false;
+        return root;
+    }
+
+    public static WindowOptions Parse(IReadOnlyList<string> args, out IReadOnlyList<string> errors, out bool helpAsked, string description = "Opens a window.")
+    {
+        var r = Root(description).Parse(args);
+        T Get<T>(Option<T> o)
         {
-            var next = i + 1 < args.Count ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--screenshot" when next is not null: o.ScreenshotPath = next; i++; break;
-                case "--frames" when next is not null && int.TryParse(next, CultureInfo.InvariantCulture, out var f): o.ScreenshotFrames = Math.Max(1, f); i++; break;
-                case "--max-frames" when next is not null && int.TryParse(next, CultureInfo.InvariantCulture, out var m): o.MaxFrames = Math.Max(0, m); i++; break;
-                case "--size" when next is not null:
-                    var parts = next.Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
-                    { o.Width = w; o.Height = h; }
-                    i++;
-                    break;
-                case "--no-vsync": o.VSync = false; break;
-            }
+            try { return r.GetValue(o)!; }
+            catch (InvalidOperationException) { return default!; }
         }
+        var problems = r.Errors.Select(e => e.Message).ToList();
+        var o = new WindowOptions
+        {
+            ScreenshotPath = Get(Screenshot),
+            ScreenshotFrames = Math.Max(1, Get(Frames) is 0 ? 30 : Get(Frames)),
+            MaxFrames = Math.Max(0, Get(MaxFrames)),
+            VSync = !Get(NoVSync),
+        };
+        if (Get(Size) is { } size)
+        {
+            var parts = size.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+                (o.Width, o.Height) = (w, h);
+            else problems.Add($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{size}\".");
+        }
+        errors = problems;
+        helpAsked = r.Action is System.CommandLine.Help.HelpAction;
         return o;
+    }
+
+    /// <summary>The help text (what --help prints).</summary>
+    public static string Help(string description)
+    {
+        var output = new StringWriter();
+        Root(description).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
     }
 }
 
@@ -167,7 +204,14 @@ public sealed class WindowHost : GameHost
     /// <summary>Opens a window, builds one scene and runs it: what an exe's Main calls.</summary>
     public static int RunScene(string[] args, string sceneName, Action<Scene> build)
     {
-        using var host = new WindowHost(WindowOptions.FromArgs(args));
+        var options = WindowCommandLine.Parse(args, out var errors, out var help, sceneName);
+        if (help) { Console.Write(WindowCommandLine.Help(sceneName)); return 0; }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return 2;
+        }
+        using var host = new WindowHost(options);
         host.Scenes.Register(sceneName, build);
         host.Scenes.LoadSceneNow(sceneName);
         return host.Run();
