@@ -43,17 +43,61 @@ public static class Program
                 r.GetValue(coresPerNode), !r.GetValue(noPin), r.GetValue(repeat));
         });
 
-        // The load test's child processes and the growth bench read their own arguments.
+        // The load test's child processes (started by `load`, hidden from --help).
+        var nodeDb = new Option<string>("--db") { Description = "The node's database: sqlite or a PostgreSQL connection string.", Required = true };
+        var loadNode = new Command("load-node", "A server node of the load test.") { nodeDb };
+        loadNode.Hidden = true;
+        loadNode.SetAction(r => Load.LoadNode.RunChildAsync(r.GetValue(nodeDb)!).GetAwaiter().GetResult());
+        root.Subcommands.Add(loadNode);
+
+        var driveTargets = new Option<List<Uri>>("--targets")
+        {
+            Description = "Socket addresses, comma-separated.", Required = true,
+            CustomParser = a => CommaSeparated(a, t => Uri.TryCreate(t, UriKind.Absolute, out var u) ? u : null, "socket addresses"),
+        };
+        var driveClients = new Option<int>("--clients") { Description = "Clients.", DefaultValueFactory = _ => 1 };
+        var driveSeconds = new Option<double>("--seconds") { Description = "Seconds to drive.", DefaultValueFactory = _ => 3 };
+        var driveMode = new Option<string>("--mode") { Description = "What the targets are.", DefaultValueFactory = _ => "server" };
+        driveMode.AcceptOnlyFromAmong("server", "echo");
+        var loadDrive = new Command("load-drive", "The load generator of the load test: prints \"RESULT json\".") { driveTargets, driveClients, driveSeconds, driveMode };
+        loadDrive.Hidden = true;
+        loadDrive.SetAction(r => Load.LoadRunner.RunChildAsync(r.GetValue(driveTargets)!, r.GetValue(driveClients), r.GetValue(driveSeconds), r.GetValue(driveMode)!)
+            .GetAwaiter().GetResult());
+        root.Subcommands.Add(loadDrive);
+
+        var replyBytes = new Option<int>("--reply-bytes") { Description = "Bytes in each reply." };
+        var loadEcho = new Command("load-echo", "The bare echo of the load test.") { replyBytes };
+        loadEcho.Hidden = true;
+        loadEcho.SetAction(r => Load.EchoServer.RunChildAsync(r.GetValue(replyBytes)).GetAwaiter().GetResult());
+        root.Subcommands.Add(loadEcho);
+
+        var growthBackends = new Option<List<string>>("--backends")
+        {
+            Description = "Databases: sqlite, postgres.", DefaultValueFactory = _ => ["sqlite", "postgres"],
+            CustomParser = a => CommaSeparated(a, t => t.ToLowerInvariant() is var b && b is "sqlite" or "postgres" ? b : null, "sqlite or postgres"),
+        };
+        var growthUnit = new Option<int>("--unit") { Description = "Club players at x1.", DefaultValueFactory = _ => 100 };
+        var growthRequests = new Option<int>("--requests") { Description = "Timed requests of each kind per size.", DefaultValueFactory = _ => 200 };
+        var growthPostgres = new Option<string?>("--postgres") { Description = "PostgreSQL connection string (default: VELMORA_TEST_POSTGRES)." };
+        var growth = new Command("growth", "Each player request's median time at x1, x10 and x100 history, with the x100/x1 ratio beside its ceiling.")
+        {
+            growthBackends, growthUnit, growthRequests, growthPostgres,
+        };
+        foreach (var whole in new[] { growthUnit, growthRequests })
+            whole.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<int>() < 1) r.AddError($"{whole.Name} takes a whole number, 1 or more.");
+            });
+        growth.SetAction(r => Growth.GrowthBench.Run(r.GetValue(growthBackends)!, r.GetValue(growthUnit), r.GetValue(growthRequests),
+            r.GetValue(growthPostgres) ?? Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES")));
+        root.Subcommands.Add(growth);
+
         static Command PassThrough(string name, string description, Func<string[], int> run, bool hidden = false)
         {
             var c = new Command(name, description) { TreatUnmatchedTokensAsErrors = false, Hidden = hidden };
             c.SetAction(r => run([.. r.UnmatchedTokens]));
             return c;
         }
-        root.Subcommands.Add(PassThrough("load-node", "A server node of the load test.", a => Load.LoadNode.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
-        root.Subcommands.Add(PassThrough("load-drive", "The load generator of the load test.", a => Load.LoadRunner.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
-        root.Subcommands.Add(PassThrough("load-echo", "The bare echo of the load test.", a => Load.EchoServer.RunChildAsync(a).GetAwaiter().GetResult(), hidden: true));
-        root.Subcommands.Add(PassThrough("growth", "Each player request's median time at x1, x10 and x100 history, with the x100/x1 ratio beside its ceiling.", Growth.GrowthBench.Run));
 
         var ui = PassThrough("ui", "The real lobby (embedded server, guest sign-in) in a 1920x1080 window: frame-thread CPU and allocation per frame beside their ceilings (--frames N, --size WxH, --vsync; needs a display).", Ui.LobbyBench.Run);
 
@@ -103,5 +147,18 @@ public static class Program
             return 2;
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>A comma-separated value read item by item; an item that does not read is named in the error.</summary>
+    private static List<T> CommaSeparated<T>(System.CommandLine.Parsing.ArgumentResult a, Func<string, T?> read, string what) where T : class
+    {
+        var items = new List<T>();
+        foreach (var token in a.Tokens)
+            foreach (var part in token.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (read(part) is { } item) items.Add(item);
+                else a.AddError($"{(a.Parent as System.CommandLine.Parsing.OptionResult)?.Option.Name ?? "the value"} takes {what}, not \"{part}\".");
+            }
+        return items;
     }
 }

@@ -35,29 +35,8 @@ public static class GrowthBench
         ("GET_PLAYER_ACCOUNT_DETAILS", new EventRequest("GET_PLAYER_ACCOUNT_DETAILS", null)),
     ];
 
-    public static int Run(string[] args)
+    public static int Run(IReadOnlyList<string> backends, int unit, int requests, string? postgres)
     {
-        var backends = new List<string> { "sqlite", "postgres" };
-        var unit = 100;
-        var requests = 200;
-        var postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--backends": backends = Next().Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(); break;
-                case "--unit": unit = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--requests": requests = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--postgres": postgres = Next(); break;
-                case "--help" or "-h":
-                    Console.WriteLine("growth [--backends sqlite,postgres] [--unit 100 players] [--requests 200] [--postgres <connection string>]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
-        }
         var failed = false;
         foreach (var b in backends)
         {

@@ -30,7 +30,8 @@ public sealed class ChildProcess : IAsyncDisposable
             info.ArgumentList.Add(Environment.ProcessPath ?? "dotnet");
         }
         else info.FileName = Environment.ProcessPath ?? "dotnet";
-        info.ArgumentList.Add(self);
+        // Under the dotnet host the assembly is the first argument; the app host runs it by itself.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet") info.ArgumentList.Add(self);
         info.ArgumentList.Add(verb);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_gcServer"] = "1";

@@ -27,11 +27,8 @@ public sealed class EchoServer : IAsyncDisposable
     public Uri WebSocketAddress { get; }
 
     /// <summary>`load-echo --reply-bytes N`: runs the echo until stdin closes; prints "READY address".</summary>
-    public static async Task<int> RunChildAsync(string[] args)
+    public static async Task<int> RunChildAsync(int replyBytes)
     {
-        var replyBytes = 0;
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--reply-bytes") replyBytes = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         await using var echo = await StartAsync(replyBytes);
         Console.WriteLine("READY " + echo.WebSocketAddress);
         await ChildProcess.WaitForParentAsync();

@@ -35,12 +35,8 @@ public static class LoadNode
     }
 
     /// <summary>`load-node --db X`: one server node until stdin closes; prints "READY ws-address".</summary>
-    public static async Task<int> RunChildAsync(string[] args)
+    public static async Task<int> RunChildAsync(string db)
     {
-        string? db = null;
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--db") db = args[++i];
-        if (db == null) { Console.Error.WriteLine("load-node needs --db"); return 2; }
         await using var handle = await ZeltServer.StartEmbeddedAsync(Options(db));
         Console.WriteLine("READY " + handle.WebSocketAddress);
         await ChildProcess.WaitForParentAsync();

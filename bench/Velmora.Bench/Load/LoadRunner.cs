@@ -15,20 +15,8 @@ public static class LoadRunner
         double SignInP50Ms, int ReplyBytes, double CpuSeconds);
 
     /// <summary>`load-drive --targets ws1[,ws2] --clients N --seconds S --mode server|echo`: prints "RESULT json".</summary>
-    public static async Task<int> RunChildAsync(string[] args)
+    public static async Task<int> RunChildAsync(List<Uri> targets, int clients, double seconds, string mode)
     {
-        var targets = new List<Uri>();
-        var clients = 1;
-        var seconds = 3.0;
-        var mode = "server";
-        for (var i = 0; i + 1 < args.Length; i++)
-            switch (args[i])
-            {
-                case "--targets": targets = args[++i].Split(',').Select(t => new Uri(t)).ToList(); break;
-                case "--clients": clients = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--mode": mode = args[++i]; break;
-            }
         var duration = TimeSpan.FromSeconds(seconds);
         var result = mode == "echo"
             ? await RunEchoAsync(targets, clients, duration)
