@@ -92,16 +92,34 @@ public static class Program
             r.GetValue(growthPostgres) ?? Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES")));
         root.Subcommands.Add(growth);
 
-        static Command PassThrough(string name, string description, Func<string[], int> run, bool hidden = false)
+        var uiFrames = new Option<int>("--frames") { Description = "Frames to measure (at least 30).", DefaultValueFactory = _ => 600 };
+        var uiSize = new Option<(int Width, int Height)>("--size")
         {
-            var c = new Command(name, description) { TreatUnmatchedTokensAsErrors = false, Hidden = hidden };
-            c.SetAction(r => run([.. r.UnmatchedTokens]));
-            return c;
-        }
+            Description = "Window size as WxH.", DefaultValueFactory = _ => (1920, 1080),
+            CustomParser = a =>
+            {
+                var text = a.Tokens.Count == 1 ? a.Tokens[0].Value : "";
+                if (text.Split('x', 'X') is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out var pw)
+                    && int.TryParse(h, CultureInfo.InvariantCulture, out var ph) && pw > 0 && ph > 0)
+                    return (pw, ph);
+                a.AddError($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{text}\".");
+                return default;
+            },
+        };
+        var uiVsync = new Option<bool>("--vsync") { Description = "Wait for the display between frames." };
+        var ui = new Command("ui", "The real lobby (embedded server, guest sign-in) in a window: frame-thread CPU and allocation per frame beside their ceilings (needs a display).")
+        {
+            uiFrames, uiSize, uiVsync,
+        };
+        ui.SetAction(r => Ui.LobbyBench.Run(r.GetValue(uiFrames), r.GetValue(uiSize).Width, r.GetValue(uiSize).Height, r.GetValue(uiVsync)));
 
-        var ui = PassThrough("ui", "The real lobby (embedded server, guest sign-in) in a 1920x1080 window: frame-thread CPU and allocation per frame beside their ceilings (--frames N, --size WxH, --vsync; needs a display).", Ui.LobbyBench.Run);
-
-        var startup = PassThrough("startup", "The built app from process start to its first frame and to the drawn sign-in screen, warm runs, beside their ceilings (--runs N, --binary PATH; needs a display).", Startup.StartupBench.Run);
+        var startupRuns = new Option<int>("--runs") { Description = "Warm runs to measure.", DefaultValueFactory = _ => 5 };
+        var startupBinary = new Option<string?>("--binary") { Description = "The built app (default: the newest Release or Debug build)." };
+        var startup = new Command("startup", "The built app from process start to its first frame and to the drawn sign-in screen, warm runs, beside their ceilings (needs a display).")
+        {
+            startupRuns, startupBinary,
+        };
+        startup.SetAction(r => Startup.StartupBench.Run(r.GetValue(startupRuns), r.GetValue(startupBinary)));
 
         var frames = new Option<int>("--frames") { Description = "Frames to measure (at least 10).", DefaultValueFactory = _ => 600 };
         var headless = new Option<bool>("--headless") { Description = "Skip the windowed run." };

@@ -14,15 +14,9 @@ public static class StartupBench
     public const double FirstFrameCeilingMs = 300;
     public const double SignInCeilingMs = 1000;
 
-    public static int Run(string[] args)
+    public static int Run(int runs, string? binary)
     {
-        var runs = 5;
-        string? binary = null;
-        for (var i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--runs" && int.TryParse(args[i + 1], out var r)) runs = Math.Max(1, r);
-            if (args[i] == "--binary") binary = args[i + 1];
-        }
+        runs = Math.Max(1, runs);
         binary ??= FindBinary();
         if (binary is null || !File.Exists(binary))
         {

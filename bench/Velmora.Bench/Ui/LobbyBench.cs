@@ -21,16 +21,9 @@ public static class LobbyBench
     public const double CpuCeilingMs = 1.5;
     public const double AllocCeilingBytes = 0;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int width, int height, bool vsync)
     {
-        var frames = 600;
-        var (width, height) = (1920, 1080);
-        var vsync = args.Contains("--vsync");
-        for (var i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var f)) frames = Math.Max(30, f);
-            if (args[i] == "--size" && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, out var pw) && int.TryParse(h, out var ph)) (width, height) = (pw, ph);
-        }
+        frames = Math.Max(30, frames);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("ui: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
