@@ -90,8 +90,9 @@ public static class SoftwareRaster
     private static float Coverage(RectF r, float radius, float x, float y)
     {
         radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
-        var cx = Math.Clamp(x, r.X + radius, r.Right - radius);
-        var cy = Math.Clamp(y, r.Y + radius, r.Bottom - radius);
+        // a radius of half the side can round past the opposite edge by a bit
+        var cx = Math.Clamp(x, r.X + radius, Math.Max(r.X + radius, r.Right - radius));
+        var cy = Math.Clamp(y, r.Y + radius, Math.Max(r.Y + radius, r.Bottom - radius));
         var dx = x - cx;
         var dy = y - cy;
         var d = MathF.Sqrt(dx * dx + dy * dy) - radius;

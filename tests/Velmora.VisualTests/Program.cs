@@ -1,0 +1,114 @@
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+
+namespace Velmora.VisualTests;
+
+/// <summary>
+/// The scene browser: a window listing every visual scene; choosing one opens it alone (with the app
+/// and the embedded server where it needs them), and closing that window comes back to the list.
+/// <para>"--scene ID" opens one scene at once; "--list" prints the scenes; the window switches
+/// (--size WxH, --screenshot PATH --frames N) work as in the app. "--screenshots DIR" saves every
+/// scene in the window at 1280×720 and 1920×1080 to DIR/WxH/group-name.png (under a virtual display
+/// on a machine without one).</para>
+/// </summary>
+public static class Program
+{
+    public const string BrowserScene = "SceneBrowser";
+
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--list"))
+        {
+            foreach (var s in SceneCatalog.All) Console.WriteLine(s.Id);
+            return 0;
+        }
+        if (ValueOf(args, "--screenshots") is { } folder) return ScreenshotAll(folder, args);
+        var direct = ValueOf(args, "--scene");
+        if (direct is not null)
+        {
+            if (SceneCatalog.Find(direct) is not { } scene)
+            {
+                Console.Error.WriteLine($"Unknown scene \"{direct}\". Known: {string.Join(", ", SceneCatalog.All.Select(s => s.Id))}");
+                return 2;
+            }
+            return RunScene(scene, args);
+        }
+        while (true)
+        {
+            VisualScene? chosen = null;
+            using (var host = new WindowHost(WindowOptions.FromArgs(args)))
+            {
+                host.Scenes.Register(BrowserScene, s => BuildBrowser(s, pick => { chosen = pick; host.Quit(); }));
+                host.Scenes.LoadSceneNow(BrowserScene);
+                host.Run();
+            }
+            if (chosen is null) return 0;
+            RunScene(chosen, args);
+        }
+    }
+
+    private static int ScreenshotAll(string folder, string[] args)
+    {
+        var failed = new List<string>();
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080) })
+        {
+            var sized = Path.Combine(folder, $"{width}x{height}");
+            Directory.CreateDirectory(sized);
+            foreach (var scene in SceneCatalog.All)
+            {
+                if (args.Contains("--only") && ValueOf(args, "--only") is { } only && !scene.Id.StartsWith(only, StringComparison.Ordinal)) continue;
+                var path = Path.Combine(sized, $"{scene.Group}-{scene.Name}.png");
+                string[] shot = ["--size", $"{width}x{height}", "--screenshot", path, "--frames", "20"];
+                var code = RunScene(scene, shot);
+                Console.WriteLine($"{(code == 0 ? "saved " : "FAILED")} {scene.Id} {width}x{height}");
+                if (code != 0) failed.Add($"{scene.Id} {width}x{height}");
+            }
+        }
+        if (failed.Count > 0) Console.Error.WriteLine("Not saved: " + string.Join(", ", failed));
+        return failed.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunScene(VisualScene scene, string[] args)
+    {
+        using var window = new WindowHost(WindowOptions.FromArgs(args));
+        var visual = VisualApp.StartAsync(window, scene.NeedsApp).GetAwaiter().GetResult();
+        try
+        {
+            if (!scene.Open(visual))
+            {
+                Log.Error($"{scene.Id} did not open");
+                return 4;
+            }
+            return window.Run();
+        }
+        finally
+        {
+            visual.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A column of groups, each a grid of buttons, one per scene.</summary>
+    public static void BuildBrowser(Scene scene, Action<VisualScene> open)
+    {
+        var sections = new List<SceneObject>();
+        foreach (var group in SceneCatalog.All.GroupBy(s => s.Group))
+        {
+            sections.Add(Ui.Text(group.Key, group.Key.ToUpperInvariant(), Theme.Small, Theme.GoldBright, true).Height(40));
+            var buttons = group.Select(s => Ui.PurpleButton(s.Name, s.Name, () => open(s))).ToArray();
+            sections.Add(Ui.Grid(group.Key + " scenes", new Vec2(300, 64), new Vec2(16, 16), 5, buttons));
+        }
+        var list = Ui.ScrollList("scenes", true, 14, new RectOffset(0, 18, 4, 24), [.. sections]);
+        scene.Add(Ui.Canvas("Canvas",
+            Ui.Background(),
+            Ui.Text("title", "VISUAL SCENES", 40, Theme.GoldBright, true).Anchor(Anchors.TopStretch).Stretch(60, 0, 40, 0).Height(60),
+            list.Anchor(Anchors.Fill).Stretch(60, 130, 60, 40)));
+    }
+
+    private static string? ValueOf(string[] args, string name)
+    {
+        for (var i = 0; i < args.Length - 1; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+}

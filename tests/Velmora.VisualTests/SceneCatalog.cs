@@ -1,0 +1,250 @@
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Purchasing;
+using Velmora.Engine.UI;
+using Velmora.Engine.UI.Gallery;
+using Velmora.Scenes.Loading;
+using Velmora.Scenes.Lobby;
+using Velmora.Scenes.SignIn;
+using Velmora.Store;
+
+namespace Velmora.VisualTests;
+
+/// <summary>
+/// One screen or widget that can be opened alone: whether it needs the app (and the embedded server
+/// with its demo content) and how to reach it from a fresh start. <see cref="Open"/> runs frames and
+/// says whether the screen came up.
+/// </summary>
+public sealed record VisualScene(string Group, string Name, bool NeedsApp, Func<VisualApp, bool> Open)
+{
+    public string Id => Group + "/" + Name;
+
+    public override string ToString() => Id;
+}
+
+/// <summary>Every visual scene, grouped by the part of the app it shows.</summary>
+public static class SceneCatalog
+{
+    public static IReadOnlyList<VisualScene> All { get; } = [.. Widgets(), .. SignIn(), .. Lobby(), .. Rewards()];
+
+    public static VisualScene? Find(string id) => All.FirstOrDefault(s => s.Id == id || s.Name == id);
+
+    private static IEnumerable<VisualScene> Widgets()
+    {
+        yield return new("widgets", "gallery", false, v =>
+        {
+            v.Host.Scenes.Register(Gallery.SceneName, Gallery.Build);
+            v.Host.Scenes.LoadSceneNow(Gallery.SceneName);
+            v.Frames(3);
+            return v.Scene == Gallery.SceneName;
+        });
+        // the loading screen as the player sees it while the backend is not there yet
+        yield return new("widgets", "loading", false, v =>
+        {
+            v.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
+            v.Host.Scenes.LoadSceneNow("LoadingScene");
+            v.Frames(30);
+            return v.Scene == "LoadingScene";
+        });
+    }
+
+    // ---- sign-in ---------------------------------------------------------------------------------
+
+    private static IEnumerable<VisualScene> SignIn()
+    {
+        VisualScene View(string name, Action<VisualApp, AuthSceneManager> open) => new("sign-in", name, true, v =>
+        {
+            if (SignInManager(v) is not { } m) return false;
+            open(v, m);
+            v.Frames(4);
+            return true;
+        });
+
+        yield return View("login", (_, _) => { });
+        yield return View("join", (_, m) => m.Navigate(AuthScene.JoinView));
+        yield return View("member-choice", (_, m) => m.Navigate(AuthScene.MemberChoiceView));
+        yield return View("clubs", (_, m) => { if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); });
+        yield return View("clubs-all", (_, m) => m.NavigateNewRegister());
+        yield return View("clubs-end", (v, m) =>
+        {
+            m.NavigateNewRegister();
+            v.Frames(1);
+            if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
+        });
+        yield return View("member-form", (_, m) =>
+        {
+            m.selectedClub = FirstClub();
+            m.Navigate(AuthSceneManager.MemberFormView);
+            m.registerMemberBadge!.Text = "104225";
+            m.registerMemberDisplayName!.Text = "Ann";
+            Choose(m.registerMemberBirthDay, "14");
+            Choose(m.registerMemberBirthMonth, "7");
+            Choose(m.registerMemberBirthYear, "1990");
+            m.marketingComms!.IsOn = true;
+            m.registerMemberEmail!.Select();
+        });
+        yield return View("new-form", (_, m) =>
+        {
+            m.isNewRegistration = true;
+            m.selectedClub = FirstClub();
+            m.Navigate(AuthSceneManager.NewPlayerFormView);
+            m.registerNewFirstName!.Text = "Bob";
+            m.registerNewLastName!.Text = "Stone";
+            m.registerNewDisplayName!.HasError = true; // as after sending the form without it
+            m.registerNewEmail!.Select();
+        });
+        yield return View("member-info", (_, m) => { m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); });
+        yield return View("thanks", (_, m) => { m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); });
+        yield return View("error", (_, _) => DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials));
+    }
+
+    /// <summary>Runs frames until the sign-in scene is up with its clubs.</summary>
+    private static AuthSceneManager? SignInManager(VisualApp v)
+    {
+        if (!v.RunUntil(() => v.Scene == "AuthScene" && Component.FindObjectOfType<AuthSceneManager>() is not null && BackendService.clubs.Count > 0)) return null;
+        v.Frames(2);
+        return Component.FindObjectOfType<AuthSceneManager>();
+    }
+
+    private static int FirstClub() => BackendService.clubs.FirstOrDefault(c => !c.isComingSoon)?.id ?? 0;
+
+    private static void Choose(Dropdown? dropdown, string text)
+    {
+        if (dropdown is null) return;
+        var index = dropdown.Options.FindIndex(o => o.Text == text);
+        if (index >= 0) dropdown.Value = index;
+    }
+
+    /// <summary>A fresh player registered through the new-player form, as a player would, up to the lobby.</summary>
+    private static bool RegisterPlayer(VisualApp v)
+    {
+        if (SignInManager(v) is not { } m) return false;
+        m.isNewRegistration = true;
+        m.selectedClub = FirstClub();
+        m.registerNewFirstName!.Text = "Ann";
+        m.registerNewLastName!.Text = "Marsh";
+        m.registerNewDisplayName!.Text = "AnnM";
+        m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+        Choose(m.registerNewBirthDay, "14");
+        Choose(m.registerNewBirthMonth, "7");
+        Choose(m.registerNewBirthYear, "1990");
+        m.RegisterNew();
+        return v.RunUntil(() => v.Scene == "Lobby" && LobbySceneManager.Instance is not null);
+    }
+
+    // ---- lobby -----------------------------------------------------------------------------------
+
+    private static IEnumerable<VisualScene> Lobby()
+    {
+        VisualScene View(string name, Action<LobbySceneManager> open) => new("lobby", name, true, v =>
+        {
+            if (!RegisterPlayer(v)) return false;
+            if (!v.RunUntil(() => LobbySceneManager.Instance is { } l && l.slotAllContainer?.Children.Count > 1 && l.eventsContainer?.Children.Count > 0)) return false;
+            var m = LobbySceneManager.Instance!;
+            m.HideIntroModal();
+            open(m);
+            v.Frames(6);
+            return true;
+        });
+
+        yield return new("lobby", "guest", true, v =>
+        {
+            if (SignInManager(v) is not { } m) return false;
+            m.LoginAsGuest();
+            if (!v.RunUntil(() => v.Scene == "Lobby" && LobbySceneManager.Instance?.slotAllContainer?.Children.Count > 1)) return false;
+            v.Frames(6);
+            return true;
+        });
+        yield return View("games", _ => { });
+        yield return View("casino", m => m.NavigateAndTab(LobbyScene.GamesScreen, 1));
+        yield return View("favourites", m => m.NavigateAndTab(LobbyScene.GamesScreen, LobbyScene.FavouritesTab));
+        yield return View("jackpots", m => m.NavigateAndTab(LobbyScene.GamesScreen, LobbyScene.JackpotsTab));
+        yield return View("intro", m => m.slotAllContainer?.GetComponentInChildren<GameCard>()?.OpenGameInfo());
+        yield return View("leaderboards", m => m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.LeaderboardsTab));
+        yield return View("events", m => m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.EventsTab));
+        yield return View("account", m => m.NavigateSettings());
+        yield return View("help", m => m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.HelpTab));
+        yield return View("invite", m => m.NavigateShare());
+        yield return View("wallet", m => m.NavigateAndTab(LobbyScene.WalletScreen, 1));
+        yield return View("redeem", m => { m.NavigateSettings(); m.ShowRedeemModal(); });
+        yield return View("bonus", m => m.NewdailybonusModal?.SetActive(true));
+        yield return View("low-balance", m => m.ShowLowBalanceModal());
+        yield return View("welcome", m => m.IntroModal?.SetActive(true));
+    }
+
+    // ---- rewards, vouchers and the shop ------------------------------------------------------------
+
+    private static IEnumerable<VisualScene> Rewards()
+    {
+        VisualScene View(string name, Func<VisualApp, LobbySceneManager, bool> open) => new("rewards", name, true, v =>
+        {
+            if (!RegisterPlayer(v)) return false;
+            if (!v.RunUntil(() => LobbySceneManager.Instance is { } l && l.rewardsContainer?.Children.Count > 0 && StoreManager.Instance?.controller is not null)) return false;
+            var m = LobbySceneManager.Instance!;
+            m.HideIntroModal();
+            if (!open(v, m)) return false;
+            v.Frames(6);
+            return true;
+        });
+
+        yield return View("rewards", (_, m) => { m.NavigateRewards(); return true; });
+        yield return View("reward-info", (_, m) =>
+        {
+            var dazid = m.CurrentUser?.dazid ?? 0;
+            var tiles = Tiles(m);
+            var tile = tiles.FirstOrDefault(t => t.reward is { isUnlocked: true } r && r.cost <= dazid) ?? tiles.FirstOrDefault(t => t.reward is { isUnlocked: true }) ?? tiles.FirstOrDefault();
+            tile?.ClaimReward();
+            return tile is not null;
+        });
+        yield return View("claim", (v, m) => Claim(v, m));
+        yield return View("vouchers", (v, m) =>
+        {
+            if (!Claim(v, m)) return false;
+            m.voucherController?.ClearVoucher();
+            m.NavigateVouchers();
+            return true;
+        });
+        yield return View("shop", (_, m) => { m.NavigateShop(); return true; });
+        yield return View("shop-sheet", (v, m) =>
+        {
+            m.NavigateShop();
+            v.Frames(1);
+            StoreManager.Instance?.InitiatePurchase("gold_pack");
+            return true;
+        });
+        yield return View("first-reg", (_, m) => { m.FirstRegRewardEnable(); return true; });
+        yield return View("redeem-success", (_, m) =>
+        {
+            if (m.RedeemMessage is not null) m.RedeemMessage.Text = "Retrieved 500 coins and 20 dazid";
+            m.RedeemSuccessModal?.SetActive(true);
+            return true;
+        });
+    }
+
+    private static IReadOnlyList<RewardCard> Tiles(LobbySceneManager m) =>
+        m.rewardsContainer?.GetComponentsInChildren<RewardCard>(includeInactive: true) ?? [];
+
+    /// <summary>Claims the cheapest reward for real, buying the starter pack in the sandbox store first when Dazid is short.</summary>
+    private static bool Claim(VisualApp v, LobbySceneManager m)
+    {
+        var cheapest = Tiles(m).Where(t => t.reward is { isUnlocked: true }).OrderBy(t => t.reward!.cost).FirstOrDefault();
+        if (cheapest?.reward is not { } reward) return false;
+        if ((m.CurrentUser?.dazid ?? 0) < reward.cost)
+        {
+            StoreManager.Instance?.InitiatePurchase("starter_pack");
+            if (!v.RunUntil(() => (PurchaseServices.Current as SandboxStore)?.Sheet is not null)) return false;
+            (PurchaseServices.Current as SandboxStore)!.Sheet!.Buy();
+            if (!v.RunUntil(() => (m.CurrentUser?.dazid ?? 0) >= reward.cost)) return false;
+            m.HideFirstIAPPurchaseModal();
+        }
+        cheapest.ClaimReward();
+        v.Frames(1);
+        m.rewardsController?.ClaimReward();
+        if (!v.RunUntil(() => m.voucherController?.Shown is not null)) return false;
+        m.HideNEWPurchaseModal();
+        m.HideFirstRewardPurchaseModal();
+        return true;
+    }
+}
