@@ -120,6 +120,18 @@ public static class Replies
     public static string EventError(string message = "failed", string code = "ERR") =>
         "{\"@class\":\".LogEventResponse\",\"error\":{\"error\":{\"errorMessage\":\"" + message + "\",\"errorCode\":\"" + code + "\"}}}";
 
+    /// <summary>A granted claim: the server answers with the new voucher as it lists it.</summary>
+    public static string VoucherIssued(string name, int rewardId, string code, long issued = 1_700_000_000_000) =>
+        Event(new System.Text.Json.Nodes.JsonObject
+        {
+            ["voucher"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["name"] = name, ["voucherID"] = rewardId, ["cost"] = 500, ["epos"] = "E-" + rewardId, ["voucherCode"] = code,
+                ["summary"] = name, ["issueDate"] = issued, ["expiryDate"] = issued + 30L * 86_400_000, ["imageURL"] = null,
+                ["redeemed"] = false,
+            },
+        }.ToJsonString());
+
     public static string Player(long coins = 1000, long dazid = 50, string extra = "", string details = "") =>
         "{\"playerDetails\":{\"email\":\"ann@example.com\",\"playerID\":\"p1\",\"playerClubID\":7,\"displayName\":\"Ann\","
         + "\"isSuspended\":false,\"balances\":{\"coins\":" + coins + ",\"dazid\":" + dazid + "},\"iapCount\":2,\"voucherCount\":3"

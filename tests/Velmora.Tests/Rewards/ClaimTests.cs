@@ -75,7 +75,7 @@ public sealed class ClaimTests : IDisposable
         Assert.True(f.Lobby.PrePurchaseLoader!.ActiveSelf);
         Assert.Equal(11, f.Pending("ISSUE_VOUCHER").Data.GetInt("voucherID"));
 
-        AnswerClaim(Replies.Event("""{"voucherCode":"NEW-3"}"""), dazidAfter: 700);
+        AnswerClaim(Replies.VoucherIssued("Dinner for two", 11, "NEW-3"), dazidAfter: 700);
 
         Assert.Equal(1, NotifyPlays);
         Assert.False(f.Lobby.PrePurchaseLoader.ActiveSelf);
