@@ -1,31 +1,17 @@
 namespace Velmora.Engine;
 
-/// <summary>Where every date the app reads comes from; tests install their own.</summary>
-public interface IClock
-{
-    DateTime UtcNow { get; }
-    DateTime Now { get; }
-    TimeZoneInfo LocalTimeZone { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-    public DateTime Now => DateTime.Now;
-    public TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
-}
-
+/// <summary>Where every date the app reads comes from: the current host's time provider; tests install a fake one.</summary>
 public static class Clock
 {
-    private static IClock current = new SystemClock();
+    private static TimeProvider current = TimeProvider.System;
 
-    public static IClock Current
+    public static TimeProvider Current
     {
         get => current;
-        set => current = value ?? new SystemClock();
+        set => current = value ?? TimeProvider.System;
     }
 
-    public static DateTime UtcNow => current.UtcNow;
-    public static DateTime Now => current.Now;
+    public static DateTime UtcNow => current.GetUtcNow().UtcDateTime;
+    public static DateTime Now => current.GetLocalNow().DateTime;
     public static TimeZoneInfo LocalTimeZone => current.LocalTimeZone;
 }

@@ -75,9 +75,9 @@ public sealed class GameUtilityTests : IDisposable
     [Fact]
     public void UnixToDateTime_reads_milliseconds_into_the_local_zone()
     {
-        app.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("west5", TimeSpan.FromHours(-5), "west5", "west5");
+        app.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("west5", TimeSpan.FromHours(-5), "west5", "west5"));
         Assert.Equal(new DateTime(1969, 12, 31, 19, 0, 0), GameUtility.UnixToDateTime(0));
-        app.Clock.LocalTimeZone = TimeZoneInfo.Utc;
+        app.Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         Assert.Equal(new DateTime(1990, 1, 1), GameUtility.UnixToDateTime(631152000000));
         // seconds by mistake land in January 1970
         var seconds = GameUtility.UnixToDateTime(1_700_000_000);

@@ -149,7 +149,7 @@ public sealed class CatalogueRequestTests : IDisposable
     [InlineData("2025-12-31", "00:00", 2025, 12, 31, 0, 0)]
     public void Event_dates_read_as_British_English_without_time_zone_conversion(string date, string time, int y, int mo, int d, int h, int mi)
     {
-        app.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("west", TimeSpan.FromHours(-5), "west", "west");
+        app.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("west", TimeSpan.FromHours(-5), "west", "west"));
         var read = BackendService.ReadEventDate(date, time)!.Value;
         Assert.Equal(new DateTime(y, mo, d, h, mi, 0), read);
         Assert.Equal(DateTimeKind.Unspecified, read.Kind);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
@@ -29,7 +30,7 @@ public sealed class AppFixture : IDisposable
         Directory.CreateDirectory(folder);
         Prefs.Store = new PreferenceStore(folder);
         Credentials.Store = new CredentialStore(folder);
-        Clock = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         Engine.Clock.Current = Clock;
         Platform.Reset();
         Location = new FakeLocationService { IsEnabledByUser = false };
@@ -48,7 +49,7 @@ public sealed class AppFixture : IDisposable
     public HeadlessHost Host { get; }
     public AudioSystem Audio { get; }
     public FakeBackendClient Backend { get; }
-    public FakeClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public FakeLocationService Location { get; }
     public List<LogMessage> Logs { get; } = [];
 

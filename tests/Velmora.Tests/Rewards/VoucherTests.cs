@@ -29,7 +29,7 @@ public sealed class VoucherTests : IDisposable
     [InlineData(-11, "14/11/2023", "14/12/2023")]
     public void The_dates_are_the_local_days_of_the_backend_times(int offsetHours, string issued, string expires)
     {
-        f.App.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(offsetHours), "test", "test");
+        f.App.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(offsetHours), "test", "test"));
         f.AnswerAll("GET_PLAYER_VOUCHERS", RewardsFixture.VoucherList(("Dinner", 42, "CODE-1", Issued, false)));
         f.App.Step();
         Tiles().Single().ViewReward();

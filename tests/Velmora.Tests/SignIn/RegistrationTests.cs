@@ -189,7 +189,7 @@ public sealed class RegistrationTests : IDisposable
     public void The_date_dropdowns_list_days_months_and_years_from_eighteen_years_ago_down_to_1900_after_their_captions()
     {
         var m = scene.Manager;
-        var year = scene.App.Clock.Now.Year - 18;
+        var year = scene.App.Clock.GetLocalNow().DateTime.Year - 18;
         string[] days = ["Day", .. Enumerable.Range(1, 31).Select(d => d.ToString())];
         string[] months = ["Month", .. Enumerable.Range(1, 12).Select(d => d.ToString())];
         string[] years = ["Year", .. Enumerable.Range(1900, year - 1900 + 1).Reverse().Select(d => d.ToString())];

@@ -29,7 +29,7 @@ public sealed class SpinTimerTests : IDisposable
 
     private SentRequest Request() => f.App.Backend.Events("GET_WHEEL_BONUS_DETAILS").Last(r => !r.Answered);
 
-    private string Ago(TimeSpan span) => (f.Clock.UtcNow - span).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+    private string Ago(TimeSpan span) => (f.Clock.GetUtcNow().UtcDateTime - span).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
     private void Answer(string? resetDate, string inner = "\"spinResetDuration\":24")
     {
@@ -137,10 +137,10 @@ public sealed class SpinTimerTests : IDisposable
     [Fact]
     public void A_date_without_a_zone_is_device_local_time()
     {
-        f.Clock.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2");
+        f.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2"));
         f.App.Step(0);
         // 14:00 local is 12:00 UTC, which is now
-        var local = f.Clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
+        var local = f.Clock.GetLocalNow().DateTime.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
         Answer(local, "\"spinResetDuration\":3");
         Assert.Equal("3:00:00", label.Text);
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class WheelFixture : IDisposable
 
     public AppFixture App { get; } = new();
     public SceneObject Canvas { get; }
-    public FakeClock Clock => App.Clock;
+    public FakeTimeProvider Clock => App.Clock;
 
     public SceneObject Add(SceneObject o)
     {
@@ -28,7 +29,7 @@ public sealed class WheelFixture : IDisposable
     /// <summary>Moves the clock and runs one frame of the same length.</summary>
     public void Advance(double seconds)
     {
-        Clock.UtcNow = Clock.UtcNow.AddSeconds(seconds);
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
         App.Host.Step((float)seconds);
     }
 

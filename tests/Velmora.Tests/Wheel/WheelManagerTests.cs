@@ -49,7 +49,7 @@ public sealed class WheelManagerTests : IDisposable
         Assert.True(wheel.canSpin);
         Assert.Equal(6, wheel.wheelCooldown);
         Assert.Equal("2026-12-22T12:00:00Z", wheel.nextSpin);
-        Assert.Equal(f.Clock.UtcNow.AddHours(6), Stored());
+        Assert.Equal(f.Clock.GetUtcNow().UtcDateTime.AddHours(6), Stored());
         Assert.True(f.App.Logged("Wheel data returned"));
 
         f.Advance(3600);
@@ -59,7 +59,7 @@ public sealed class WheelManagerTests : IDisposable
         Assert.Same(wheel.source, source);
         Assert.Equal(("no spin", true), (source.Clip?.Name, source.IsPlaying));
         // a refused press restarts the wait
-        Assert.Equal(f.Clock.UtcNow.AddHours(6), Stored());
+        Assert.Equal(f.Clock.GetUtcNow().UtcDateTime.AddHours(6), Stored());
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class WheelManagerTests : IDisposable
         Prefs.SetString(WheelManager.NEXT_SPIN_DATE, "31.31.2026 99:00");
         Answer("\"isEnabled\":true,\"spinResetDuration\":4," + Segments(7));
         Assert.True(wheel.canSpin);
-        Assert.Equal(f.Clock.UtcNow.AddHours(4), Stored());
+        Assert.Equal(f.Clock.GetUtcNow().UtcDateTime.AddHours(4), Stored());
         Assert.Single(Labels());
     }
 
