@@ -136,7 +136,8 @@ public sealed class VelmoraApp : IAsyncDisposable
             options.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
             // the demo server takes the desktop sandbox store's receipts; a standalone server refuses them unless told
             options.Configuration["Purchases:AllowSandbox"] = "true";
-            options.ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning);
+            // one log: the server's lines reach the app's console, sinks and debug overlay
+            options.ConfigureLogging = logging => logging.ClearProviders().AddProvider(new AppLogProvider("Zelt")).SetMinimumLevel(LogLevel.Warning);
             // The app owns Ctrl+C and the window: the embedded server stops when the app does, not on its own.
             options.ConfigureServices = services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServer?.Invoke(options);

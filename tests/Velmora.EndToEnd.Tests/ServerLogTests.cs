@@ -1,0 +1,55 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Velmora.Engine;
+
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>The embedded server logs through the app's own log: console, sinks and the overlay's messages.</summary>
+public sealed class ServerLogTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ServerLogTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_server_warning_from_its_own_thread_reaches_the_log_and_the_frame_thread_while_information_stays_out()
+    {
+        var sunk = new List<LogMessage>();
+        var raised = new List<LogMessage>();
+        void Sink(LogMessage m) { lock (sunk) sunk.Add(m); }
+        void Raised(LogMessage m) { lock (raised) raised.Add(m); }
+        Log.AddSink(Sink);
+        Log.MessageReceived += Raised;
+        try
+        {
+            await using var run = await AppRun.StartAsync(folder);
+            var logger = run.App.Server!.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Probe");
+            await Task.Run(() =>
+            {
+                logger.LogInformation("quiet {Number}", 1);
+                logger.LogWarning("probe {Number}", 7);
+                logger.LogError(new InvalidOperationException("broken"), "failed {Number}", 8);
+            });
+            int Shown() { lock (raised) return raised.Count(m => m.Text.Contains("Velmora.Probe", StringComparison.Ordinal)); }
+            Assert.Equal(0, Shown()); // the overlay hears of them on the next frame, through the frame queue
+            run.Frames(2);
+            Assert.Equal(2, Shown());
+
+            List<LogMessage> lines;
+            lock (sunk) lines = [.. sunk.Where(m => m.Text.Contains("Velmora.Probe", StringComparison.Ordinal))];
+            Assert.Equal([(LogKind.Warning, "[Zelt Velmora.Probe] probe 7"), (LogKind.Error, "[Zelt Velmora.Probe] failed 8 (InvalidOperationException: broken)")],
+                lines.Select(m => (m.Kind, m.Text)));
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+            Log.MessageReceived -= Raised;
+        }
+    }
+}
