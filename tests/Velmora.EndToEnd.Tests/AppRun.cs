@@ -21,15 +21,19 @@ public sealed class AppRun : IAsyncDisposable
     private const float Frame = 1f / 60f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private AppRun(HeadlessHost host, VelmoraApp app)
+    private AppRun(HeadlessHost host, VelmoraApp app, ScriptedInputSource input)
     {
         Host = host;
         App = app;
+        Input = input;
         Host.Scenes.SceneLoaded += name => Scenes.Add(name);
     }
 
     public HeadlessHost Host { get; }
     public VelmoraApp App { get; }
+
+    /// <summary>The pointer and keys, as the window would deliver them.</summary>
+    public ScriptedInputSource Input { get; }
 
     /// <summary>Every scene loaded in this run, in order.</summary>
     public List<string> Scenes { get; } = [];
@@ -47,7 +51,8 @@ public sealed class AppRun : IAsyncDisposable
         BackendService.ResetSession();
 
         var host = new HeadlessHost();
-        UiSystem.Install(host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
+        var input = new ScriptedInputSource();
+        UiSystem.Install(host, new HeadlessRenderer(1920, 1080), input);
         host.AddSystem(new AudioSystem(new SilentAudioBackend()));
         var settings = AppSettings.From(new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?>
@@ -56,7 +61,7 @@ public sealed class AppRun : IAsyncDisposable
                 ["Location"] = "off",
             }).Build());
         var app = await VelmoraApp.StartAsync(host, settings);
-        var run = new AppRun(host, app);
+        var run = new AppRun(host, app, input);
         app.Run();
         return run;
     }
@@ -77,6 +82,25 @@ public sealed class AppRun : IAsyncDisposable
     }
 
     public void Frames(int count) => Host.RunFrames(count, Frame);
+
+    /// <summary>Presses an on-screen control where the player sees it: down in one frame, up in the next.</summary>
+    public void Click(SceneObject target)
+    {
+        var canvas = target.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException(target.Name + " is not on a canvas");
+        var r = canvas.CanvasToScreen(target.Get<RectTransform>().WorldRect);
+        Input.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        while (Input.QueuedFrames > 0) Host.Step(Frame);
+        Host.Step(Frame);
+    }
+
+    /// <summary>Clicks a text field and types into it through the keyboard.</summary>
+    public void TypeInto(InputField field, string text)
+    {
+        Click(field.SceneObject);
+        Input.Type(text);
+        while (Input.QueuedFrames > 0) Host.Step(Frame);
+        Host.Step(Frame);
+    }
 
     public static T Find<T>() where T : class =>
         Component.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");

@@ -127,6 +127,7 @@ public static class SceneCatalog
         m.registerNewDisplayName!.Text = "AnnM";
         m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
         m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+        if (m.registerNewConfirmPassword is { } confirm) confirm.Text = m.registerNewPassword.Text;
         Choose(m.registerNewBirthDay, "14");
         Choose(m.registerNewBirthMonth, "7");
         Choose(m.registerNewBirthYear, "1990");
