@@ -207,7 +207,26 @@ public static class SceneCatalog
             m.NavigateVouchers();
             return true;
         });
+        yield return View("voucher-redeemed", (v, m) =>
+        {
+            if (!Claim(v, m)) return false;
+            var before = m.voucherController!.Shown!;
+            // redeemed at the club's till through the server's point-of-sale endpoint
+            var redeem = RedeemAtTill(v, m.CurrentUser?.clubID ?? 0, before.voucherCode);
+            if (!v.RunUntil(() => redeem.IsCompleted) || !redeem.Result) return false;
+            m.UpdateVouchers(null);
+            if (!v.RunUntil(() => m.voucherController.vouchers.Any(x => x.voucherCode == before.voucherCode && x.isRedeemed))) return false;
+            m.voucherController.SetVoucher(m.voucherController.vouchers.First(x => x.voucherCode == before.voucherCode));
+            return true;
+        });
         yield return View("shop", (_, m) => { m.NavigateShop(); return true; });
+        yield return View("shop-retry", (_, m) =>
+        {
+            m.NavigateShop();
+            if (StoreManager.Instance is not { retry: { } retry, controller: { } shop } || shop.Products.WithId("gold_pack") is not { } pack) return false;
+            for (var i = 0; i < 4; i++) retry.Failed(pack); // as after a few failed attempts: the next one is minutes away
+            return true;
+        });
         yield return View("shop-sheet", (v, m) =>
         {
             m.NavigateShop();
@@ -222,6 +241,18 @@ public static class SceneCatalog
             m.RedeemSuccessModal?.SetActive(true);
             return true;
         });
+    }
+
+    private static async Task<bool> RedeemAtTill(VisualApp v, int clubId, string? code)
+    {
+        using var http = new System.Net.Http.HttpClient { BaseAddress = v.App!.ServerBase };
+        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, "v1/pos/vouchers/redeem")
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new { clubId, code, terminal = "Members' bar" }),
+        };
+        request.Headers.Authorization = new("Bearer", VisualApp.TillKey);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        return response.IsSuccessStatusCode;
     }
 
     private static IReadOnlyList<RewardCard> Tiles(LobbySceneManager m) =>

@@ -17,6 +17,9 @@ namespace Velmora.VisualTests;
 public sealed class VisualApp : IAsyncDisposable
 {
     public const float Frame = 1f / 60f;
+
+    /// <summary>The point-of-sale key of every club on the embedded server of a visual run.</summary>
+    public const string TillKey = "visual-scenes-till-key-5d1e";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly string folder;
@@ -67,7 +70,11 @@ public sealed class VisualApp : IAsyncDisposable
                 ["Backend:Database"] = Path.Combine(folder, VelmoraApp.DatabaseFileName),
                 ["Location"] = "off",
             }).Build());
-        var app = await VelmoraApp.StartAsync(host, settings);
+        var app = await VelmoraApp.StartAsync(host, settings, server =>
+        {
+            // every demo club's till takes the same key, for the redeemed-voucher scene
+            for (var club = 1; club <= 40; club++) server.Configuration[$"PointOfSale:Keys:{club}"] = TillKey;
+        });
         app.Run();
         return new VisualApp(host, app, folder, owns);
     }

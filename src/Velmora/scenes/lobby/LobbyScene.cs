@@ -94,7 +94,6 @@ public static partial class LobbyScene
         root.AddComponent(m);
         root.AddComponent(games);
         root.AddComponent(dialogManager);
-        root.AddComponent(new LobbyStartView());
         root.AddComponent(connection);
         root.AddComponent(new BackKeyRouter());
         root.AddComponent(toast);

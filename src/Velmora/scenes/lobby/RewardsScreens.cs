@@ -333,7 +333,6 @@ public static class RewardScreens
         var host = Node("StoreManager").Anchor(Anchors.TopLeft).Size(0, 0);
         host.AddComponent(store);
         host.AddComponent(retry);
-        host.AddComponent(new RewardsStartView());
         layout.Canvas.With(host);
         return panel;
     }
