@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Velmora.Engine.Device;
+using Velmora.Engine.Hosting;
 
 namespace Velmora;
 
@@ -30,10 +31,18 @@ public sealed class AppSettings
     public LinkSettings Links { get; set; } = new();
 
     /// <summary>The settings the app runs with; defaults until the program loads them.</summary>
-    public static AppSettings Current { get; set; } = new();
+    public static AppSettings Current
+    {
+        get => CurrentHost.Services.Get(() => new AppSettings());
+        set => CurrentHost.Services.Set(value ?? new AppSettings());
+    }
 
     /// <summary>The outside addresses of the running app, resolved against the server's base address.</summary>
-    public static OutsideLinks CurrentLinks { get; set; } = new(new LinkSettings(), new Uri("http://127.0.0.1/"));
+    public static OutsideLinks CurrentLinks
+    {
+        get => CurrentHost.Services.Get(() => new OutsideLinks(new LinkSettings(), new Uri("http://127.0.0.1/")));
+        set => CurrentHost.Services.Set(value);
+    }
 
     /// <summary>Reads the three sources; <paramref name="overrides"/> (for tests) win over all of them.</summary>
     public static AppSettings Load(string[] args, IDictionary<string, string?>? overrides = null, string? basePath = null)

@@ -1,3 +1,5 @@
+using Velmora.Engine.Hosting;
+
 namespace Velmora.Engine.Device;
 
 /// <summary>
@@ -7,66 +9,63 @@ namespace Velmora.Engine.Device;
 /// </summary>
 public static class Platform
 {
-    private static IClipboard? clipboard;
-    private static IScreen? screen;
-    private static INetworkInterfaces? network;
-    private static IBrowser? browser;
-    private static IAppProcess? process;
-    private static ILocationService? location;
-    private static string? version;
 
     public static IClipboard Clipboard
     {
-        get => clipboard ??= Clipboards.CreateDefault();
-        set => clipboard = value;
+        get => CurrentHost.Services.Get<IClipboard>(() => Clipboards.CreateDefault());
+        set => CurrentHost.Services.Set(value);
     }
 
     public static IScreen Screen
     {
-        get => screen ??= new WindowScreen();
-        set => screen = value;
+        get => CurrentHost.Services.Get<IScreen>(() => new WindowScreen());
+        set => CurrentHost.Services.Set(value);
     }
 
     public static INetworkInterfaces NetworkInterfaces
     {
-        get => network ??= new SystemNetworkInterfaces();
-        set => network = value;
+        get => CurrentHost.Services.Get<INetworkInterfaces>(() => new SystemNetworkInterfaces());
+        set => CurrentHost.Services.Set(value);
     }
 
     public static IBrowser Browser
     {
-        get => browser ??= new SystemBrowser();
-        set => browser = value;
+        get => CurrentHost.Services.Get<IBrowser>(() => new SystemBrowser());
+        set => CurrentHost.Services.Set(value);
     }
 
     public static IAppProcess Process
     {
-        get => process ??= new AppProcess();
-        set => process = value;
+        get => CurrentHost.Services.Get<IAppProcess>(() => new AppProcess());
+        set => CurrentHost.Services.Set(value);
     }
 
     /// <summary>Off until the host installs one configured from the app's settings.</summary>
     public static ILocationService Location
     {
-        get => location ??= new SettingLocationService();
-        set => location = value;
+        get => CurrentHost.Services.Get<ILocationService>(() => new SettingLocationService());
+        set => CurrentHost.Services.Set(value);
     }
 
     /// <summary>The app's version text; defaults to the entry assembly's.</summary>
     public static string Version
     {
-        get => version ??= AppVersion.Current;
-        set => version = value;
+        get => CurrentHost.Services.Get(() => new VersionText(AppVersion.Current)).Text;
+        set => CurrentHost.Services.Set(value is null ? null : new VersionText(value));
     }
 
     public static void Reset()
     {
-        clipboard = null;
-        screen = null;
-        network = null;
-        browser = null;
-        process = null;
-        location = null;
-        version = null;
+        var services = CurrentHost.Services;
+        services.Set<IClipboard>(null);
+        services.Set<IScreen>(null);
+        services.Set<INetworkInterfaces>(null);
+        services.Set<IBrowser>(null);
+        services.Set<IAppProcess>(null);
+        services.Set<ILocationService>(null);
+        services.Set<VersionText>(null);
     }
+
+    /// <summary>The version as a service of its own.</summary>
+    public sealed record VersionText(string Text);
 }

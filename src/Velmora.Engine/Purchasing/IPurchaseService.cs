@@ -1,3 +1,4 @@
+using Velmora.Engine.Hosting;
 namespace Velmora.Engine.Purchasing;
 
 /// <summary>
@@ -71,18 +72,15 @@ public enum PurchaseFailureReason
 /// <summary>The purchase service the app uses; the host or a test puts one in place.</summary>
 public static class PurchaseServices
 {
-    private static IPurchaseService? current;
-
-    /// <summary>Null until set; the app installs its store on first use.</summary>
+    /// <summary>The current host's purchase service: null until set; the app installs its store on first use.</summary>
     public static IPurchaseService? Current
     {
-        get => current;
-        set => current = value;
+        get => CurrentHost.Services.Find<IPurchaseService>();
+        set => CurrentHost.Services.Set(value);
     }
 
     public static void Reset()
     {
-        if (current is IDisposable disposable) disposable.Dispose();
-        current = null;
+        if (CurrentHost.Services.Take<IPurchaseService>() is IDisposable disposable) disposable.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Velmora.Engine.Hosting;
+
 namespace Velmora.Engine.Storage;
 
 /// <summary>
@@ -6,28 +8,15 @@ namespace Velmora.Engine.Storage;
 /// </summary>
 public static class Credentials
 {
-    private static CredentialStore? store;
-    private static readonly object gate = new();
-
+    /// <summary>The current host's store (opened lazily in the user's data folder when the host has none).</summary>
     public static CredentialStore Store
     {
-        get
-        {
-            var current = Volatile.Read(ref store);
-            if (current is not null)
-                return current;
-            lock (gate)
-                return store ??= new CredentialStore();
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref store, value);
-        }
+        get => CurrentHost.Services.Get(() => new CredentialStore());
+        set => CurrentHost.Services.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Forgets the current store; the next use opens the default one again.</summary>
-    public static void Reset() => Volatile.Write(ref store, null);
+    public static void Reset() => CurrentHost.Services.Set<CredentialStore>(null);
 
     public static string GetString(string name) => Store.GetString(name);
     public static bool HasKey(string name) => Store.HasKey(name);

@@ -1,3 +1,5 @@
+using Velmora.Engine.Hosting;
+
 namespace Velmora.Engine.Storage;
 
 /// <summary>
@@ -6,28 +8,15 @@ namespace Velmora.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
-    private static PreferenceStore? store;
-    private static readonly object gate = new();
-
+    /// <summary>The current host's store (opened lazily in the user's data folder when the host has none).</summary>
     public static PreferenceStore Store
     {
-        get
-        {
-            var current = Volatile.Read(ref store);
-            if (current is not null)
-                return current;
-            lock (gate)
-                return store ??= new PreferenceStore();
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref store, value);
-        }
+        get => CurrentHost.Services.Get(() => new PreferenceStore());
+        set => CurrentHost.Services.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Forgets the current store; the next use opens the default one again.</summary>
-    public static void Reset() => Volatile.Write(ref store, null);
+    public static void Reset() => CurrentHost.Services.Set<PreferenceStore>(null);
 
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.App;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Storage;
 using Zelt.Protocol;
 
@@ -16,35 +17,38 @@ public static partial class BackendService
     public const double DeviceRetryFirstDelay = 0.5;
     public const double DeviceRetryMaxDelay = 30;
 
-    private static IBackendClient client = new DisconnectedClient();
-    private static int deviceAuthFailures;
+    /// <summary>The current host's session; the static names below forward to it.</summary>
+    public static BackendSession Session => CurrentHost.Services.Get(() => new BackendSession());
+
+    private static IBackendClient client => Session.Client;
+    private static int deviceAuthFailures { get => Session.DeviceAuthFailures; set => Session.DeviceAuthFailures = value; }
     // Raised by every player sign-in or registration; a device sign-in queued before it is then not sent.
-    private static int playerSignInEpoch;
-    private static bool deviceAuthInFlight;
-    private static readonly List<Action> afterDeviceAuth = [];
+    private static int playerSignInEpoch { get => Session.PlayerSignInEpoch; set => Session.PlayerSignInEpoch = value; }
+    private static bool deviceAuthInFlight { get => Session.DeviceAuthInFlight; set => Session.DeviceAuthInFlight = value; }
+    private static List<Action> afterDeviceAuth => Session.AfterDeviceAuth;
 
     /// <summary>A device sign-in has succeeded in this run.</summary>
-    public static bool DeviceAuthenticated;
+    public static bool DeviceAuthenticated { get => Session.DeviceAuthenticated; set => Session.DeviceAuthenticated = value; }
     /// <summary>A player sign-in or registration has succeeded.</summary>
-    public static bool UserAuthenticated;
+    public static bool UserAuthenticated { get => Session.UserAuthenticated; set => Session.UserAuthenticated = value; }
     /// <summary>The backend's id from the last successful device sign-in.</summary>
-    public static string? UserId;
+    public static string? UserId { get => Session.UserId; set => Session.UserId = value; }
     /// <summary>The player entered as a guest.</summary>
-    public static bool IsGuest;
+    public static bool IsGuest { get => Session.IsGuest; set => Session.IsGuest = value; }
     /// <summary>A device sign-in in this run sent the device's location.</summary>
-    public static bool HasLocation;
+    public static bool HasLocation { get => Session.HasLocation; set => Session.HasLocation = value; }
     /// <summary>The clubs of the last device sign-in that listed them, in reply order.</summary>
-    public static readonly List<ClubData> clubs = [];
+    public static List<ClubData> clubs => Session.Clubs;
     /// <summary>The same clubs by id (separate, equal records).</summary>
-    public static readonly Dictionary<int, ClubData> clubDict = [];
+    public static Dictionary<int, ClubData> clubDict => Session.ClubDict;
     /// <summary>Texts for information modals by key.</summary>
-    public static readonly Dictionary<string, string> infoModalDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> infoModalDict => Session.InfoModalDict;
 
     /// <summary>The backend client behind the facade; a disconnected one until the app sets it.</summary>
     public static IBackendClient Client
     {
-        get => client;
-        set => client = value ?? new DisconnectedClient();
+        get => Session.Client;
+        set => Session.Client = value ?? new DisconnectedClient();
     }
 
     /// <summary>The backend client is connected and ready.</summary>
