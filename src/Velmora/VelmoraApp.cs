@@ -1,9 +1,11 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Device;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Storage;
 using Velmora.Scenes.Lobby;
 using Velmora.Scenes.Loading;
@@ -43,14 +45,18 @@ public sealed class VelmoraApp : IAsyncDisposable
         return new PendingBackend(Task.Run(() => StartBackendAsync(settings, configureServer, DeviceId())));
     }
 
-    private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend)
+    private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend, IHost services)
     {
         Host = host;
+        Services = services;
         Settings = settings;
         this.backend = backend;
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The app's service container, attached to the current host while the app runs.</summary>
+    public IHost Services { get; }
     public AppSettings Settings { get; }
 
     /// <summary>The embedded server, when the app started one and it is up.</summary>
@@ -71,7 +77,7 @@ public sealed class VelmoraApp : IAsyncDisposable
     /// </summary>
     public static VelmoraApp Begin(GameHost host, AppSettings settings, PendingBackend? pending = null)
     {
-        Prepare(host, settings);
+        var services = Prepare(host, settings);
         var started = (pending ?? StartBackend(settings)).Task;
         // the client goes in on the frame thread, between frames, like every reply after it
         var installed = started.ContinueWith(t =>
@@ -90,28 +96,33 @@ public sealed class VelmoraApp : IAsyncDisposable
             });
             return done.Task;
         }, TaskScheduler.Default).Unwrap();
-        return new VelmoraApp(host, settings, installed);
+        return new VelmoraApp(host, settings, installed, services);
     }
 
     /// <summary>Starts the backend and the client, installs the services and registers the scenes; loads nothing yet.</summary>
     public static async Task<VelmoraApp> StartAsync(GameHost host, AppSettings settings, Action<ZeltServerOptions>? configureServer = null)
     {
-        Prepare(host, settings);
+        var services = Prepare(host, settings);
         var b = await StartBackendAsync(settings, configureServer, DeviceId()).ConfigureAwait(false);
         Install(settings, b);
-        return new VelmoraApp(host, settings, Task.FromResult(b));
+        return new VelmoraApp(host, settings, Task.FromResult(b), services);
     }
 
-    private static void Prepare(GameHost host, AppSettings settings)
+    private static IHost Prepare(GameHost host, AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         SecretRedaction.Install(); // before the first line that could carry a session token
+        var services = AppHost.Build(host, settings);
+        // what a test or the program put in place stays in front of the container
+        CurrentHost.Services.Attach(services.Services);
+        host.Services = services.Services;
         AppSettings.Current = settings;
-        Platform.Location = new SettingLocationService(settings.LocationSetting(Log.Warning));
+        Platform.Location = services.Services.GetRequiredService<ILocationService>();
         host.Scenes.Register("LoadingScene", LoadingScene.Build);
         host.Scenes.Register("AuthScene", AuthScene.Build);
         host.Scenes.Register("Lobby", LobbyScene.Build);
+        return services;
     }
 
     private static void Install(AppSettings settings, Backend b)
@@ -208,10 +219,15 @@ public sealed class VelmoraApp : IAsyncDisposable
         Backend? b = null;
         try { b = await backend.ConfigureAwait(false); }
         catch (Exception) { /* it never came up: nothing to stop */ }
-        if (b is null) return;
-        if (ReferenceEquals(BackendService.Client, b.Client)) BackendService.Client = null!;
-        await b.Client.DisposeAsync().ConfigureAwait(false);
-        if (b.Server is not null) await b.Server.DisposeAsync().ConfigureAwait(false);
+        if (b is not null)
+        {
+            if (ReferenceEquals(BackendService.Client, b.Client)) BackendService.Client = null!;
+            await b.Client.DisposeAsync().ConfigureAwait(false);
+            if (b.Server is not null) await b.Server.DisposeAsync().ConfigureAwait(false);
+        }
+        CurrentHost.Services.Detach(Services.Services);
+        if (ReferenceEquals(Host.Services, Services.Services)) Host.Services = null;
+        Services.Dispose();
     }
 }
 

@@ -15,9 +15,29 @@ public sealed class HostServices(IServiceProvider? provider = null)
 {
     private readonly object gate = new();
     private readonly Dictionary<Type, object> slots = [];
+    private readonly HashSet<Type> fromProvider = [];
 
     /// <summary>The container, when the host was built from one.</summary>
-    public IServiceProvider? Provider { get; } = provider;
+    public IServiceProvider? Provider { get; private set; } = provider;
+
+    /// <summary>Takes services from the container from now on; what is set already stays in front of it.</summary>
+    public void Attach(IServiceProvider services)
+    {
+        lock (gate) Provider = services ?? throw new ArgumentNullException(nameof(services));
+    }
+
+    /// <summary>Lets go of the container (when it is the attached one) and of every service taken from it.</summary>
+    public void Detach(IServiceProvider services)
+    {
+        lock (gate)
+        {
+            if (!ReferenceEquals(Provider, services)) return;
+            Provider = null;
+            foreach (var type in fromProvider)
+                if (slots.TryGetValue(type, out var known) && ReferenceEquals(services.GetService(type), known)) slots.Remove(type);
+            fromProvider.Clear();
+        }
+    }
 
     /// <summary>The service of the slot: set, else from the container, else made by <paramref name="fallback"/> (kept).</summary>
     public T Get<T>(Func<T> fallback) where T : class
@@ -25,7 +45,12 @@ public sealed class HostServices(IServiceProvider? provider = null)
         lock (gate)
         {
             if (slots.TryGetValue(typeof(T), out var known)) return (T)known;
-            var made = Provider?.GetService<T>() ?? fallback();
+            if (Provider?.GetService<T>() is { } provided)
+            {
+                fromProvider.Add(typeof(T));
+                return (T)(slots[typeof(T)] = provided);
+            }
+            var made = fallback();
             slots[typeof(T)] = made;
             return made;
         }
@@ -38,6 +63,7 @@ public sealed class HostServices(IServiceProvider? provider = null)
         {
             if (slots.TryGetValue(typeof(T), out var known)) return (T)known;
             if (Provider?.GetService<T>() is not { } made) return null;
+            fromProvider.Add(typeof(T));
             slots[typeof(T)] = made;
             return made;
         }
@@ -48,6 +74,7 @@ public sealed class HostServices(IServiceProvider? provider = null)
     {
         lock (gate)
         {
+            fromProvider.Remove(typeof(T));
             if (value is null) slots.Remove(typeof(T));
             else slots[typeof(T)] = value;
         }
@@ -58,6 +85,7 @@ public sealed class HostServices(IServiceProvider? provider = null)
     {
         lock (gate)
         {
+            fromProvider.Remove(typeof(T));
             if (!slots.Remove(typeof(T), out var known)) return null;
             return (T)known;
         }

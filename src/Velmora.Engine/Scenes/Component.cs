@@ -107,6 +107,10 @@ public abstract class Component
     /// <summary>Copies a template under the parent (or as a root of the current scene when null).</summary>
     public static SceneObject Instantiate(Prefab template, SceneObject? parent = null) => template.Instantiate(parent);
 
+    /// <summary>A service of the running host: what the program or a test put in place, else the app's container.</summary>
+    public static T? Service<T>() where T : class =>
+        Hosting.CurrentHost.Services.Find<T>() ?? GameHost.Current?.Services?.GetService(typeof(T)) as T;
+
     /// <summary>Live components of a type anywhere in the world, active or not.</summary>
     public static IReadOnlyList<T> FindObjectsOfType<T>() where T : class =>
         GameHost.Current?.World.FindComponents<T>() ?? [];

@@ -39,6 +39,9 @@ public class GameHost : IDisposable
 
     public static GameHost? Current { get; private set; }
 
+    /// <summary>The container the app built for this host; components resolve what they need from it.</summary>
+    public IServiceProvider? Services { get; set; }
+
     public World World { get; }
 
     public SceneManagerState Scenes { get; }

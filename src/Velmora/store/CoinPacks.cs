@@ -31,7 +31,10 @@ public static class CoinPacks
     ];
 
     /// <summary>The purchase service in use; on the desktop the sandbox store, made on first use.</summary>
-    public static IPurchaseService Service => PurchaseServices.Current ??= CreateSandboxStore(DataFolder.Resolve(), ConfiguredSandboxKey());
+    public static IPurchaseService Service => PurchaseServices.Current ??= CreateConfigured();
+
+    /// <summary>The sandbox store in the data folder with the configured key.</summary>
+    public static IPurchaseService CreateConfigured() => CreateSandboxStore(DataFolder.Resolve(), ConfiguredSandboxKey());
 
     /// <summary>The sandbox key from the "Store:SandboxKeyFile" setting, or null for the built-in one.</summary>
     private static string? ConfiguredSandboxKey()

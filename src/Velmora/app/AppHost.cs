@@ -1,0 +1,45 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Device;
+using Velmora.Engine.Purchasing;
+using Velmora.Engine.Storage;
+using Velmora.Store;
+
+namespace Velmora.App;
+
+/// <summary>
+/// The app's service container: settings, clock, preferences, credentials, the device services, the
+/// backend client and session, sound, the purchase service and the log, each with its lifetime (one per
+/// host). The static entry points forward to these once the host is attached to the current host.
+/// </summary>
+public static class AppHost
+{
+    public static IHost Build(GameHost game, AppSettings settings, Action<IServiceCollection>? configure = null)
+    {
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ApplicationName = "Velmora" });
+        builder.Logging.AddProvider(new AppLogProvider());
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(_ => new PreferenceStore());
+        services.AddSingleton(_ => new CredentialStore());
+        services.AddSingleton(_ => Clipboards.CreateDefault());
+        services.AddSingleton<IScreen, WindowScreen>();
+        services.AddSingleton<INetworkInterfaces>(_ => new SystemNetworkInterfaces());
+        services.AddSingleton<IBrowser>(_ => new SystemBrowser());
+        services.AddSingleton<IAppProcess>(_ => new AppProcess());
+        services.AddSingleton<ILocationService>(_ => new SettingLocationService(settings.LocationSetting(Log.Warning)));
+        // the client goes into the session once the backend is up; until then it is a disconnected one
+        services.AddSingleton(_ => new BackendSession());
+        services.AddTransient(sp => sp.GetRequiredService<BackendSession>().Client);
+        services.AddSingleton(_ => CoinPacks.CreateConfigured());
+        services.AddSingleton(game);
+        if (game.GetSystem<AudioSystem>() is { } audio) services.AddSingleton(audio);
+        configure?.Invoke(services);
+        return builder.Build();
+    }
+}
