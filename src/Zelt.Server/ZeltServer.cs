@@ -32,7 +32,7 @@ public sealed class ZeltServerOptions
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
     /// <summary>The server's clock; tests pass a fake one.</summary>
-    public IServerClock? Clock { get; set; }
+    public TimeProvider? Clock { get; set; }
 
     /// <summary>Settings that override appsettings, environment and command line.</summary>
     public IDictionary<string, string?> Configuration { get; } = new Dictionary<string, string?>();
@@ -119,7 +119,7 @@ public static class ZeltServer
         var services = builder.Services;
         services.AddServerSettings(config); // first: a bad setting stops the server before anything is opened
         services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(ServerSettings.Bind<DatabaseOptions>(config))));
-        services.AddSingleton<IServerClock>(options.Clock ?? new SystemServerClock());
+        services.AddSingleton<TimeProvider>(options.Clock ?? TimeProvider.System);
 
         services.AddSingleton<PublicBaseAddress>();
 
@@ -249,7 +249,7 @@ public static class ZeltServer
         var sp = http.RequestServices;
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var session = new ClientSession(socket, RemoteAddress(http), sp.GetRequiredService<SessionRegistry>(),
-            sp.GetRequiredService<RequestDispatcher>(), sp.GetRequiredService<IServerClock>(),
+            sp.GetRequiredService<RequestDispatcher>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<SessionsOptions>>().Value.MaxFrameBytes,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ClientSession>());
         var stopping = sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;

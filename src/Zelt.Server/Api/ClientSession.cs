@@ -21,7 +21,7 @@ public sealed class ClientSession
     private readonly WebSocket _socket;
     private readonly SessionRegistry _registry;
     private readonly RequestDispatcher _dispatcher;
-    private readonly IServerClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly int _maxFrameBytes;
     // The writer's wake-up runs on the thread that queued the frame: a reply goes out without a hop
@@ -36,7 +36,7 @@ public sealed class ClientSession
     private readonly record struct Outgoing(byte[]? Text, WebSocketCloseStatus? Close, string? Reason);
 
     public ClientSession(WebSocket socket, string remoteAddress, SessionRegistry registry, RequestDispatcher dispatcher,
-        IServerClock clock, int maxFrameBytes, ILogger log)
+        TimeProvider clock, int maxFrameBytes, ILogger log)
     {
         _socket = socket;
         RemoteAddress = remoteAddress;
@@ -97,7 +97,7 @@ public sealed class ClientSession
         PlayerIsStaff = false;
     }
 
-    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, _clock.UtcNow.UtcTicks);
+    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, _clock.GetUtcNow().UtcTicks);
 
     /// <summary>Queues a frame; false when the session is closing or its queue is full.</summary>
     public bool Enqueue(JsonObject frame)

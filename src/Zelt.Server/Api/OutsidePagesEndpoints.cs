@@ -93,7 +93,7 @@ internal static class OutsidePagesEndpoints
     private static async Task<IResult> SubmitAsync(HttpContext http, OutsideForm form)
     {
         var db = http.RequestServices.GetRequiredService<IDatabase>();
-        var clock = http.RequestServices.GetRequiredService<IServerClock>();
+        var clock = http.RequestServices.GetRequiredService<TimeProvider>();
         var posted = await ReadFormAsync(http);
         if (posted == null)
             return Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "The form could not be read. Please try again."), 400);
@@ -109,7 +109,7 @@ internal static class OutsidePagesEndpoints
             return Html(OutsidePages.FormPage(form, await ClubOptionsAsync(db), "Please fill in every field marked as required."), 400);
 
         var address = http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var stored = await WebFormSubmissions.TryStoreAsync(db, form.Key, fields, address, now, MaxSubmissionsPerHour, http.RequestAborted);
         return stored
             ? Html(OutsidePages.ThanksPage(form))

@@ -11,7 +11,7 @@ using Zelt.Server.Core;
 namespace Zelt.Server.Api;
 
 /// <summary>The open sessions of this node, and which of them are signed in as which player.</summary>
-public sealed class SessionRegistry(IServerClock clock, IOptions<SessionsOptions> settings, ILogger<SessionRegistry> log)
+public sealed class SessionRegistry(TimeProvider clock, IOptions<SessionsOptions> settings, ILogger<SessionRegistry> log)
 {
     private readonly ConcurrentDictionary<long, ClientSession> _sessions = new();
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<long, ClientSession>> _byPlayer = new();
@@ -71,7 +71,7 @@ public sealed class SessionRegistry(IServerClock clock, IOptions<SessionsOptions
     /// </summary>
     public int SweepIdle()
     {
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var limit = IdleTimeout;
         var closed = 0;
         foreach (var s in _sessions.Values)

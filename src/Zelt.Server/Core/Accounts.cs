@@ -24,7 +24,7 @@ public sealed record RegistrationRefusal(string Message, string Code);
 
 /// <summary>Player accounts: sign-in with throttling, registration, staff accounts.</summary>
 public sealed class Accounts(
-    IDatabase db, IServerClock clock, WalletLedger ledger, ClubDirectory clubs, DailyBonus bonus,
+    IDatabase db, TimeProvider clock, WalletLedger ledger, ClubDirectory clubs, DailyBonus bonus,
     LoginThrottle throttle, IOptions<AccountsOptions> settings, ILogger<Accounts> log, AuditLog audit)
 {
     public const string Unrecognised = "UNRECOGNISED";
@@ -99,7 +99,7 @@ public sealed class Accounts(
             return (null, new($"Your password can be at most {MaxPasswordLength} characters long.", "weak-password"));
 
         if (r.DateOfBirth is not { } dob) return (null, new("Please enter your date of birth.", "invalid-date-of-birth"));
-        var today = club.LocalDate(clock.UtcNow);
+        var today = club.LocalDate(clock.GetUtcNow());
         if (dob > today) return (null, new("Please enter your date of birth.", "invalid-date-of-birth"));
         if (AgeOn(dob, today) < MinimumAge)
             return (null, new($"You must be {MinimumAge} or over to register.", "under-age"));
@@ -162,9 +162,9 @@ public sealed class Accounts(
             if (await PlayerProfile.FindByEmailAsync(c, email, t) != null)
                 throw new InvalidOperationException("an account with this e-mail address already exists");
             var id = await InsertPlayerAsync(c, t, email, hash, displayName.Trim(), club.Id, "", "", "1970-01-01",
-                false, null, isStaff: true, club.LocalDate(clock.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                false, null, isStaff: true, club.LocalDate(clock.GetUtcNow()).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             await c.ExecuteAsync("INSERT INTO staff_roles (player_id, club_id, role, granted_by, granted_at) VALUES (@id, @clubId, @name, @by, @now)",
-                new { id, clubId = club.Id, name = StaffRoles.Name(role), by = actor?.PlayerId, now = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+                new { id, clubId = club.Id, name = StaffRoles.Name(role), by = actor?.PlayerId, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
             var row = (await PlayerProfile.FindAsync(c, id, t))!;
             await audit.WriteAsync(c, t, actor ?? StaffActor.CommandLine, "staff.create", club.Id, row.PlayerKey, null,
                 new JsonObject { ["email"] = row.Email, ["role"] = StaffRoles.Name(role) });
@@ -206,7 +206,7 @@ public sealed class Accounts(
             new
             {
                 key = NewPlayerKey(), email, hash, displayName, clubId, firstName, lastName, dob, marketing,
-                isMember = badge != null, badge, isStaff, now = clock.UtcNow.ToUnixTimeMilliseconds(), bonusDate,
+                isMember = badge != null, badge, isStaff, now = clock.GetUtcNow().ToUnixTimeMilliseconds(), bonusDate,
             }, t);
         if (StartingCoins > 0 || StartingDazid > 0)
             await ledger.ApplyAsync(c, t, id, Math.Max(0, StartingCoins), Math.Max(0, StartingDazid), "registration", null);

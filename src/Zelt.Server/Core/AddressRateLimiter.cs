@@ -6,7 +6,7 @@ namespace Zelt.Server.Core;
 /// A fixed-window count per caller address on the server clock. Memory stays bounded: once the table
 /// holds too many addresses, those whose window has passed are dropped.
 /// </summary>
-public sealed class AddressRateLimiter(IServerClock clock, int limit, TimeSpan window, int maxAddresses = 100_000)
+public sealed class AddressRateLimiter(TimeProvider clock, int limit, TimeSpan window, int maxAddresses = 100_000)
 {
     private sealed class Slot
     {
@@ -23,7 +23,7 @@ public sealed class AddressRateLimiter(IServerClock clock, int limit, TimeSpan w
     public bool TryTake(string address)
     {
         if (limit <= 0) return true;
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var windowMs = (long)window.TotalMilliseconds;
         if (_slots.Count >= maxAddresses) Prune(now, windowMs);
         var slot = _slots.GetOrAdd(address, _ => new Slot { WindowStartMs = now });
@@ -44,7 +44,7 @@ public sealed class AddressRateLimiter(IServerClock clock, int limit, TimeSpan w
     public int SecondsUntilReset(string address)
     {
         if (!_slots.TryGetValue(address, out var slot)) return 0;
-        var left = slot.WindowStartMs + (long)window.TotalMilliseconds - clock.UtcNow.ToUnixTimeMilliseconds();
+        var left = slot.WindowStartMs + (long)window.TotalMilliseconds - clock.GetUtcNow().ToUnixTimeMilliseconds();
         return (int)Math.Max(1, Math.Ceiling(left / 1000.0));
     }
 

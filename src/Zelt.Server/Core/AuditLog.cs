@@ -36,7 +36,7 @@ public sealed record AuditEntry(
 /// The audit trail of staff actions (table staff_audit): who, what, when, before and after.
 /// Write the row in the same transaction as the change it records, so neither exists without the other.
 /// </summary>
-public sealed class AuditLog(IDatabase db, IServerClock clock)
+public sealed class AuditLog(IDatabase db, TimeProvider clock)
 {
     /// <summary>Records one action inside the caller's transaction (or on a bare connection for reads).</summary>
     /// <param name="action">A short stable word, e.g. "balance.adjust", "role.grant", "player.view".</param>
@@ -56,7 +56,7 @@ public sealed class AuditLog(IDatabase db, IServerClock clock)
             {
                 actorId = actor.PlayerId, fallback = actor.PlayerId == null ? "command line" : $"player {actor.PlayerId}",
                 channel = actor.Channel, action, clubId, target, before = before?.ToJsonString(), after = after?.ToJsonString(),
-                now = clock.UtcNow.ToUnixTimeMilliseconds(),
+                now = clock.GetUtcNow().ToUnixTimeMilliseconds(),
             }, t);
     }
 

@@ -5,7 +5,7 @@ using Zelt.Server.Storage;
 namespace Zelt.Server.Core;
 
 /// <summary>The lobby's game lists and the player's favourites.</summary>
-public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddresses addresses, IServerClock clock)
+public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddresses addresses, TimeProvider clock)
 {
     public static readonly TimeSpan PopularWindow = TimeSpan.FromDays(7);
     public const int PopularCount = 10;
@@ -41,7 +41,7 @@ public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddres
             favourites = (await conn.QueryAsync<long>("SELECT game_id FROM game_favourites WHERE player_id = @playerId ORDER BY created_ms, game_id", new { playerId })).ToList();
             plays = (await conn.QueryAsync<(long GameId, long Plays)>(
                 "SELECT game_id, COUNT(*) FROM game_rounds WHERE created_ms >= @since GROUP BY game_id",
-                new { since = (clock.UtcNow - PopularWindow).ToUnixTimeMilliseconds() })).ToList();
+                new { since = (clock.GetUtcNow() - PopularWindow).ToUnixTimeMilliseconds() })).ToList();
         }
         var playCount = plays.ToDictionary(p => p.GameId, p => p.Plays);
 
@@ -72,7 +72,7 @@ public sealed class CatalogueLists(IDatabase db, Catalogue catalogue, GameAddres
     public async Task<bool> SetFavouriteAsync(long playerId, long gameId, bool add, CancellationToken ct = default)
     {
         if (catalogue.Find(gameId) is null) return false;
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await db.InTransactionAsync(async (conn, tx) => add
             ? await conn.ExecuteAsync("INSERT INTO game_favourites (player_id, game_id, created_ms) VALUES (@playerId, @gameId, @now) ON CONFLICT (player_id, game_id) DO NOTHING",
                 new { playerId, gameId, now }, tx)

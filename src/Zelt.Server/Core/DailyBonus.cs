@@ -11,7 +11,7 @@ namespace Zelt.Server.Core;
 /// The first sign-in of a calendar day (in the player's club's time zone) credits the daily bonus.
 /// The date is claimed with a guarded update, so two racing sign-ins credit it once.
 /// </summary>
-public sealed class DailyBonus(WalletLedger ledger, ClubDirectory clubs, IServerClock clock, IOptions<DailyBonusOptions> settings)
+public sealed class DailyBonus(WalletLedger ledger, ClubDirectory clubs, TimeProvider clock, IOptions<DailyBonusOptions> settings)
 {
     public long Coins => settings.Value.Coins;
     public long Dazid => settings.Value.Dazid;
@@ -25,7 +25,7 @@ public sealed class DailyBonus(WalletLedger ledger, ClubDirectory clubs, IServer
     public async Task<string> ClubDateAsync(long clubId)
     {
         var club = await clubs.FindAsync(clubId);
-        var date = club?.LocalDate(clock.UtcNow) ?? DateOnly.FromDateTime(clock.UtcNow.UtcDateTime);
+        var date = club?.LocalDate(clock.GetUtcNow()) ?? DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         return date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
     }
 

@@ -6,7 +6,7 @@ using Zelt.Server.Storage;
 namespace Zelt.Server.Core;
 
 /// <summary>Device sign-in: keeps the device record and answers with the clubs and the info-modal texts.</summary>
-public sealed class DeviceSignIn(IDatabase db, IServerClock clock, ClubDirectory clubs)
+public sealed class DeviceSignIn(IDatabase db, TimeProvider clock, ClubDirectory clubs)
 {
     public const int MaxDeviceKeyLength = 256;
     private IReadOnlyList<(string key, string message)>? _modals;
@@ -18,7 +18,7 @@ public sealed class DeviceSignIn(IDatabase db, IServerClock clock, ClubDirectory
     {
         if (string.IsNullOrWhiteSpace(deviceKey) || deviceKey.Length > MaxDeviceKeyLength) return null;
         var os = (deviceOs ?? "").Length > 64 ? deviceOs![..64] : deviceOs ?? "";
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var newId = NewId();
         string id;
         await using (var c = await db.OpenAsync(ct))

@@ -68,7 +68,7 @@ public sealed record ClubEventRow(long Id, long ClubId, string Title, string Sub
     string Price, string Venue, string EventDate, string EventTime, string Theme);
 
 /// <summary>The club's coming events ("GET_EVENTS"). Demo events are added once for the clubs that exist when first asked.</summary>
-public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses addresses, EventSeed seed, IOptions<GamesOptions> settings)
+public sealed class EventFeed(IDatabase db, TimeProvider clock, GameAddresses addresses, EventSeed seed, IOptions<GamesOptions> settings)
 {
     private const string Columns =
         "id, club_id AS ClubId, title, subtitle, description, buy_ticket_link AS BuyTicketLink, price, venue, event_date AS EventDate, event_time AS EventTime, theme";
@@ -85,7 +85,7 @@ public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses ad
         if (!settings.Value.SeedDemoEvents || seed.Events.Count == 0) return;
         if (_generated.TryGetValue(clubId, out var done) && done == today) return;
         var until = today.AddDays(7 * Math.Max(1, seed.WeeksAhead));
-        var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+        var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await db.InTransactionAsync(async (conn, tx) =>
         {
             foreach (var e in seed.Events)
@@ -141,7 +141,7 @@ public sealed class EventFeed(IDatabase db, IServerClock clock, GameAddresses ad
 
     private async Task<JsonObject> ClubFeedAsync(long clubId, string? timeZone, CancellationToken ct)
     {
-        var localToday = TimeZoneInfo.ConvertTime(clock.UtcNow, Leaderboards.Zone(timeZone)).Date;
+        var localToday = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), Leaderboards.Zone(timeZone)).Date;
         await EnsureDemoEventsAsync(clubId, localToday, ct);
         await using var conn = await db.OpenAsync(ct);
         var today = localToday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -25,7 +25,7 @@ public sealed record GameRoundReply(long Seq, long Bet, long Win, long JackpotWi
 /// Plays rounds for a game session: the server decides the outcome, and the stake, the win, the
 /// jackpot and the boards change in one transaction.
 /// </summary>
-public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catalogue, GameSessions sessions, Jackpots jackpots,
+public sealed class GameRounds(IDatabase db, TimeProvider clock, Catalogue catalogue, GameSessions sessions, Jackpots jackpots,
     Leaderboards leaderboards, WalletLedger wallet, IGameRandom random)
 {
     /// <summary>What the page needs when it opens: the game, its rules, the balance and the next round number.</summary>
@@ -98,7 +98,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
             if (result.Bet > coins)
                 throw new InsufficientFundsException(session.PlayerId, coins, 0, -result.Bet, 0);
 
-            var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+            var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var reference = $"round:{session.Id}:{seq}";
             var balance = result.Bet > 0
                 ? await wallet.ApplyAsync(conn, tx, session.PlayerId, -result.Bet, 0, "game-bet", reference)
@@ -138,7 +138,7 @@ public sealed class GameRounds(IDatabase db, IServerClock clock, Catalogue catal
         await using (var conn = await db.OpenAsync(ct))
             ids = (await conn.QueryAsync<long>(
                 "SELECT h.session_id FROM game_hands h JOIN game_sessions s ON s.id = h.session_id WHERE s.expires_ms <= @now OR s.closed <> 0",
-                new { now = clock.UtcNow.ToUnixTimeMilliseconds() })).ToList();
+                new { now = clock.GetUtcNow().ToUnixTimeMilliseconds() })).ToList();
         var settled = 0;
         foreach (var id in ids)
         {

@@ -12,7 +12,7 @@ public sealed record GameSessionRow(long Id, long PlayerId, long GameId, long Cr
 /// Game session tokens. A launch makes one; the token authorises the rounds of that session, each
 /// round carries the next sequence number, and only the hash of the token is stored.
 /// </summary>
-public sealed class GameSessions(IDatabase db, IServerClock clock)
+public sealed class GameSessions(IDatabase db, TimeProvider clock)
 {
     /// <summary>A session dies after this long without a round.</summary>
     public static readonly TimeSpan IdleLifetime = TimeSpan.FromMinutes(30);
@@ -30,7 +30,7 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
     public async Task<string> CreateAsync(long playerId, int gameId, string playerIp, CancellationToken ct = default)
     {
         var token = NewToken();
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await db.InTransactionAsync(async (conn, tx) =>
             await conn.ExecuteAsync(
                 """
@@ -53,7 +53,7 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
             new { hash = Hash(token) }, tx);
         if (row is null) throw new GameSessionException("This game session is not valid. Please relaunch the game.", "SESSION_INVALID");
         if (row.Closed != 0) throw new GameSessionException("This game session has ended. Please relaunch the game.", "SESSION_CLOSED");
-        if (clock.UtcNow.ToUnixTimeMilliseconds() >= row.ExpiresMs) throw new GameSessionException("This game session has expired. Please relaunch the game.", "SESSION_EXPIRED");
+        if (clock.GetUtcNow().ToUnixTimeMilliseconds() >= row.ExpiresMs) throw new GameSessionException("This game session has expired. Please relaunch the game.", "SESSION_EXPIRED");
         return row;
     }
 
@@ -70,7 +70,7 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
             new { hash = Hash(token) });
         if (row is null) throw new GameSessionException("This game session is not valid. Please relaunch the game.", "SESSION_INVALID");
         if (row.Closed != 0) throw new GameSessionException("This game session has ended. Please relaunch the game.", "SESSION_CLOSED");
-        if (clock.UtcNow.ToUnixTimeMilliseconds() >= row.ExpiresMs) throw new GameSessionException("This game session has expired. Please relaunch the game.", "SESSION_EXPIRED");
+        if (clock.GetUtcNow().ToUnixTimeMilliseconds() >= row.ExpiresMs) throw new GameSessionException("This game session has expired. Please relaunch the game.", "SESSION_EXPIRED");
         return row;
     }
 
@@ -83,7 +83,7 @@ public sealed class GameSessions(IDatabase db, IServerClock clock)
     /// <summary>Consumes sequence number <paramref name="seq"/> and extends the session; a replayed or out-of-order number is refused.</summary>
     internal async Task ConsumeAsync(DbConnection conn, DbTransaction tx, GameSessionRow session, long seq)
     {
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var expires = Math.Min(session.CreatedMs + (long)MaxLifetime.TotalMilliseconds, now + (long)IdleLifetime.TotalMilliseconds);
         var changed = await conn.ExecuteAsync(
             "UPDATE game_sessions SET next_seq = next_seq + 1, expires_ms = @expires WHERE id = @id AND next_seq = @seq AND closed = 0",

@@ -15,7 +15,7 @@ public sealed record JackpotValue(string Id, long Value, long Wins);
 /// conflict over one row; a pool's value is its settled amount plus its contributions, and folding moves
 /// contributions into the settled amount now and then.
 /// </summary>
-public sealed class Jackpots(IDatabase db, Catalogue catalogue, IServerClock clock, IPushHub push, ILogger<Jackpots> log)
+public sealed class Jackpots(IDatabase db, Catalogue catalogue, TimeProvider clock, IPushHub push, ILogger<Jackpots> log)
 {
     public const string PushTag = Zelt.Protocol.FrameTags.JackpotUpdate;
 
@@ -28,7 +28,7 @@ public sealed class Jackpots(IDatabase db, Catalogue catalogue, IServerClock clo
     public async Task EnsureSeededAsync(CancellationToken ct = default)
     {
         if (seeded) return;
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await db.InTransactionAsync(async (conn, tx) =>
         {
             foreach (var j in catalogue.Jackpots)

@@ -23,7 +23,7 @@ public sealed class LeaderboardPrizes
 /// "dazidLB" keeps each player's latest Dazid balance for the month. Periods follow the club's time
 /// zone; when a period has ended its top finishers are paid once and get one reward message.
 /// </summary>
-public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger wallet, IPushHub push, LeaderboardPrizes prizes, ILogger<Leaderboards> log)
+public sealed class Leaderboards(IDatabase db, TimeProvider clock, WalletLedger wallet, IPushHub push, LeaderboardPrizes prizes, ILogger<Leaderboards> log)
 {
     public const string Daily = "dailyLB", Weekly = "weeklyLB", Monthly = "mainLB", Dazid = "dazidLB";
     public static readonly string[] Boards = [Daily, Weekly, Monthly, Dazid];
@@ -72,7 +72,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
     {
         var club = await ClubOfAsync(conn, tx, playerId);
         var zone = Zone(club.TimeZone);
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var nowMs = now.ToUnixTimeMilliseconds();
         foreach (var board in new[] { Daily, Weekly, Monthly })
             await conn.ExecuteAsync(
@@ -105,7 +105,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
         await using (var conn = await db.OpenAsync(ct))
         {
             zoneId = await conn.QuerySingleOrDefaultAsync<string?>("SELECT time_zone FROM clubs WHERE id = @clubId", new { clubId });
-            var current = clock.UtcNow;
+            var current = clock.GetUtcNow();
             foreach (var board in Boards)
             {
                 var last = await conn.ExecuteScalarAsync<string?>(
@@ -119,13 +119,13 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
             }
         }
         var zone = Zone(zoneId);
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         foreach (var d in due.Where(d => Boards.Contains(d.Board) && d.Period != PeriodOf(d.Board, now, zone)).OrderBy(d => d.Period, StringComparer.Ordinal))
         {
             var paid = await db.InTransactionAsync(async (conn, tx) =>
             {
                 var list = new List<Paid>();
-                var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+                var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
                 var claimed = await conn.ExecuteAsync(
                     "INSERT INTO lb_settlements (board, club_id, period, settled_ms) VALUES (@Board, @clubId, @Period, @nowMs) ON CONFLICT (board, club_id, period) DO NOTHING",
                     new { d.Board, clubId, d.Period, nowMs }, tx);
@@ -203,7 +203,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
             zone = Zone(club.TimeZone);
         }
 
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var lbData = new JsonObject();
         List<(long Id, string Message)> pending;
         await using (var conn = await db.OpenAsync(ct))
@@ -246,7 +246,7 @@ public sealed class Leaderboards(IDatabase db, IServerClock clock, WalletLedger 
         return await db.InTransactionAsync(async (conn, tx) =>
         {
             var changed = 0;
-            var nowMs = clock.UtcNow.ToUnixTimeMilliseconds();
+            var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
             foreach (var id in rewardIds.Distinct())
                 changed += await conn.ExecuteAsync(
                     "UPDATE lb_rewards SET delivered_ms = @nowMs WHERE id = @id AND player_id = @playerId AND delivered_ms IS NULL",

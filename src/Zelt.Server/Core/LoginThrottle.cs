@@ -12,7 +12,7 @@ namespace Zelt.Server.Core;
 /// as a failure; a successful one is taken back. Unknown accounts count the same as known ones, so a
 /// throttled reply says nothing about whether an account exists.
 /// </summary>
-public sealed class LoginThrottle(IDatabase db, IServerClock clock, IOptions<AuthOptions> settings)
+public sealed class LoginThrottle(IDatabase db, TimeProvider clock, IOptions<AuthOptions> settings)
 {
     private long _lastSweepMs;
 
@@ -26,7 +26,7 @@ public sealed class LoginThrottle(IDatabase db, IServerClock clock, IOptions<Aut
     /// <summary>Writes the attempt down; null (and nothing kept) when the account or the address is over its limit.</summary>
     public async Task<Attempt?> TryReserveAsync(string accountKey, string remoteAddress, CancellationToken ct = default)
     {
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         await SweepAsync(now, ct);
         var nowMs = now.ToUnixTimeMilliseconds();
         var since = (now - Window).ToUnixTimeMilliseconds();
@@ -72,7 +72,7 @@ public sealed class LoginThrottle(IDatabase db, IServerClock clock, IOptions<Aut
     /// <summary>Attempts checked but not yet decided, and failures, within the window (for tests and tools).</summary>
     public async Task<long> CountAsync(string accountKey, CancellationToken ct = default)
     {
-        var since = (clock.UtcNow - Window).ToUnixTimeMilliseconds();
+        var since = (clock.GetUtcNow() - Window).ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct);
         return await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM login_failures WHERE account_key = @accountKey AND created_at > @since", new { accountKey, since });

@@ -15,7 +15,7 @@ namespace Zelt.Server.Core;
 /// known. Mail is written as .eml files to the setting "Mail:PickupDirectory" for the mail relay to send;
 /// without it no link can be sent and the request is only logged (without the token).
 /// </summary>
-public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, IOptions<MailOptions> mail,
+public sealed class OutsidePagesPasswordReset(IDatabase db, TimeProvider clock, IOptions<MailOptions> mail,
     ILogger<OutsidePagesPasswordReset> log)
 {
     public const int MinPasswordLength = 8;
@@ -42,7 +42,7 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
             return;
         }
 
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var open = await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM password_resets WHERE player_id = @Id AND used_at IS NULL AND expires_at > @now",
             new { player.Id, now = now.ToUnixTimeMilliseconds() });
@@ -87,7 +87,7 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
         await using var c = await db.OpenAsync(ct);
         return await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM password_resets WHERE token_hash = @hash AND used_at IS NULL AND expires_at > @now",
-            new { hash = Hash(token), now = clock.UtcNow.ToUnixTimeMilliseconds() }) > 0;
+            new { hash = Hash(token), now = clock.GetUtcNow().ToUnixTimeMilliseconds() }) > 0;
     }
 
     /// <summary>Sets the new password; null on success, else the reason.</summary>
@@ -99,7 +99,7 @@ public sealed class OutsidePagesPasswordReset(IDatabase db, IServerClock clock, 
         var newHash = Hasher.HashPassword(new object(), password);
         return await db.InTransactionAsync(async (c, t) =>
         {
-            var now = clock.UtcNow.ToUnixTimeMilliseconds();
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var player = await c.ExecuteScalarAsync<long?>(
                 "SELECT player_id FROM password_resets WHERE token_hash = @hash AND used_at IS NULL AND expires_at > @now"
                 + RewardSql.ForUpdate(db), new { hash, now }, t);

@@ -27,7 +27,7 @@ public sealed record PointOfSaleResult(PointOfSaleRefusal Refusal, string Messag
 /// update, so two tills scanning the same code at once redeem it once; the player's sockets are then
 /// told with ".ScriptMessage_RewardMessage" and the voucher lists show it redeemed.
 /// </summary>
-public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, RewardMessages messages, RewardUrls urls,
+public sealed class PointOfSaleRedeemer(IDatabase db, TimeProvider clock, RewardMessages messages, RewardUrls urls,
     ILogger<PointOfSaleRedeemer> log)
 {
     public async Task<PointOfSaleResult> LookupAsync(long clubId, string code, CancellationToken ct = default)
@@ -36,7 +36,7 @@ public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, Reward
         if (normal == null) return NotFound();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         var v = await c.QuerySingleOrDefaultAsync<VoucherRow>(VoucherRow.Select + " WHERE code = @normal", new { normal });
-        return Check(v, clubId, clock.UtcNow.ToUnixTimeMilliseconds()) ?? new PointOfSaleResult(
+        return Check(v, clubId, clock.GetUtcNow().ToUnixTimeMilliseconds()) ?? new PointOfSaleResult(
             PointOfSaleRefusal.None, "Valid voucher: it can be redeemed.", Describe(v!));
     }
 
@@ -46,7 +46,7 @@ public sealed class PointOfSaleRedeemer(IDatabase db, IServerClock clock, Reward
         if (normal == null) return NotFound();
         var result = await db.InTransactionAsync(async (c, t) =>
         {
-            var now = clock.UtcNow.ToUnixTimeMilliseconds();
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var v = await c.QuerySingleOrDefaultAsync<VoucherRow>(
                 VoucherRow.Select + " WHERE code = @normal" + RewardSql.ForUpdate(db), new { normal }, t);
             var refused = Check(v, clubId, now);

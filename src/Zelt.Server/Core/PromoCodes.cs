@@ -30,7 +30,7 @@ public sealed record PromoRedemption(bool Success, long Coins, long Dazid, strin
 /// limit on the number of players who may use them; each player may use a code once. A redemption
 /// writes the player's use, counts it against the limit and credits the amounts in one transaction.
 /// </summary>
-public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServerClock clock,
+public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, TimeProvider clock,
     RewardUnlockNotifier unlocks, RequestOutcomes outcomes, ILogger<PromoCodes> log)
 {
     [GeneratedRegex("^[A-Z0-9][A-Z0-9_-]{2,31}$")]
@@ -63,7 +63,7 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServe
                     VALUES (@code, @Coins, @Dazid, @ClubId, @expires, @UseLimit, 0, @now)
                     """,
                     new { code, spec.Coins, spec.Dazid, spec.ClubId, expires = spec.ExpiresAt?.ToUnixTimeMilliseconds(),
-                          spec.UseLimit, now = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+                          spec.UseLimit, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
             }, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (RewardSql.IsUniqueViolation(e))
@@ -112,7 +112,7 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, IServe
 
     private async Task<PromoRedemption> RedeemInTransactionAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, long playerId, string code)
     {
-        var now = clock.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var promo = await c.QuerySingleOrDefaultAsync<PromoRow>(
             """
             SELECT coins AS Coins, dazid AS Dazid, club_id AS ClubId, expires_at AS ExpiresAt,

@@ -13,7 +13,7 @@ namespace Zelt.Server.Core;
 /// made by another player credits nothing. Sandbox receipts pass only where the sandbox is switched on.
 /// A validation sent again with the same request key answers the first credit and credits nothing more.
 /// </summary>
-public sealed class PurchaseValidator(IDatabase db, WalletLedger ledger, IServerClock clock, PurchaseSettings settings,
+public sealed class PurchaseValidator(IDatabase db, WalletLedger ledger, TimeProvider clock, PurchaseSettings settings,
     RewardUnlockNotifier unlocks, RequestOutcomes outcomes, ILogger<PurchaseValidator> log) : IPurchaseValidator
 {
     private readonly PurchaseReceiptVerifier? _store = settings.StoreKey is { } key ? new PurchaseReceiptVerifier(key) : null;
@@ -108,7 +108,7 @@ public sealed class PurchaseValidator(IDatabase db, WalletLedger ledger, IServer
                 VALUES (@OrderId, @playerId, @ProductId, @PurchaseToken, @PurchaseTime, @coins, @dazid, @at)
                 """,
                 new { receipt.OrderId, playerId, receipt.ProductId, receipt.PurchaseToken, receipt.PurchaseTime,
-                      coins = pack.Coins, dazid = pack.Dazid, at = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+                      coins = pack.Coins, dazid = pack.Dazid, at = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
             var after = await ledger.ApplyAsync(c, t, playerId, pack.Coins, pack.Dazid, "purchase", "order:" + receipt.OrderId);
             await c.ExecuteAsync("UPDATE players SET iap_count = iap_count + 1 WHERE id = @playerId", new { playerId }, t);
             var data = new JsonObject

@@ -14,7 +14,7 @@ public sealed class QrCodeRenderer : IDisposable
     private readonly MemoryCache _cache;
     private readonly AddressRateLimiter _limiter;
 
-    public QrCodeRenderer(IServerClock clock, IOptions<QrCodesOptions> settings)
+    public QrCodeRenderer(TimeProvider clock, IOptions<QrCodesOptions> settings)
     {
         _cache = new MemoryCache(new MemoryCacheOptions { SizeLimit = settings.Value.CacheBytes });
         _limiter = new AddressRateLimiter(clock, settings.Value.RendersPerMinutePerAddress, TimeSpan.FromMinutes(1));

@@ -6,7 +6,7 @@ using Zelt.Server.Storage;
 namespace Zelt.Server.Core;
 
 /// <summary>Each player's own referral code and the address that carries it.</summary>
-public sealed class ReferralCodes(IDatabase db, IServerClock clock, GameAddresses addresses)
+public sealed class ReferralCodes(IDatabase db, TimeProvider clock, GameAddresses addresses)
 {
     private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -24,7 +24,7 @@ public sealed class ReferralCodes(IDatabase db, IServerClock clock, GameAddresse
                 var taken = await conn.QuerySingleOrDefaultAsync<long?>("SELECT player_id FROM referral_codes WHERE code = @candidate", new { candidate }, tx);
                 if (taken is not null && attempt < 10) continue;
                 await conn.ExecuteAsync("INSERT INTO referral_codes (player_id, code, created_ms) VALUES (@playerId, @candidate, @now)",
-                    new { playerId, candidate, now = clock.UtcNow.ToUnixTimeMilliseconds() }, tx);
+                    new { playerId, candidate, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, tx);
                 return candidate;
             }
         }, ct);

@@ -19,7 +19,7 @@ public sealed record RequestKey(string EventKey, string RequestId)
 /// and records its outcome in the same transaction, so the outcome and the balance change commit together.
 /// A twin that slipped past the look-up fails on the key, rolls back, and finds the first outcome.
 /// </summary>
-public sealed class RequestOutcomes(IServerClock clock)
+public sealed class RequestOutcomes(TimeProvider clock)
 {
     /// <summary>The stored outcome of the key, or null. An id used before for another event answers a refusal.</summary>
     public async Task<JsonObject?> FindAsync(DbConnection c, DbTransaction? t, long playerId, RequestKey key)
@@ -46,7 +46,7 @@ public sealed class RequestOutcomes(IServerClock clock)
             INSERT INTO request_outcomes (player_id, request_id, event_key, outcome, created_at)
             VALUES (@playerId, @RequestId, @EventKey, @outcome, @at)
             """,
-            new { playerId, key.RequestId, key.EventKey, outcome = outcome.ToJsonString(), at = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+            new { playerId, key.RequestId, key.EventKey, outcome = outcome.ToJsonString(), at = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
 
     /// <summary>Records an outcome that changed nothing (a refusal decided outside a transaction); a record already there stays.</summary>
     public async Task RecordRefusalAsync(IDatabase db, long playerId, RequestKey key, JsonObject outcome, CancellationToken ct)

@@ -11,7 +11,7 @@ namespace Zelt.Server.Core;
 /// Random, kept only as a hash, bound to one player and one device, with an expiry; revoked by log-out,
 /// a password change and the player's deletion (the row goes with the player).
 /// </summary>
-public sealed class ResumeTokens(IDatabase db, IServerClock clock, IOptions<AccountsOptions> settings)
+public sealed class ResumeTokens(IDatabase db, TimeProvider clock, IOptions<AccountsOptions> settings)
 {
     public const int MaxTokenLength = 128;
 
@@ -21,7 +21,7 @@ public sealed class ResumeTokens(IDatabase db, IServerClock clock, IOptions<Acco
     public async Task<string> IssueAsync(long playerId, string deviceId, CancellationToken ct = default)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         await using var c = await db.OpenAsync(ct);
         await c.ExecuteAsync(
             "DELETE FROM resume_tokens WHERE player_id = @playerId AND expires_at <= @nowMs",
@@ -43,7 +43,7 @@ public sealed class ResumeTokens(IDatabase db, IServerClock clock, IOptions<Acco
         await using var c = await db.OpenAsync(ct);
         var playerId = await c.ExecuteScalarAsync<long?>(
             "SELECT player_id FROM resume_tokens WHERE token_hash = @hash AND device_id = @deviceId AND expires_at > @now",
-            new { hash = Hash(token), deviceId, now = clock.UtcNow.ToUnixTimeMilliseconds() });
+            new { hash = Hash(token), deviceId, now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
         return playerId is { } id ? await PlayerProfile.FindAsync(c, id) : null;
     }
 

@@ -55,7 +55,7 @@ public sealed record StaffRefusal(string Message, string Code)
 /// owner of a club grants or revokes roles there (<see cref="GrantAsync"/>), and every grant and
 /// revoke writes an audit row in the same transaction.
 /// </summary>
-public sealed class StaffRoles(IDatabase db, IServerClock clock, AuditLog audit)
+public sealed class StaffRoles(IDatabase db, TimeProvider clock, AuditLog audit)
 {
     public static bool Allows(StaffRole role, StaffPermission permission) => role switch
     {
@@ -146,7 +146,7 @@ public sealed class StaffRoles(IDatabase db, IServerClock clock, AuditLog audit)
             if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM clubs WHERE id = @clubId", new { clubId }, t) == 0)
                 return (null, StaffRefusal.BadArgument($"There is no club {clubId}."));
             var before = await GrantsAsync(c, t, "player_id = @id", targetPlayerId);
-            var now = clock.UtcNow;
+            var now = clock.GetUtcNow();
             var name = Name(role);
             await c.ExecuteAsync(
                 """

@@ -16,7 +16,7 @@ public sealed record StaffToken(string Token, DateTimeOffset ExpiresAt, StaffIde
 /// buy a random bearer token. Only its SHA-256 is stored (table staff_tokens); it lasts
 /// <see cref="Lifetime"/> and stops working at once when the account stops being staff.
 /// </summary>
-public sealed class StaffSessions(IDatabase db, IServerClock clock, Accounts accounts, AuditLog audit)
+public sealed class StaffSessions(IDatabase db, TimeProvider clock, Accounts accounts, AuditLog audit)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
 
@@ -41,7 +41,7 @@ public sealed class StaffSessions(IDatabase db, IServerClock clock, Accounts acc
         var player = await accounts.VerifyPasswordAsync(email, password, remoteAddress, ct);
         if (player is not { IsStaff: true }) return null;
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var expires = now + Lifetime;
         await db.InTransactionAsync(async (c, t) =>
         {
@@ -65,7 +65,7 @@ public sealed class StaffSessions(IDatabase db, IServerClock clock, Accounts acc
             $"""
              SELECT {PlayerRow.Columns} FROM players
              WHERE id = (SELECT player_id FROM staff_tokens WHERE token_hash = @hash AND expires_at > @now)
-             """, new { hash = Hash(token), now = clock.UtcNow.ToUnixTimeMilliseconds() });
+             """, new { hash = Hash(token), now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
         return player is { IsStaff: true } ? Identity(player) : null;
     }
 

@@ -28,7 +28,7 @@ public sealed record VoucherIssue(JsonObject? Voucher, string? ErrorMessage, str
 /// Racing claims on the same Dazid serialise on the player row, so only what the balance covers is issued.
 /// A claim sent again with the same request key answers the first claim's outcome and changes nothing.
 /// </summary>
-public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerClock clock, RewardUrls urls,
+public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, TimeProvider clock, RewardUrls urls,
     RewardSeeder seeder, RequestOutcomes outcomes, ILogger<VoucherIssuer> log)
 {
     private const int CodeAttempts = 3;
@@ -98,7 +98,7 @@ public sealed class VoucherIssuer(IDatabase db, WalletLedger ledger, IServerCloc
             return VoucherIssue.Refused(
                 $"You need {reward.Cost:n0} Dazid for this reward and hold {player.Dazid:n0}.", "INSUFFICIENT_DAZID");
 
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         var v = new VoucherRow
         {
             Code = VoucherCodes.NewCode(),

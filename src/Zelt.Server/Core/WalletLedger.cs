@@ -18,7 +18,7 @@ public sealed class InsufficientFundsException(long playerId, long coins, long d
 /// The one way balances change: a guarded update of the player row plus one ledger row, in the caller's
 /// transaction. The same update keeps the player's running total of coins played (every coin debit).
 /// </summary>
-public sealed class WalletLedger(IServerClock clock, ServerMetrics metrics)
+public sealed class WalletLedger(TimeProvider clock, ServerMetrics metrics)
 {
     /// <summary>
     /// Applies the deltas and writes the ledger row; returns the new balances. Throws
@@ -50,7 +50,7 @@ public sealed class WalletLedger(IServerClock clock, ServerMetrics metrics)
             VALUES (@playerId, @coinsDelta, @dazidDelta, @coins, @dazid, @reason, @reference, @at)
             """,
             new { playerId, coinsDelta, dazidDelta, coins = row.Coins, dazid = row.Dazid, reason, reference,
-                  at = clock.UtcNow.ToUnixTimeMilliseconds() }, t);
+                  at = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
         metrics.LedgerWrite(reason);
         return (row.Coins, row.Dazid);
     }

@@ -37,7 +37,7 @@ public sealed class WheelNotReadyException(string message, string nextSpinDate) 
 /// The free prize wheel: one spin per reset period per player, the segment picked by the server.
 /// "resetDate" is the time of the player's last spin; the app adds the period to it.
 /// </summary>
-public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings settings, WalletLedger wallet, IGameRandom random)
+public sealed class WheelBonus(IDatabase db, TimeProvider clock, WheelSettings settings, WalletLedger wallet, IGameRandom random)
 {
     public WheelSettings Settings => settings;
     public TimeSpan Period => TimeSpan.FromHours(settings.SpinResetDurationHours);
@@ -49,7 +49,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
     {
         await using var conn = await db.OpenAsync(ct);
         var ms = await conn.QuerySingleOrDefaultAsync<long?>("SELECT last_spin_ms FROM wheel_spins WHERE player_id = @playerId", new { playerId });
-        return ms is { } v ? DateTimeOffset.FromUnixTimeMilliseconds(v) : clock.UtcNow - Period;
+        return ms is { } v ? DateTimeOffset.FromUnixTimeMilliseconds(v) : clock.GetUtcNow() - Period;
     }
 
     public JsonArray SegmentsJson() => new(settings.Segments.Select(s => (JsonNode?)new JsonObject { ["value"] = s.Value }).ToArray());
@@ -65,7 +65,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
                 ["resetDate"] = FormatDate(last),
                 ["nextSpinDate"] = FormatDate(last + Period),
                 // the server's own now, so a countdown does not depend on the device's clock
-                ["serverTime"] = FormatDate(clock.UtcNow),
+                ["serverTime"] = FormatDate(clock.GetUtcNow()),
                 ["wheelSpinDetails"] = new JsonObject
                 {
                     ["isEnabled"] = settings.IsEnabled,
@@ -81,7 +81,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
         if (!settings.IsEnabled || settings.Segments.Count == 0) throw new WheelNotReadyException("The prize wheel is closed.", "");
         return await db.InTransactionAsync(async (conn, tx) =>
         {
-            var now = clock.UtcNow;
+            var now = clock.GetUtcNow();
             var nowMs = now.ToUnixTimeMilliseconds();
             var last = await conn.QuerySingleOrDefaultAsync<long?>("SELECT last_spin_ms FROM wheel_spins WHERE player_id = @playerId" + GameSql.ForUpdate(db), new { playerId }, tx);
             var periodMs = (long)Period.TotalMilliseconds;
@@ -122,7 +122,7 @@ public sealed class WheelBonus(IDatabase db, IServerClock clock, WheelSettings s
 /// Signed, stateless tokens for the wheel page: they name the player and expire; the one-spin-per-period
 /// rule lives in the database, so a copied token can win nothing extra.
 /// </summary>
-public sealed class WheelTokens(IDatabase db, IOptions<GamesOptions> settings, IServerClock clock)
+public sealed class WheelTokens(IDatabase db, IOptions<GamesOptions> settings, TimeProvider clock)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(24);
     private byte[]? key;
@@ -144,7 +144,7 @@ public sealed class WheelTokens(IDatabase db, IOptions<GamesOptions> settings, I
 
     public async Task<string> IssueAsync(long playerId, CancellationToken ct = default)
     {
-        var payload = $"w1.{playerId}.{(clock.UtcNow + Lifetime).ToUnixTimeMilliseconds()}";
+        var payload = $"w1.{playerId}.{(clock.GetUtcNow() + Lifetime).ToUnixTimeMilliseconds()}";
         return payload + "." + GameSessions.Base64Url(HMACSHA256.HashData(await KeyAsync(ct), Encoding.UTF8.GetBytes(payload)));
     }
 
@@ -157,7 +157,7 @@ public sealed class WheelTokens(IDatabase db, IOptions<GamesOptions> settings, I
         var expected = GameSessions.Base64Url(HMACSHA256.HashData(await KeyAsync(ct), Encoding.UTF8.GetBytes(string.Join('.', parts[..3]))));
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(parts[3])))
             throw new GameSessionException("This wheel page is not valid. Please reopen it.", "SESSION_INVALID");
-        if (clock.UtcNow.ToUnixTimeMilliseconds() >= expires)
+        if (clock.GetUtcNow().ToUnixTimeMilliseconds() >= expires)
             throw new GameSessionException("This wheel page has expired. Please reopen it.", "SESSION_EXPIRED");
         return playerId;
     }

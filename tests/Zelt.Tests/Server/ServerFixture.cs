@@ -15,11 +15,12 @@ namespace Zelt.Tests.Server;
 
 public enum Backend { Sqlite, Postgres }
 
-/// <summary>A settable clock for the server under test.</summary>
-public sealed class FakeClock(DateTimeOffset start) : IServerClock
+/// <summary>A settable time provider for the server under test; unlike FakeTimeProvider it may be set back.</summary>
+public sealed class FakeClock(DateTimeOffset start) : TimeProvider
 {
     private long _ticks = start.UtcTicks;
     public FakeClock() : this(new DateTimeOffset(2026, 6, 15, 12, 0, 0, TimeSpan.Zero)) { }
+    public override DateTimeOffset GetUtcNow() => UtcNow;
     public DateTimeOffset UtcNow
     {
         get => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
