@@ -59,14 +59,27 @@ public static class Program
             {
                 if (args.Contains("--only") && ValueOf(args, "--only") is { } only && !scene.Id.StartsWith(only, StringComparison.Ordinal)) continue;
                 var path = Path.Combine(sized, $"{scene.Group}-{scene.Name}.png");
-                string[] shot = ["--size", $"{width}x{height}", "--screenshot", path, "--frames", "20"];
-                var code = RunScene(scene, shot);
+                // one process per scene: a window's textures and statics never outlive it
+                var code = RunChild(["--scene", scene.Id, "--size", $"{width}x{height}", "--screenshot", path, "--frames", "20"]);
                 Console.WriteLine($"{(code == 0 ? "saved " : "FAILED")} {scene.Id} {width}x{height}");
                 if (code != 0) failed.Add($"{scene.Id} {width}x{height}");
             }
         }
         if (failed.Count > 0) Console.Error.WriteLine("Not saved: " + string.Join(", ", failed));
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunChild(string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        child.WaitForExit();
+        if (child.ExitCode != 0) Console.Error.WriteLine(errors.Result + output.Result[^Math.Min(2000, output.Result.Length)..]);
+        return child.ExitCode;
     }
 
     private static int RunScene(VisualScene scene, string[] args)

@@ -144,7 +144,8 @@ public static class SceneCatalog
             if (!RegisterPlayer(v)) return false;
             if (!v.RunUntil(() => LobbySceneManager.Instance is { } l && l.slotAllContainer?.Children.Count > 1 && l.eventsContainer?.Children.Count > 0)) return false;
             var m = LobbySceneManager.Instance!;
-            m.HideIntroModal();
+            CloseStartModals(m);
+            m.NavigateScreen(LobbyScene.GamesScreen);
             open(m);
             v.Frames(6);
             return true;
@@ -175,6 +176,14 @@ public static class SceneCatalog
         yield return View("welcome", m => m.IntroModal?.SetActive(true));
     }
 
+    /// <summary>Closes the modals a first start opens (intro, welcome gift, daily bonus, club news) as the player would.</summary>
+    private static void CloseStartModals(LobbySceneManager m)
+    {
+        m.HideIntroModal();
+        foreach (var o in new[] { m.IntroModal02, m.IntroModal03, m.FirstRegModal, m.NewdailybonusModal, m.clubSpecificModal, m.CominsoonModal, m.FirstNewsModal })
+            o?.SetActive(false);
+    }
+
     // ---- rewards, vouchers and the shop ------------------------------------------------------------
 
     private static IEnumerable<VisualScene> Rewards()
@@ -184,7 +193,7 @@ public static class SceneCatalog
             if (!RegisterPlayer(v)) return false;
             if (!v.RunUntil(() => LobbySceneManager.Instance is { } l && l.rewardsContainer?.Children.Count > 0 && StoreManager.Instance?.controller is not null)) return false;
             var m = LobbySceneManager.Instance!;
-            m.HideIntroModal();
+            CloseStartModals(m);
             if (!open(v, m)) return false;
             v.Frames(6);
             return true;
