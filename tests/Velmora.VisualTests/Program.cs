@@ -10,7 +10,7 @@ namespace Velmora.VisualTests;
 /// <para>"--scene ID" opens one scene at once; "--list" prints the scenes; the window switches
 /// (--size WxH, --screenshot PATH --frames N) work as in the app. "--screenshots DIR" saves every
 /// scene in the window at 1280×720 and 1920×1080 to DIR/WxH/group-name.png (under a virtual display
-/// on a machine without one).</para>
+/// on a machine without one); "--headless ID" saves one scene without a window to the artifacts folder.</para>
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,13 @@ public static class Program
             return 0;
         }
         if (ValueOf(args, "--screenshots") is { } folder) return ScreenshotAll(folder, args);
+        if (ValueOf(args, "--headless") is { } headless)
+        {
+            if (SceneCatalog.Find(headless) is not { } one) { Console.Error.WriteLine($"Unknown scene \"{headless}\""); return 2; }
+            var problems = HeadlessShot.RunAsync(one).GetAwaiter().GetResult();
+            foreach (var p in problems) Console.Error.WriteLine(p);
+            return problems.Count == 0 ? 0 : 1;
+        }
         var direct = ValueOf(args, "--scene");
         if (direct is not null)
         {

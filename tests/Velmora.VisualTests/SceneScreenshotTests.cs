@@ -1,63 +1,72 @@
-using Velmora.Engine;
-using Velmora.Engine.Rendering;
+using System.Diagnostics;
 
 namespace Velmora.VisualTests;
 
 /// <summary>
-/// Every visual scene opens headless and leaves a screenshot at each window size in the artifacts
-/// folder (artifacts/visual/WxH/group-name.png at the repository root, or VELMORA_VISUAL_ARTIFACTS).
+/// Every visual scene opens headless in a process of its own (so the groups run side by side) and
+/// leaves a screenshot at each window size in the artifacts folder (artifacts/visual/WxH/group-name.png
+/// at the repository root, or VELMORA_VISUAL_ARTIFACTS).
 /// </summary>
-public sealed class SceneScreenshotTests
+public abstract class SceneScreenshotTests
 {
-    public static readonly (int Width, int Height)[] Sizes = [(1920, 1080), (1280, 720)];
-
-    public static TheoryData<string> Scenes()
+    protected static TheoryData<string> Group(string group)
     {
         var data = new TheoryData<string>();
-        foreach (var scene in SceneCatalog.All) data.Add(scene.Id);
+        foreach (var scene in SceneCatalog.All.Where(s => s.Group == group)) data.Add(scene.Id);
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Scenes))]
-    public async Task Each_scene_opens_without_errors_and_is_saved_at_every_size(string id)
+    /// <summary>Runs the scene in a child process and fails with what it reported.</summary>
+    protected static async Task OpensWithoutErrorsAndIsSavedAtEverySize(string id)
     {
-        var scene = SceneCatalog.Find(id)!;
-        var problems = new List<string>();
-        void Watch(LogMessage m)
-        {
-            if (m.Kind is LogKind.Exception or LogKind.Assert) problems.Add($"{m.Kind}: {m.Text}");
-            if (m.Text.StartsWith("Screenshot", StringComparison.Ordinal)) problems.Add(m.Text);
-        }
-        Log.ConsoleEnabled = false;
-        Log.AddSink(Watch);
-        try
-        {
-            var host = VisualApp.HeadlessHost(Sizes[0].Width, Sizes[0].Height, out var renderer);
-            await using var visual = await VisualApp.StartAsync(host, scene.NeedsApp);
-            Assert.True(scene.Open(visual), $"{id} did not open");
-            foreach (var (width, height) in Sizes)
-            {
-                renderer.Resize(width, height);
-                visual.Frames(3);
-                var path = Artifacts.PathFor(scene, width, height);
-                File.Delete(path);
-                var saved = false;
-                void Saved(string p, bool ok) => saved = ok && p == path;
-                renderer.ScreenshotSaved += Saved;
-                renderer.RequestScreenshot(path);
-                visual.Frames(1);
-                renderer.ScreenshotSaved -= Saved;
-                Assert.True(saved && File.Exists(path), $"{id} at {width}×{height} was not saved: " + string.Join("; ", problems));
-                Assert.True(renderer.LastFrame.Count > 10, $"{id} at {width}×{height} drew almost nothing");
-            }
-        }
-        finally
-        {
-            Log.RemoveSink(Watch);
-        }
-        Assert.Empty(problems);
+        Assert.NotNull(SceneCatalog.Find(id));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add(id);
+        psi.Environment[Artifacts.Variable] = Artifacts.Folder;
+        using var child = Process.Start(psi)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(3)); // a hung scene ends the test, not the run
+        try { await child.WaitForExitAsync(guard.Token); }
+        catch (OperationCanceledException) { child.Kill(entireProcessTree: true); }
+        Assert.True(child.HasExited && child.ExitCode == 0, $"{id}: exit {(child.HasExited ? child.ExitCode : -1)}\n{await output}\n{await errors}");
+        foreach (var (width, height) in HeadlessShot.Sizes)
+            Assert.True(File.Exists(Path.Combine(Artifacts.Folder, $"{width}x{height}", id.Replace('/', '-') + ".png")), $"{id} at {width}×{height} is missing");
     }
+}
+
+public sealed class SignInSceneTests : SceneScreenshotTests
+{
+    public static TheoryData<string> Scenes() => Group("sign-in");
+
+    [Theory, MemberData(nameof(Scenes))]
+    public Task Each_sign_in_scene_opens_without_errors_and_is_saved_at_every_size(string id) => OpensWithoutErrorsAndIsSavedAtEverySize(id);
+}
+
+public sealed class LobbySceneTests : SceneScreenshotTests
+{
+    public static TheoryData<string> Scenes() => Group("lobby");
+
+    [Theory, MemberData(nameof(Scenes))]
+    public Task Each_lobby_scene_opens_without_errors_and_is_saved_at_every_size(string id) => OpensWithoutErrorsAndIsSavedAtEverySize(id);
+}
+
+public sealed class RewardsSceneTests : SceneScreenshotTests
+{
+    public static TheoryData<string> Scenes() => Group("rewards");
+
+    [Theory, MemberData(nameof(Scenes))]
+    public Task Each_rewards_scene_opens_without_errors_and_is_saved_at_every_size(string id) => OpensWithoutErrorsAndIsSavedAtEverySize(id);
+}
+
+public sealed class WidgetSceneTests : SceneScreenshotTests
+{
+    public static TheoryData<string> Scenes() => Group("widgets");
+
+    [Theory, MemberData(nameof(Scenes))]
+    public Task Each_widget_scene_opens_without_errors_and_is_saved_at_every_size(string id) => OpensWithoutErrorsAndIsSavedAtEverySize(id);
 }
 
 /// <summary>Where the screenshots of a run go: gitignored, at the repository root.</summary>
