@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
@@ -30,7 +29,7 @@ public sealed class AppFixture : IDisposable
         Directory.CreateDirectory(folder);
         Prefs.Store = new PreferenceStore(folder);
         Credentials.Store = new CredentialStore(folder);
-        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        Clock = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
         Engine.Clock.Current = Clock;
         Platform.Reset();
         Location = new FakeLocationService { IsEnabledByUser = false };
@@ -49,7 +48,7 @@ public sealed class AppFixture : IDisposable
     public HeadlessHost Host { get; }
     public AudioSystem Audio { get; }
     public FakeBackendClient Backend { get; }
-    public FakeTimeProvider Clock { get; }
+    public FakeClock Clock { get; }
     public FakeLocationService Location { get; }
     public List<LogMessage> Logs { get; } = [];
 

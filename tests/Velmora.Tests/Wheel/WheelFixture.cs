@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -18,7 +17,7 @@ public sealed class WheelFixture : IDisposable
 
     public AppFixture App { get; } = new();
     public SceneObject Canvas { get; }
-    public FakeTimeProvider Clock => App.Clock;
+    public FakeClock Clock => App.Clock;
 
     public SceneObject Add(SceneObject o)
     {
