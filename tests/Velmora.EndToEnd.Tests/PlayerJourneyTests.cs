@@ -89,6 +89,11 @@ public sealed class PlayerJourneyTests : IDisposable
         return pack;
     }
 
+    /// <summary>Names of the modals shown now, for failure messages.</summary>
+    private static IEnumerable<string> OpenModals(LobbySceneManager lobby) =>
+        lobby.SceneObject.Root.GetComponentsInChildren<Canvas>(includeInactive: false).SelectMany(c => c.SceneObject.Children)
+            .SelectMany(c => c.Children.Append(c)).Where(o => o.ActiveInHierarchy && o.Name.Contains("Modal", StringComparison.OrdinalIgnoreCase)).Select(o => o.Name);
+
     private static long Shown(Label? label) => long.Parse(new string((label?.Text ?? "").Where(char.IsAsciiDigit).ToArray()));
 
     [Fact]
@@ -112,8 +117,10 @@ public sealed class PlayerJourneyTests : IDisposable
         await using var run = await AppRun.StartAsync(folder);
         var lobby = SignUp(run, "claim.journey@example.com");
         // Dazid comes with a coin pack
-        BuyFirstPack(run, lobby);
-        Assert.True(run.RunUntil(() => (lobby.CurrentUser?.dazid ?? 0) > 0), "the pack brought no Dazid");
+        var coinsBefore = Shown(lobby.coinsText);
+        var pack = BuyFirstPack(run, lobby);
+        Assert.True(run.RunUntil(() => Shown(lobby.coinsText) == coinsBefore + pack.coins && (lobby.CurrentUser?.dazid ?? 0) > 0), "the pack did not arrive");
+        run.Frames(2);
         lobby.HideFirstIAPPurchaseModal();
         run.Frames(2);
 
@@ -122,7 +129,7 @@ public sealed class PlayerJourneyTests : IDisposable
             .Where(t => t.reward is { isUnlocked: true } r && r.cost <= lobby.CurrentUser!.dazid).OrderBy(t => t.reward!.cost).First();
         run.Click(tile.button!.SceneObject);
         var panel = lobby.rewardsController!;
-        Assert.True(run.RunUntil(() => panel.rewardInfoScreen!.ActiveInHierarchy), "the reward did not open");
+        Assert.True(run.RunUntil(() => panel.rewardInfoScreen!.ActiveInHierarchy), "the reward did not open; open: " + string.Join(", ", OpenModals(lobby)));
         run.Click(panel.rewardInfoScreen!.Find("Claim") ?? panel.rewardInfoScreen!.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Claim").SceneObject);
 
         var vouchers = lobby.voucherController!;

@@ -146,9 +146,14 @@ public sealed class ReplyContractTests
             var rewards = await Event("GET_VOUCHERS", new EventRequest("GET_VOUCHERS", null));
             var reward = rewards["scriptData"]!["voucherList"]!.AsArray().Where(r => r!["unlocked"]!.GetValue<bool>()).OrderBy(r => r!["cost"]!.GetValue<long>()).First()!;
             var rewardId = reward["voucherID"]!.GetValue<int>();
+            async Task SetDazid(long dazid)
+            {
+                await using var c = await server.Database.OpenAsync();
+                await c.ExecuteAsync("UPDATE players SET dazid = @dazid WHERE email = @email", new { dazid, email });
+            }
+            await SetDazid(0); // whatever a new player starts with
             await Event("ISSUE_VOUCHER refused", new EventRequest("ISSUE_VOUCHER", null).SetEventAttribute("voucherID", rewardId));
-            await using (var c = await server.Database.OpenAsync())
-                await c.ExecuteAsync("UPDATE players SET dazid = dazid + @cost WHERE email = @email", new { cost = reward["cost"]!.GetValue<long>(), email });
+            await SetDazid(reward["cost"]!.GetValue<long>());
             await Event("ISSUE_VOUCHER", new EventRequest("ISSUE_VOUCHER", null).SetEventAttribute("voucherID", rewardId));
             await Event("GET_PLAYER_VOUCHERS", new EventRequest("GET_PLAYER_VOUCHERS", null));
             await Event("FORCE_VOUCHER_REFRESH", new EventRequest("FORCE_VOUCHER_REFRESH", null));
