@@ -82,7 +82,7 @@ internal static class ConsoleContent
              """, new { limit = ConsoleStore.PageSize + 1, skip = (page - 1) * ConsoleStore.PageSize })).ToList();
         var editCode = ConsoleRequest.Query(http, "edit");
         editing ??= rows.FirstOrDefault(r => r.Code == editCode);
-        var now = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.ToUnixTimeMilliseconds();
+        var now = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds();
         var table = Table(["Code", "Club", "Coins", "Dazid", "Used", "Expires", "State", ""], rows.Take(ConsoleStore.PageSize).Select(r => new[]
         {
             $"<b class=\"code\">{H(r.Code)}</b>", H(user.ClubName(r.ClubId ?? 0)), N(r.Coins), N(r.Dazid),
@@ -159,7 +159,7 @@ internal static class ConsoleContent
                         INSERT INTO promo_codes (code, coins, dazid, club_id, expires_at, use_limit, use_count, created_at)
                         VALUES (@Code, @Coins, @Dazid, @ClubId, @ExpiresAt, @UseLimit, 0, @now)
                         """, new { spec.Code, spec.Coins, spec.Dazid, spec.ClubId, spec.ExpiresAt, spec.UseLimit,
-                                   now = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.ToUnixTimeMilliseconds() }, t);
+                                   now = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds() }, t);
                     await audit.WriteAsync(c, t, user.Actor, "promo.create", club, "promo:" + code, null, spec.Json());
                     return 0;
                 }, http.RequestAborted);
@@ -200,7 +200,7 @@ internal static class ConsoleContent
     {
         var club = editing?.ClubId is { } ec && user.Can(StaffPermission.ManageContent, ec) ? ec : ClubOf(http, user);
         var page = ConsoleRequest.PageNumber(http);
-        var today = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.UtcDateTime.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var today = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         await using var c = await Db(http).OpenAsync(http.RequestAborted);
         var rows = (await c.QueryAsync<Event>(
             $"SELECT {Event.Columns} FROM club_events WHERE club_id = @club AND event_date >= @today ORDER BY event_date, event_time, id LIMIT @limit OFFSET @skip",
@@ -210,7 +210,7 @@ internal static class ConsoleContent
         var e = editing ?? new Event
         {
             ClubId = club,
-            EventDate = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.UtcDateTime.AddDays(7).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            EventDate = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime.AddDays(7).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
         };
         var picker = user.ClubsWhere(StaffPermission.ManageContent).Count > 1
             ? $"<form method=\"get\" action=\"/console/events\" class=\"form inline\">{Choice("club", "Club", user.ClubOptions(StaffPermission.ManageContent), club.ToString(CultureInfo.InvariantCulture))}<button class=\"btn ghost\" type=\"submit\">Show</button></form>"
@@ -290,7 +290,7 @@ internal static class ConsoleContent
                 VALUES (@ClubId, @Title, @Subtitle, @Description, @BuyTicketLink, @Price, @Venue, @EventDate, @EventTime, '', @now)
                 RETURNING id
                 """, new { e.ClubId, e.Title, e.Subtitle, e.Description, e.BuyTicketLink, e.Price, e.Venue, e.EventDate, e.EventTime,
-                           now = http.RequestServices.GetRequiredService<IServerClock>().UtcNow.ToUnixTimeMilliseconds() }, t);
+                           now = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds() }, t);
             await audit.WriteAsync(c, t, user.Actor, "event.create", e.ClubId, "event:" + newId.ToString(CultureInfo.InvariantCulture), null, e.Json());
             return null;
         }, http.RequestAborted);

@@ -24,7 +24,7 @@ internal static class ConsoleDashboard
             var allowed = user.ClubsWhere(StaffPermission.ViewDashboard);
             var clubText = ConsoleRequest.Query(http, "club");
             IReadOnlyList<long> clubs = long.TryParse(clubText, NumberStyles.None, CultureInfo.InvariantCulture, out var one) && allowed.Contains(one) ? [one] : allowed;
-            var today = DateOnly.FromDateTime(sp.GetRequiredService<IServerClock>().UtcNow.UtcDateTime);
+            var today = DateOnly.FromDateTime(sp.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime);
             var to = ParseDate(ConsoleRequest.Query(http, "to")) ?? today;
             var from = ParseDate(ConsoleRequest.Query(http, "from")) ?? to.AddDays(-29);
             string? note = null;

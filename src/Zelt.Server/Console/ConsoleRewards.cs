@@ -171,7 +171,7 @@ internal static class ConsoleRewards
         }
         if (refusal == null && form.Files["picture"] is { Length: > 0 } file)
         {
-            var (key, problem) = await ConsolePictures.StoreAsync(db, file, http.RequestServices.GetRequiredService<IServerClock>(), http.RequestAborted);
+            var (key, problem) = await ConsolePictures.StoreAsync(db, file, http.RequestServices.GetRequiredService<TimeProvider>(), http.RequestAborted);
             if (problem != null) refusal = problem;
             else r.Image = key!;
         }
@@ -249,7 +249,7 @@ internal static class ConsolePictures
 {
     public const string KeyPrefix = "up-";
 
-    public static async Task<(string? key, string? problem)> StoreAsync(IDatabase db, IFormFile file, IServerClock clock, CancellationToken ct)
+    public static async Task<(string? key, string? problem)> StoreAsync(IDatabase db, IFormFile file, TimeProvider clock, CancellationToken ct)
     {
         if (file.Length > ConsoleRewards.MaxPictureBytes) return (null, "The picture is larger than 4 MB.");
         byte[] bytes;
@@ -264,7 +264,7 @@ internal static class ConsolePictures
         var key = KeyPrefix + Convert.ToHexStringLower(SHA256.HashData(png))[..24];
         await using var c = await db.OpenAsync(ct);
         await c.ExecuteAsync("INSERT INTO reward_pictures (image_key, png, created_at) VALUES (@key, @png, @now) ON CONFLICT (image_key) DO NOTHING",
-            new { key, png, now = clock.UtcNow.ToUnixTimeMilliseconds() });
+            new { key, png, now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
         return (key, null);
     }
 

@@ -8,7 +8,7 @@ using Zelt.Server.Storage;
 namespace Zelt.Server.StaffConsole;
 
 /// <summary>What the console reads and changes. Every change checks the actor's role at the club it touches and writes its audit row in the same transaction.</summary>
-internal sealed class ConsoleStore(IDatabase db, IServerClock clock, StaffRoles roles, AuditLog audit, WalletLedger ledger)
+internal sealed class ConsoleStore(IDatabase db, TimeProvider clock, StaffRoles roles, AuditLog audit, WalletLedger ledger)
 {
     public const int PageSize = 25;
 
@@ -211,5 +211,5 @@ internal sealed class ConsoleStore(IDatabase db, IServerClock clock, StaffRoles 
         }, ct);
     }
 
-    public DateTimeOffset Now => clock.UtcNow;
+    public DateTimeOffset Now => clock.GetUtcNow();
 }

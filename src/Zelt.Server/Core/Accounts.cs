@@ -73,7 +73,7 @@ public sealed class Accounts(
             if (rehash != null)
                 await c.ExecuteAsync("UPDATE players SET password_hash = @rehash WHERE id = @Id", new { rehash, player.Id }, t);
             var a = await bonus.ClaimAsync(c, t, player.Id, player.ClubId);
-            await StaffConsole.SignInHistory.RecordAsync(c, t, player.Id, remoteAddress, clock.UtcNow);
+            await StaffConsole.SignInHistory.RecordAsync(c, t, player.Id, remoteAddress, clock.GetUtcNow());
             return (await PlayerProfile.FindAsync(c, player.Id, t), a);
         }, ct);
         return new(null, row, award);
