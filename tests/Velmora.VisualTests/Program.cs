@@ -121,8 +121,8 @@ public static class Program
         var list = Ui.ScrollList("scenes", true, 14, new RectOffset(0, 18, 4, 24), [.. sections]);
         scene.Add(Ui.Canvas("Canvas",
             Ui.Background(),
-            Ui.Text("title", "VISUAL SCENES", 40, Theme.GoldBright, true).Anchor(Anchors.TopStretch).Stretch(60, 0, 40, 0).Height(60),
-            list.Anchor(Anchors.Fill).Stretch(60, 130, 60, 40)));
+            Ui.Text("title", "VISUAL SCENES", 40, Theme.GoldBright, true).At(Anchors.TopLeft, 60, -24).Size(800, 56),
+            list.Anchor(Anchors.Fill).Stretch(60, 100, 60, 30)));
     }
 
     private static string? ValueOf(string[] args, string name)
