@@ -91,7 +91,9 @@ public static class SceneCatalog
             m.Navigate(AuthSceneManager.NewPlayerFormView);
             m.registerNewFirstName!.Text = "Bob";
             m.registerNewLastName!.Text = "Stone";
-            m.registerNewDisplayName!.HasError = true; // as after sending the form without it
+            // as after sending the form without a display name and a date of birth
+            m.registerNewDisplayName!.HasError = true;
+            foreach (var list in new[] { m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear }) if (list is not null) list.HasError = true;
             m.registerNewEmail!.Select();
         });
         yield return View("member-info", (_, m) => { m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); });
