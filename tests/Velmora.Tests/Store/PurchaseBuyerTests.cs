@@ -10,43 +10,8 @@ using Zelt.Server;
 namespace Velmora.Tests.Store;
 
 /// <summary>An open purchase belongs to its buyer: another player signing in on the device is not credited.</summary>
-public sealed class PurchaseBuyerTests : IAsyncLifetime
+public sealed class PurchaseBuyerTests() : StoreServerTestBase("velmora-buyer-")
 {
-    private readonly AppFixture app = new();
-    private readonly SemaphoreSlim posted = new(0);
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-buyer-" + Guid.NewGuid().ToString("N"));
-    private ZeltServerHandle server = null!;
-    private ZeltBackendClient adapter = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(folder);
-        FakeImageHandler.Install();
-        server = await FacadeConnection.StartServerAsync(Path.Combine(folder, "velmora.db"));
-        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
-        app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
-    }
-
-    public async Task DisposeAsync()
-    {
-        PurchaseServices.Reset();
-        await adapter.DisposeAsync();
-        await server.DisposeAsync();
-        app.Dispose();
-        FakeImageHandler.Uninstall();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private Task Until(Func<bool> condition) => FacadeConnection.StepUntil(app, posted, condition, rounds: 400);
-
-    private SandboxStore NewStore()
-    {
-        PurchaseServices.Reset();
-        var store = CoinPacks.CreateSandboxStore(folder);
-        PurchaseServices.Current = store;
-        return store;
-    }
-
     private async Task Register(string email)
     {
         var club = BackendService.clubs.First(c => !c.isComingSoon);
@@ -68,10 +33,9 @@ public sealed class PurchaseBuyerTests : IAsyncLifetime
         await Until(() => done);
     }
 
-    private async Task OpenLobby()
+    private async Task OpenLobbyAndSettle()
     {
-        app.Host.Scenes.LoadScene("Lobby");
-        await Until(() => StoreManager.Instance is { controller: not null, IsDestroyed: false } s && s.SceneObject.SceneName == "Lobby" && s.isProcessed);
+        await OpenLobby();
         app.Frames(5);
     }
 
@@ -85,7 +49,7 @@ public sealed class PurchaseBuyerTests : IAsyncLifetime
         var annCoins = app.Shell.CurrentUser.coins;
 
         var sandbox = NewStore();
-        await OpenLobby();
+        await OpenLobbyAndSettle();
         StoreManager.Instance!.InitiatePurchase("silver_pack");
         app.Step();
         // the app closes before the server has answered: the validation never reaches it
@@ -104,7 +68,7 @@ public sealed class PurchaseBuyerTests : IAsyncLifetime
         await Register("bob.other@example.com");
         var bobCoins = app.Shell!.CurrentUser!.coins;
         var restarted = NewStore();
-        await OpenLobby();
+        await OpenLobbyAndSettle();
         await Until(() => restarted.IsInitialized);
         app.Frames(20);
         Assert.Single(restarted.OpenTransactions);
@@ -119,7 +83,7 @@ public sealed class PurchaseBuyerTests : IAsyncLifetime
         app.Step();
         await SignIn("ann.buyer@example.com");
         var again = NewStore();
-        await OpenLobby();
+        await OpenLobbyAndSettle();
         await Until(() => again.IsInitialized && again.OpenTransactions.Count == 0);
         done = false;
         BackendService.UpdateUserAccount(() => done = true);

@@ -28,51 +28,8 @@ public sealed class SandboxReceiptTests
 }
 
 /// <summary>A pack bought through the sandbox store, validated and credited by the real server in-process.</summary>
-public sealed class StoreAgainstServerTests : IAsyncLifetime
+public sealed class StoreAgainstServerTests() : StoreServerTestBase("velmora-store-")
 {
-    private readonly AppFixture app = new();
-    private readonly SemaphoreSlim posted = new(0);
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"));
-    private ZeltServerHandle server = null!;
-    private ZeltBackendClient adapter = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(folder);
-        FakeImageHandler.Install();
-        server = await FacadeConnection.StartServerAsync(Path.Combine(folder, "velmora.db"));
-        adapter = await FacadeConnection.ConnectAsync(server.WebSocketAddress, posted);
-        app.Host.Scenes.Register("Lobby", scene => TestLobby.Build(scene, app.Dialogs));
-    }
-
-    public async Task DisposeAsync()
-    {
-        PurchaseServices.Reset();
-        await adapter.DisposeAsync();
-        await server.DisposeAsync();
-        app.Dispose();
-        FakeImageHandler.Uninstall();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Steps a few frames; while the condition fails, waits for the next reply and steps again.</summary>
-    private Task Until(Func<bool> condition) => FacadeConnection.StepUntil(app, posted, condition, rounds: 400);
-
-    private SandboxStore NewStore()
-    {
-        PurchaseServices.Reset();
-        var store = CoinPacks.CreateSandboxStore(folder);
-        PurchaseServices.Current = store;
-        return store;
-    }
-
-    private async Task<StoreManager> OpenLobby()
-    {
-        app.Host.Scenes.LoadScene("Lobby");
-        await Until(() => StoreManager.Instance is { controller: not null, IsDestroyed: false } s && s.SceneObject.SceneName == "Lobby" && s.isProcessed);
-        return StoreManager.Instance!;
-    }
-
     private async Task<int> ReloadedCoins()
     {
         var done = false;
