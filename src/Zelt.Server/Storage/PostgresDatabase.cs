@@ -68,19 +68,7 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         {
             t = await c.BeginTransactionAsync(isolation, ct);
             await using (t)
-            {
-                try
-                {
-                    var result = await work(c, t);
-                    await t.CommitAsync(ct);
-                    return result;
-                }
-                catch
-                {
-                    await SafeRollback(t);
-                    throw;
-                }
-            }
+                return await TransactionRetry.CommitOrRollBackAsync(c, t, work, ct);
         }
     }
 
@@ -97,11 +85,6 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
             or PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.TooManyConnections
             or PostgresErrorCodes.InsufficientResources or PostgresErrorCodes.CannotConnectNow
     };
-
-    private static async Task SafeRollback(DbTransaction t)
-    {
-        try { await t.RollbackAsync(); } catch (Exception) { /* the connection may already be broken */ }
-    }
 
     public ValueTask DisposeAsync() => DataSource.DisposeAsync();
 }

@@ -92,17 +92,7 @@ public sealed class SqliteDatabase : IDatabase
         await using var c = (SqliteConnection)await OpenAsync(ct);
         // deferred: false → BEGIN IMMEDIATE: the write lock is taken up front.
         await using var t = c.BeginTransaction(deferred: false);
-        try
-        {
-            var result = await work(c, t);
-            await t.CommitAsync(ct);
-            return result;
-        }
-        catch
-        {
-            await SafeRollback(t);
-            throw;
-        }
+        return await TransactionRetry.CommitOrRollBackAsync(c, t, work, ct);
     }
 
     /// <summary>
@@ -125,9 +115,4 @@ public sealed class SqliteDatabase : IDatabase
     }
 
     internal static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
-
-    private static async Task SafeRollback(DbTransaction t)
-    {
-        try { await t.RollbackAsync(); } catch (Exception) { /* the connection may already be broken */ }
-    }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 
@@ -51,6 +52,22 @@ internal static class TransactionRetry
                     throw new DatabaseBusyException($"the database stayed busy for {policy.Budget.TotalSeconds:0} s ({n} attempts)", e);
                 await Task.Delay(delay, ct);
             }
+        }
+    }
+
+    /// <summary>Runs the work in the open transaction and commits it; on any failure rolls it back and rethrows.</summary>
+    public static async Task<T> CommitOrRollBackAsync<T>(DbConnection c, DbTransaction t, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        try
+        {
+            var result = await work(c, t);
+            await t.CommitAsync(ct);
+            return result;
+        }
+        catch
+        {
+            try { await t.RollbackAsync(CancellationToken.None); } catch (Exception) { /* the connection may already be broken */ }
+            throw;
         }
     }
 }
