@@ -3,6 +3,7 @@ using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Zelt.Server.Core;
 using Zelt.Server.Storage;
 using static Zelt.Server.StaffConsole.ConsoleHtml;
 
@@ -11,19 +12,6 @@ namespace Zelt.Server.StaffConsole;
 /// <summary>The audit trail of the owner's clubs, newest first, filtered by club, action, actor and channel, paged on the server.</summary>
 internal static class ConsoleAudit
 {
-    private sealed class Row
-    {
-        public long Id { get; set; }
-        public string Actor { get; set; } = "";
-        public string Channel { get; set; } = "";
-        public string Action { get; set; } = "";
-        public long? ClubId { get; set; }
-        public string? Target { get; set; }
-        public string? BeforeJson { get; set; }
-        public string? AfterJson { get; set; }
-        public long CreatedAt { get; set; }
-    }
-
     public static void Map(WebApplication app)
     {
         app.MapGet(ConsoleModule.Prefix + "/audit", (HttpContext http, CancellationToken ct) => ConsoleRequest.RunAsync(http, async user =>
@@ -37,10 +25,9 @@ internal static class ConsoleAudit
             var page = ConsoleRequest.PageNumber(http);
             static string Like(string s) => "%" + s.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
             await using var c = await http.RequestServices.GetRequiredService<IDatabase>().OpenAsync(http.RequestAborted);
-            var rows = (await c.QueryAsync<Row>(
+            var rows = (await c.QueryAsync<AuditLog.Row>(
                 $"""
-                 SELECT id AS Id, actor AS Actor, channel AS Channel, action AS Action, club_id AS ClubId, target AS Target,
-                        before_json AS BeforeJson, after_json AS AfterJson, created_at AS CreatedAt
+                 SELECT {AuditLog.Row.Columns}
                  FROM staff_audit
                  WHERE (club_id IN {ConsoleStore.InList(clubs)} OR (club_id IS NULL AND actor_player_id IN
                         (SELECT player_id FROM staff_roles WHERE club_id IN {ConsoleStore.InList(clubs)})))

@@ -80,8 +80,7 @@ public sealed class AuditLog(IDatabase db, TimeProvider clock)
         if (beforeId != null) where.Add("id < @beforeId");
         var rows = await c.QueryAsync<Row>(
             $"""
-             SELECT id AS Id, actor_player_id AS ActorPlayerId, actor AS Actor, channel AS Channel, action AS Action, club_id AS ClubId,
-                    target AS Target, before_json AS BeforeJson, after_json AS AfterJson, created_at AS CreatedAt
+             SELECT {Row.Columns}
              FROM staff_audit {(where.Count > 0 ? "WHERE " + string.Join(" AND ", where) : "")}
              ORDER BY id DESC LIMIT @limit
              """, new { beforeId, limit });
@@ -90,8 +89,14 @@ public sealed class AuditLog(IDatabase db, TimeProvider clock)
             DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAt))).ToList();
     }
 
-    private sealed class Row
+    /// <summary>One staff_audit row as stored (before and after as JSON text).</summary>
+    internal sealed class Row
     {
+        public const string Columns =
+            "id AS Id, actor_player_id AS ActorPlayerId, actor AS Actor, channel AS Channel, action AS Action, club_id AS ClubId, " +
+            "target AS Target, before_json AS BeforeJson, after_json AS AfterJson, created_at AS CreatedAt";
+
+
         public long Id { get; set; }
         public long? ActorPlayerId { get; set; }
         public string Actor { get; set; } = "";
