@@ -87,27 +87,10 @@ internal sealed class ConsoleStore(IDatabase db, TimeProvider clock, StaffRoles 
     private static Task<PlayerLine?> PlayerAsync(DbConnection c, DbTransaction? t, string key) =>
         c.QuerySingleOrDefaultAsync<PlayerLine>($"SELECT {PlayerLine.Columns} FROM players WHERE player_key = @key", new { key }, t);
 
-    public async Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId, int page, CancellationToken ct)
+    public async Task<IReadOnlyList<LedgerLine>> LedgerAsync(long playerId, int page, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        return (await c.QueryAsync<LedgerRow>(
-            """
-            SELECT id AS Id, coins_delta AS CoinsDelta, dazid_delta AS DazidDelta, coins_after AS CoinsAfter, dazid_after AS DazidAfter,
-                   reason AS Reason, reference AS Reference, created_at AS CreatedAt
-            FROM ledger WHERE player_id = @playerId ORDER BY id DESC LIMIT @limit OFFSET @skip
-            """, new { playerId, limit = PageSize + 1, skip = (page - 1) * PageSize })).ToList();
-    }
-
-    public sealed class LedgerRow
-    {
-        public long Id { get; set; }
-        public long CoinsDelta { get; set; }
-        public long DazidDelta { get; set; }
-        public long CoinsAfter { get; set; }
-        public long DazidAfter { get; set; }
-        public string Reason { get; set; } = "";
-        public string? Reference { get; set; }
-        public long CreatedAt { get; set; }
+        return await LedgerLine.PageAsync(c, playerId, PageSize + 1, (page - 1) * PageSize);
     }
 
     public sealed class VoucherLine

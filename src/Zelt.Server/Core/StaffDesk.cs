@@ -44,12 +44,7 @@ public sealed class StaffDesk(IDatabase db, WalletLedger ledger, AuditLog audit)
         if (player == null) return (null, null, StaffRefusal.UnknownPlayer);
         if (!await MayAsync(c, null, actor, player.ClubId, StaffPermission.ViewPlayer))
             return (null, null, StaffRefusal.Forbidden("That player belongs to a club where you hold no role."));
-        var lines = (await c.QueryAsync<LedgerLine>(
-            """
-            SELECT coins_delta AS CoinsDelta, dazid_delta AS DazidDelta, coins_after AS CoinsAfter, dazid_after AS DazidAfter,
-                   reason AS Reason, reference AS Reference, created_at AS CreatedAt
-            FROM ledger WHERE player_id = @Id ORDER BY id DESC LIMIT 50
-            """, new { player.Id })).ToList();
+        var lines = await LedgerLine.PageAsync(c, player.Id, 50, 0);
         await audit.WriteAsync(c, null, actor, "player.view", player.ClubId, player.PlayerKey, null, null);
         return (player, lines, null);
     }
@@ -129,6 +124,7 @@ public sealed class StaffDesk(IDatabase db, WalletLedger ledger, AuditLog audit)
 
 public sealed class LedgerLine
 {
+    public long Id { get; set; }
     public long CoinsDelta { get; set; }
     public long DazidDelta { get; set; }
     public long CoinsAfter { get; set; }
@@ -136,6 +132,15 @@ public sealed class LedgerLine
     public string Reason { get; set; } = "";
     public string? Reference { get; set; }
     public long CreatedAt { get; set; }
+
+    /// <summary>A player's ledger rows, newest first.</summary>
+    public static async Task<IReadOnlyList<LedgerLine>> PageAsync(DbConnection c, long playerId, int limit, int skip) =>
+        (await c.QueryAsync<LedgerLine>(
+            """
+            SELECT id AS Id, coins_delta AS CoinsDelta, dazid_delta AS DazidDelta, coins_after AS CoinsAfter, dazid_after AS DazidAfter,
+                   reason AS Reason, reference AS Reference, created_at AS CreatedAt
+            FROM ledger WHERE player_id = @playerId ORDER BY id DESC LIMIT @limit OFFSET @skip
+            """, new { playerId, limit, skip })).ToList();
 
     public JsonObject ToJson() => new()
     {
