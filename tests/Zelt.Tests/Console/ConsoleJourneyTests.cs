@@ -26,6 +26,10 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         return await c.ExecuteScalarAsync<long>(sql, args);
     }
 
+    /// <summary>Ledger rows a staff adjustment wrote for the player.</summary>
+    private static Task<long> AdjustmentRowsAsync(TestServer server, long playerId) =>
+        CountAsync(server, "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'staff-adjustment'", new { id = playerId });
+
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
     public async Task A_manager_finds_a_player_adjusts_the_balance_and_sees_the_ledger_row(Backend backend)
     {
@@ -75,7 +79,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
         var refused = await browser.SubmitAsync("#adjust button[type=submit]");
         Assert.Equal(400, (int)refused.Status);
         Assert.Contains("cannot go below zero", await browser.TextAsync("[role=alert]"));
-        Assert.Equal(1, await CountAsync(server, "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'staff-adjustment'", new { id = player.PlayerId }));
+        Assert.Equal(1, await AdjustmentRowsAsync(server, player.PlayerId));
     }
 
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
@@ -228,7 +232,7 @@ public sealed class ConsoleJourneyTests(ServerFixture fixture) : IClassFixture<S
             Assert.Equal(400, (int)answer.Status);
             Assert.Contains("Nothing was changed", await browser.TextAsync());
         }
-        Assert.Equal(0, await CountAsync(server, "SELECT COUNT(*) FROM ledger WHERE player_id = @id AND reason = 'staff-adjustment'", new { id = player.PlayerId }));
+        Assert.Equal(0, await AdjustmentRowsAsync(server, player.PlayerId));
     }
 
     [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
