@@ -44,6 +44,32 @@ public class BrowserPlayTests(GamesFixture fixture) : IClassFixture<GamesFixture
         return browser;
     }
 
+    /// <summary>
+    /// Opens a started game as the app would for its launch type, at the given viewport size; the game's document
+    /// is the launcher's frame for a "url" game and the page itself otherwise. Null browser: Chromium is missing.
+    /// </summary>
+    private static async Task<(CdpBrowser? browser, string game)> OpenLaunchAsync(TestServer server, JsonNode launch, int width, int height)
+    {
+        var data = launch["scriptData"]!;
+        var url = data["gameSettings"]!["settings"]!["launchType"]!.GetValue<string>() == "url";
+        var address = url
+            ? new Uri(server.BaseAddress, "/games/launcher") + "?launch_url=" + data["launchOptions_raw"]!.GetValue<string>()
+            : new Uri(server.BaseAddress, "/games/").ToString();
+        var game = url ? "document.querySelector('iframe').contentDocument" : "document";
+        var browser = await OpenAsync(address, url ? null : data["launchOptions"]!.GetValue<string>());
+        if (browser is null) return (null, game);
+        try
+        {
+            await browser.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+        }
+        catch
+        {
+            await browser.DisposeAsync();
+            throw;
+        }
+        return (browser, game);
+    }
+
     private static async Task AssertClosedAsync(CdpBrowser browser, string document)
     {
         await browser.EvaluateAsync($"{document}.querySelector('#vm-close').click()");
@@ -129,16 +155,9 @@ public class BrowserPlayTests(GamesFixture fixture) : IClassFixture<GamesFixture
         var p = await server.RegisterPlayerAsync();
         await using var _ = p.Socket;
         var (_, launch) = await GameApi.StartAsync(p.Socket, gameId);
-        var data = launch["scriptData"]!;
-        var url = data["gameSettings"]!["settings"]!["launchType"]!.GetValue<string>() == "url";
-        var address = url
-            ? new Uri(server.BaseAddress, "/games/launcher") + "?launch_url=" + data["launchOptions_raw"]!.GetValue<string>()
-            : new Uri(server.BaseAddress, "/games/").ToString();
-        var game = url ? "document.querySelector('iframe').contentDocument" : "document";
-
-        await using var browser = await OpenAsync(address, url ? null : data["launchOptions"]!.GetValue<string>());
+        var (opened, game) = await OpenLaunchAsync(server, launch, width, height);
+        await using var browser = opened;
         if (browser is null) return;
-        await browser.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
         await browser.EvaluateAsync(WaitFor($"{game}.querySelector('.vm-loading.hide') && {game}.querySelector('.vm-bar .vm-win')"));
 
         // every control of the bar and the board above it, as boxes
@@ -165,16 +184,9 @@ public class BrowserPlayTests(GamesFixture fixture) : IClassFixture<GamesFixture
         var p = await server.RegisterPlayerAsync();
         await using var _ = p.Socket;
         var (_, launch) = await GameApi.StartAsync(p.Socket, GameApi.Scratch);
-        var data = launch["scriptData"]!;
-        var url = data["gameSettings"]!["settings"]!["launchType"]!.GetValue<string>() == "url";
-        var address = url
-            ? new Uri(server.BaseAddress, "/games/launcher") + "?launch_url=" + data["launchOptions_raw"]!.GetValue<string>()
-            : new Uri(server.BaseAddress, "/games/").ToString();
-        var game = url ? "document.querySelector('iframe').contentDocument" : "document";
-
-        await using var browser = await OpenAsync(address, url ? null : data["launchOptions"]!.GetValue<string>());
+        var (opened, game) = await OpenLaunchAsync(server, launch, 1280, 720);
+        await using var browser = opened;
         if (browser is null) return;
-        await browser.SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = 1280, ["height"] = 720, ["deviceScaleFactor"] = 1, ["mobile"] = false });
         await browser.EvaluateAsync(WaitFor($"{game}.querySelector('.vm-loading.hide') && {game}.querySelector('#buy')"));
         await browser.EvaluateAsync($"{game}.querySelector('#buy').click()");
         await browser.EvaluateAsync(WaitFor($"{game}.querySelectorAll('.cellw .under span').length === 9"));
