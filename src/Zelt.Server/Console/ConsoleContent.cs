@@ -154,12 +154,8 @@ internal static class ConsoleContent
             {
                 await db.InTransactionAsync(async (c, t) =>
                 {
-                    await c.ExecuteAsync(
-                        """
-                        INSERT INTO promo_codes (code, coins, dazid, club_id, expires_at, use_limit, use_count, created_at)
-                        VALUES (@Code, @Coins, @Dazid, @ClubId, @ExpiresAt, @UseLimit, 0, @now)
-                        """, new { spec.Code, spec.Coins, spec.Dazid, spec.ClubId, spec.ExpiresAt, spec.UseLimit,
-                                   now = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds() }, t);
+                    await PromoCodes.InsertAsync(c, t, code, spec.Coins, spec.Dazid, spec.ClubId, spec.ExpiresAt, spec.UseLimit,
+                        http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow());
                     await audit.WriteAsync(c, t, user.Actor, "promo.create", club, "promo:" + code, null, spec.Json());
                     return 0;
                 }, http.RequestAborted);

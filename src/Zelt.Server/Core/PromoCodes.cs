@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -57,13 +58,8 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, TimePr
                 if (spec.ClubId != null
                     && await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM clubs WHERE id = @ClubId", new { spec.ClubId }, t) == 0)
                     throw new ArgumentException($"there is no club {spec.ClubId}");
-                return await c.ExecuteAsync(
-                    """
-                    INSERT INTO promo_codes (code, coins, dazid, club_id, expires_at, use_limit, use_count, created_at)
-                    VALUES (@code, @Coins, @Dazid, @ClubId, @expires, @UseLimit, 0, @now)
-                    """,
-                    new { code, spec.Coins, spec.Dazid, spec.ClubId, expires = spec.ExpiresAt?.ToUnixTimeMilliseconds(),
-                          spec.UseLimit, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, t);
+                await InsertAsync(c, t, code, spec.Coins, spec.Dazid, spec.ClubId, spec.ExpiresAt?.ToUnixTimeMilliseconds(), spec.UseLimit, clock.GetUtcNow());
+                return 0;
             }, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (RewardSql.IsUniqueViolation(e))
@@ -71,6 +67,15 @@ public sealed partial class PromoCodes(IDatabase db, WalletLedger ledger, TimePr
             throw new ArgumentException($"the promo code {code} exists already");
         }
     }
+
+    /// <summary>Writes a new, unused code inside the caller's transaction; a taken code fails as a unique violation.</summary>
+    internal static Task InsertAsync(DbConnection c, DbTransaction t, string code, long coins, long dazid, long? clubId,
+        long? expiresAtMs, long? useLimit, DateTimeOffset now) =>
+        c.ExecuteAsync(
+            """
+            INSERT INTO promo_codes (code, coins, dazid, club_id, expires_at, use_limit, use_count, created_at)
+            VALUES (@code, @coins, @dazid, @clubId, @expiresAtMs, @useLimit, 0, @now)
+            """, new { code, coins, dazid, clubId, expiresAtMs, useLimit, now = now.ToUnixTimeMilliseconds() }, t);
 
     public Task<PromoRedemption> RedeemAsync(long playerId, string? input, CancellationToken ct = default) =>
         RedeemAsync(playerId, input, null, ct);
