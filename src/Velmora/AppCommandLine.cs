@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Velmora.Engine.Rendering;
 
 namespace Velmora;
@@ -21,11 +20,6 @@ public sealed class AppCommandLine
     public bool StartupReport { get; private init; }
 
     private static readonly Option<bool> GallerySwitch = new("--gallery") { Description = "Show the widget gallery." };
-    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of frame N (see --frames) and quit." };
-    private static readonly Option<int> Frames = new("--frames") { Description = "Frames to render before the screenshot.", DefaultValueFactory = _ => 30 };
-    private static readonly Option<int> MaxFrames = new("--max-frames") { Description = "Quit after this many frames (0: run until closed)." };
-    private static readonly Option<string?> Size = new("--size") { Description = "Window size as WxH (default 1600x900)." };
-    private static readonly Option<bool> NoVSync = new("--no-vsync") { Description = "Draw without waiting for the display." };
     private static readonly Option<string?> StartViewSwitch = new("--start-view") { HelpName = "NAME", Description = "Open a screen at once (for screenshots): " + string.Join(", ", StartViews.Names) + "." };
     private static readonly Option<int?> LaunchGameSwitch = new(Velmora.Gameplay.StartLaunch.GameSwitch) { Description = "Once in the lobby, start that game in the game view." };
     private static readonly Option<bool> LaunchWheelSwitch = new(Velmora.Gameplay.StartLaunch.WheelSwitch) { Description = "Once in the lobby, open the prize wheel page." };
@@ -42,8 +36,9 @@ public sealed class AppCommandLine
               --Debug:Overlay=true       show the log over the app
             """)
         {
-            GallerySwitch, Screenshot, Frames, MaxFrames, Size, NoVSync, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch, StartupReportSwitch,
+            GallerySwitch, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch, StartupReportSwitch,
         };
+        foreach (var option in WindowCommandLine.Switches) root.Options.Add(option);
         root.TreatUnmatchedTokensAsErrors = false;
         return root;
     }
@@ -58,20 +53,7 @@ public sealed class AppCommandLine
             catch (InvalidOperationException) { return default!; }
         }
         var errors = r.Errors.Select(e => e.Message).ToList();
-        var window = new WindowOptions
-        {
-            ScreenshotPath = Get(Screenshot),
-            ScreenshotFrames = Math.Max(1, Get(Frames) is 0 ? 30 : Get(Frames)),
-            MaxFrames = Math.Max(0, Get(MaxFrames)),
-            VSync = !Get(NoVSync),
-        };
-        if (Get(Size) is { } size)
-        {
-            var parts = size.Split('x', 'X');
-            if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
-                (window.Width, window.Height) = (w, h);
-            else errors.Add($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{size}\".");
-        }
+        var window = WindowCommandLine.Read(r, errors);
         return new AppCommandLine
         {
             Gallery = Get(GallerySwitch),

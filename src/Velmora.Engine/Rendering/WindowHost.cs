@@ -44,9 +44,13 @@ public static class WindowCommandLine
     private static readonly Option<string?> Size = new("--size") { Description = "Window size as WxH (default 1600x900)." };
     private static readonly Option<bool> NoVSync = new("--no-vsync") { Description = "Draw without waiting for the display." };
 
+    /// <summary>The window's switches, for a host that adds them to a command of its own.</summary>
+    public static IReadOnlyList<Option> Switches { get; } = [Screenshot, Frames, MaxFrames, Size, NoVSync];
+
     private static RootCommand Root(string description)
     {
-        var root = new RootCommand(description) { Screenshot, Frames, MaxFrames, Size, NoVSync };
+        var root = new RootCommand(description);
+        foreach (var option in Switches) root.Options.Add(option);
         root.TreatUnmatchedTokensAsErrors = false;
         return root;
     }
@@ -54,12 +58,22 @@ public static class WindowCommandLine
     public static WindowOptions Parse(IReadOnlyList<string> args, out IReadOnlyList<string> errors, out bool helpAsked, string description = "Opens a window.")
     {
         var r = Root(description).Parse(args);
+        var problems = r.Errors.Select(e => e.Message).ToList();
+        var o = Read(r, problems);
+        errors = problems;
+        helpAsked = r.Action is System.CommandLine.Help.HelpAction;
+        return o;
+    }
+
+    /// <summary>The window options of a parse that included <see cref="Switches"/>; what does not read is added to errors.</summary>
+    public static WindowOptions Read(ParseResult r, List<string> errors)
+    {
+        // a switch whose value did not parse reads as its default; the parser's error says why
         T Get<T>(Option<T> o)
         {
             try { return r.GetValue(o)!; }
             catch (InvalidOperationException) { return default!; }
         }
-        var problems = r.Errors.Select(e => e.Message).ToList();
         var o = new WindowOptions
         {
             ScreenshotPath = Get(Screenshot),
@@ -72,10 +86,8 @@ public static class WindowCommandLine
             var parts = size.Split('x', 'X');
             if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
                 (o.Width, o.Height) = (w, h);
-            else problems.Add($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{size}\".");
+            else errors.Add($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not \"{size}\".");
         }
-        errors = problems;
-        helpAsked = r.Action is System.CommandLine.Help.HelpAction;
         return o;
     }
 
