@@ -11,6 +11,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private const int BufferFrames = 2048; // per half of the stream's double buffer, ~43 ms at 48 kHz
 
     private static int opened; // Raylib has one audio device per process
+    // Once opened, the device stays open until the process ends: closing it unloads the sound
+    // libraries while their own threads may still run, which crashes the process.
+    private static bool deviceOpened;
     private AudioStream stream;
     private readonly float[] buffer = new float[BufferFrames * AudioMixer.OutputChannels];
     private bool disposed;
@@ -38,20 +41,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         var deviceOpen = false;
         try
         {
-            Raylib.InitAudioDevice();
-            deviceOpen = true;
+            if (!deviceOpened)
+            {
+                Raylib.InitAudioDevice();
+                deviceOpen = true;
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 reason = "device not ready";
-                Close(false);
+                Close(deviceOpen);
                 return null;
             }
+            deviceOpened = true;
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             var s = Raylib.LoadAudioStream((uint)sampleRate, 32, AudioMixer.OutputChannels);
             if (!Raylib.IsAudioStreamValid(s))
             {
                 reason = "stream could not be opened";
-                Close(true);
+                Close(false);
                 return null;
             }
             Raylib.PlayAudioStream(s);
@@ -61,7 +68,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException or InvalidOperationException)
         {
             reason = e.GetType().Name + ": " + e.Message;
-            Close(deviceOpen);
+            Close(deviceOpen && !deviceOpened);
             return null;
         }
 
@@ -105,7 +112,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
-            Raylib.CloseAudioDevice();
         }
         catch (Exception) { }
         Volatile.Write(ref opened, 0);
