@@ -43,23 +43,12 @@ public sealed class AppRun : IAsyncDisposable
     public static async Task<AppRun> StartAsync(string dataFolder)
     {
         Log.ConsoleEnabled = false;
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
-        Prefs.Store = new PreferenceStore(dataFolder);
-        Credentials.Store = new CredentialStore(dataFolder);
-        Platform.Reset();
-        Platform.Browser = new NoBrowser();
-        BackendService.ResetSession();
+        var settings = AppRunState.Enter(dataFolder);
 
         var host = new HeadlessHost();
         var input = new ScriptedInputSource();
         UiSystem.Install(host, new HeadlessRenderer(1920, 1080), input);
         host.AddSystem(new AudioSystem(new SilentAudioBackend()));
-        var settings = AppSettings.From(new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Backend:Database"] = Path.Combine(dataFolder, "velmora.db"),
-                ["Location"] = "off",
-            }).Build());
         var app = await VelmoraApp.StartAsync(host, settings);
         var run = new AppRun(host, app, input);
         app.Run();
@@ -110,16 +99,6 @@ public sealed class AppRun : IAsyncDisposable
         Host.Quit();
         await App.DisposeAsync();
         Host.Dispose();
-        BackendService.ResetSession();
-        Prefs.Reset();
-        Credentials.Reset();
-        Platform.Reset();
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, null);
-    }
-
-    private sealed class NoBrowser : IBrowser
-    {
-        public bool OpenUrl(string address) => true;
-        public bool OpenInAppWindow(string address) => true;
+        AppRunState.Leave();
     }
 }

@@ -161,20 +161,10 @@ public sealed class GameInWindowTests : IDisposable
         public static WindowRun Start(string dataFolder)
         {
             Log.ConsoleEnabled = Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1";
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
-            Prefs.Store = new PreferenceStore(dataFolder);
-            Credentials.Store = new CredentialStore(dataFolder);
-            Platform.Reset();
-            Platform.Browser = new NoBrowser();
-            BackendService.ResetSession();
+            var settings = AppRunState.Enter(dataFolder);
             var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, HighDpi = false, Resizable = false, Antialias = false });
             Raylib.SetTargetFPS(60);
             host.AddSystem(new AudioSystem(new SilentAudioBackend()));
-            var settings = AppSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Backend:Database"] = Path.Combine(dataFolder, "velmora.db"),
-                ["Location"] = "off",
-            }).Build());
             var app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult();
             app.Run();
             return new WindowRun(host, app);
@@ -243,17 +233,7 @@ public sealed class GameInWindowTests : IDisposable
             Host.Quit();
             App.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Host.Dispose();
-            BackendService.ResetSession();
-            Prefs.Reset();
-            Credentials.Reset();
-            Platform.Reset();
-            Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, null);
-        }
-
-        private sealed class NoBrowser : IBrowser
-        {
-            public bool OpenUrl(string address) => true;
-            public bool OpenInAppWindow(string address) => true;
+            AppRunState.Leave();
         }
     }
 }
