@@ -125,9 +125,10 @@ public static class TestLobby
         var (club, routing) = Tabbed("Screen2", "Rewards", "Vouchers", "Shop", "Account");
         SceneObject[] screens = [Node("Screen0").Anchor(Anchors.Fill), wallet, club];
         container.With(screens);
-        lobby.screens = screens;
-        lobby.settingsLoading = Node("settingsLoading").Hidden();
-        modals.With(lobby.settingsLoading);
+        var loading = Node("settingsLoading").Hidden();
+        lobby.Use(new NavigationView { Screens = screens });
+        lobby.Use(new LobbyView { SettingsLoading = loading });
+        modals.With(loading);
 
         root.AddComponent(lobby);
         var dialogPanel = new SceneObject("dialog", root);

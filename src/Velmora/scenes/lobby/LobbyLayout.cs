@@ -25,7 +25,14 @@ public sealed class LobbyLayout(SceneObject canvas, SceneObject screenContainer,
     public List<Button> Restricted { get; init; } = [];
 
     /// <summary>The header's wheel button (the free-spin action).</summary>
-    public SceneObject? WheelButton => Header.Find("Right/WheelButton");
+    public SceneObject? WheelButton { get; init; }
+
+    // What the lobby made of the reward screens' panels: the reward screens add their own parts and build what is missing.
+    public RewardsView Rewards { get; init; } = new();
+    public VouchersView Vouchers { get; init; } = new();
+    public StoreView Store { get; init; } = new();
+    /// <summary>The promotional-code success modal, when the lobby made one.</summary>
+    public SceneObject? RedeemSuccessModal { get; init; }
 
     private readonly Dictionary<string, int> screenIndex = new(StringComparer.Ordinal);
 
@@ -33,12 +40,9 @@ public sealed class LobbyLayout(SceneObject canvas, SceneObject screenContainer,
     public int RegisterScreen(string name, SceneObject screen)
     {
         if (screen.Parent != ScreenContainer) screen.SetParent(ScreenContainer);
-        var list = Lobby.screens.ToList();
-        list.Add(screen);
-        Lobby.screens = [.. list];
-        screenIndex[name] = list.Count - 1;
-        screen.SetActive(false);
-        return list.Count - 1;
+        var index = Lobby.Navigation.AddScreen(screen);
+        screenIndex[name] = index;
+        return index;
     }
 
     /// <summary>Names a screen that the lobby made itself.</summary>

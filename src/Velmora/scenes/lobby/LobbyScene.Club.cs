@@ -19,16 +19,17 @@ public static partial class LobbyScene
         var tabs = hub.Find("Tabs")!.Children;
         foreach (var i in new[] { RewardsTab, VouchersTab, ShopTab, LeaderboardsTab, ShareTab }) c.Restricted.Add(tabs[i].Get<Button>());
 
-        m.RewardCominsoonModal = ComingSoonCard("RewardCominsoonModal", "Rewards are coming to your club",
+        var rewardsComingSoon = ComingSoonCard("RewardCominsoonModal", "Rewards are coming to your club",
             "Your club is joining Velmora soon. Keep playing: your Dazid will be waiting for you when rewards open.").Hidden();
-        routes[RewardsTab].With(Placeholder("Rewards for your Dazid will appear here."), m.RewardCominsoonModal);
+        c.Lobby = c.Lobby with { RewardCominsoonModal = rewardsComingSoon };
+        routes[RewardsTab].With(Placeholder("Rewards for your Dazid will appear here."), rewardsComingSoon);
         routes[VouchersTab].With(Placeholder("Vouchers you claim will appear here."));
         routes[ShopTab].With(Placeholder("Coin packs will appear here."));
         routes[AccountTab].With(AccountPage(c));
-        routes[LeaderboardsTab].With(LeaderboardsPage(m));
-        routes[EventsTab].With(EventsPage(m));
+        routes[LeaderboardsTab].With(LeaderboardsPage(c));
+        routes[EventsTab].With(EventsPage(c));
         routes[HelpTab].With(HelpPage(m));
-        routes[ShareTab].With(SharePage(m));
+        routes[ShareTab].With(SharePage(c));
         return hub;
     }
 
@@ -50,8 +51,7 @@ public static partial class LobbyScene
 
         var coins = Balance("Coins", "COINS", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsText).At(Anchors.Top, -138, -360);
         var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).At(Anchors.Top, 138, -360);
-        m.accountCoinsText = coinsText;
-        m.accountDazidText = dazidText;
+        c.Lobby = c.Lobby with { AccountCoinsText = coinsText, AccountDazidText = dazidText };
         var profile = Ui.Card("Profile", logo, name, email, club, coins, dazid).At(Anchors.Left, 32, 0).Size(620, 0);
         profile.Rect().AnchorMin = new Vec2(0, 0);
         profile.Rect().AnchorMax = new Vec2(0, 1);
@@ -84,7 +84,7 @@ public static partial class LobbyScene
             Action("Quit", "\u263E", "Quit Velmora", "Close the app.", m.closebutton));
         // the app's version under the actions
         var version = Ui.Text("versionText", "", Theme.Caption, Theme.TextDim, align: TextAnchor.MiddleRight).At(Anchors.BottomRight, -36, 0).Size(300, 24);
-        m.versionText = version.Get<Label>();
+        c.Lobby = c.Lobby with { VersionText = version.Get<Label>() };
         return Node("Account").Anchor(Anchors.Fill).With(profile, actions, version);
     }
 
@@ -112,8 +112,9 @@ public static partial class LobbyScene
 
     // ---- leaderboards ----
 
-    private static SceneObject LeaderboardsPage(LobbySceneManager m)
+    private static SceneObject LeaderboardsPage(Ctx c)
     {
+        var m = c.M;
         SceneObject Board(string name, string title, string sub, out SceneObject rows)
         {
             var list = Ui.ScrollList("List", vertical: true, spacing: 8).Anchor(Anchors.Fill).Stretch(20, 150, 20, 20);
@@ -137,16 +138,14 @@ public static partial class LobbyScene
         var monthly = Board("Monthly", "Monthly", "Resets on the 1st of the month", out var monthlyRows);
         foreach (var (board, rows) in new[] { (daily, dailyRows), (weekly, weeklyRows), (monthly, monthlyRows) })
             board.Find("Empty")!.Get<BoardEmptyHint>().rows = rows;
-        m.lbTopList = dailyRows;
-        m.lbLatestList = weeklyRows;
-        m.lbWeeklyList = monthlyRows;
-        m.lbFriendsList = Node("lbFriendsList").Hidden();
+        var friendsRows = Node("lbFriendsList").Hidden();
+        c.Boards = c.Boards with { Daily = dailyRows, Weekly = weeklyRows, Monthly = monthlyRows, Friends = friendsRows, RowTemplate = LeaderboardRow() };
 
         var grid = new GridLayoutGroup { Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3, Spacing = new Vec2(24, 0) };
         var boards = Node("Boards", grid, new GridLayoutFitChildren()).Anchor(Anchors.Fill).Stretch(32, 96, 32, 20).With(daily, weekly, monthly);
         var info = Ui.OutlineButton("Info", "How it works", m.showleaderinfoModal).At(Anchors.TopRight, -32, -14).Size(240, 60);
         return Node("Leaderboards").Anchor(Anchors.Fill).With(
-            PageTitle("Leaderboards", "Top players of your club: prizes for the best of each day, week and month"), info, boards, m.lbFriendsList);
+            PageTitle("Leaderboards", "Top players of your club: prizes for the best of each day, week and month"), info, boards, friendsRows);
     }
 
     private static Prefab LeaderboardRow() => new("LeaderboardRow", () =>
@@ -160,26 +159,26 @@ public static partial class LobbyScene
 
     // ---- events ----
 
-    private static SceneObject EventsPage(LobbySceneManager m)
+    private static SceneObject EventsPage(Ctx c)
     {
         var strip = Node("eventsContainer", new HorizontalLayoutGroup { Spacing = 28, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandHeight = true },
             new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize }).Anchor(Anchors.LeftStretch);
         strip.Rect().Pivot = new Vec2(0, 0.5f);
-        m.eventsContainer = strip;
         var carousel = new Carousel { slideSpeed = 2600, reachEndBefore = 3 };
         var view = Node("Carousel", new Image { Color = Color.Clear }, new RectMask(), carousel).Anchor(Anchors.Fill).Pivot(0, 0.5f).With(strip);
         var frame = Node("Frame").Anchor(Anchors.Fill).Stretch(32, 96, 32, 20).With(view);
 
-        m.eventsLoader = Node("eventsLoader").Anchor(Anchors.Fill).Stretch(32, 96, 32, 20).With(
+        var loader = Node("eventsLoader").Anchor(Anchors.Fill).Stretch(32, 96, 32, 20).With(
             Ui.Spinner("Spinner", 84).At(Anchors.Center, 0, 30),
             Ui.Text("Text", "Loading events\u2026", Theme.Body, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -50).Size(500, 40));
         var empty = Ui.Text("NoEvents", "No events coming up right now. Check back soon!", Theme.Subheading, Theme.TextMuted, align: TextAnchor.MiddleCenter)
             .At(Anchors.Center, 0, 0).Size(1200, 60).Hidden();
-        var hint = new EmptyHint { list = strip, loader = m.eventsLoader, hint = empty, counts = o => o.GetComponent<EventCard>() is not null };
+        c.News = c.News with { EventsContainer = strip, EventsLoader = loader, EventCardTemplate = EventTile() };
+        var hint = new EmptyHint { list = strip, loader = loader, hint = empty, counts = o => o.GetComponent<EventCard>() is not null };
 
         var prev = ArrowButton("Prev", "\u2039", carousel.Prev).At(Anchors.TopRight, -120, -14);
         var next = ArrowButton("Next", "\u203A", carousel.Next).At(Anchors.TopRight, -32, -14);
-        return Node("Events", hint).Anchor(Anchors.Fill).With(PageTitle("What's on", "Events at your club: book your tickets in a tap"), prev, next, frame, m.eventsLoader, empty);
+        return Node("Events", hint).Anchor(Anchors.Fill).With(PageTitle("What's on", "Events at your club: book your tickets in a tap"), prev, next, frame, loader, empty);
     }
 
     private static SceneObject ArrowButton(string name, string glyph, Action action) =>
@@ -242,11 +241,12 @@ public static partial class LobbyScene
         return Node("Help").Anchor(Anchors.Fill).With(PageTitle("Help & information", "Everything about Velmora in one place"), links);
     }
 
-    private static SceneObject SharePage(LobbySceneManager m)
+    private static SceneObject SharePage(Ctx c)
     {
+        var m = c.M;
         var link = Ui.Text("refurl", "Your invite link is on its way\u2026", Theme.Body, Theme.GoldBright, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill).Stretch(24, 0, 24, 0);
         link.Get<Label>().Overflow = TextOverflow.Ellipsis;
-        m.refurl = link.Get<Label>();
+        c.Lobby = c.Lobby with { Refurl = link.Get<Label>() };
         var card = Ui.Card("InviteCard").At(Anchors.Center, 0, -20).Size(1100, 600).With(
             Node("Badge", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Top, 0, -48).Size(120, 120)
                 .With(Ui.Text("Glyph", "\u2709", 60, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),

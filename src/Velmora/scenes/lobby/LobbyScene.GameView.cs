@@ -16,7 +16,8 @@ public static partial class LobbyScene
     public static IWebView DefaultWebView() =>
         new ChromiumWebView(new ChromiumOptions { BrowserPath = AppSettings.Current.WebView.BrowserPath });
 
-    static partial void BuildGameViewObjects(LobbyLayout layout)
+    /// <summary>The wheel screen, the coin flight into the balance and the game view; returns the flight.</summary>
+    private static Velmora.Wheel.CoinPath GameViewObjects(LobbyLayout layout, RectTransform? coinIcon)
     {
         var wheel = WheelScreen.Build(out _);
         layout.RegisterScreen(WheelScreenName, wheel);
@@ -25,10 +26,10 @@ public static partial class LobbyScene
             WheelScreen.AttachSpinTimer(wheelButton, wheelButton.Find("Text")?.GetComponent<Label>());
         WheelScreen.CoinFlight(out var flight).SetParentTo(layout.Canvas);
         // wins fly into the coin balance
-        flight.target = layout.Header.Find("Right/Coins/Icon")?.GetComponent<RectTransform>();
-        layout.Lobby.coinFlight = flight;
+        flight.target = coinIcon;
         var panel = GameViewPanel(CreateWebView()).SetParentTo(layout.ViewLayer);
         panel.GetComponent<GameView>()!.header = layout.Header.GetComponent<RectTransform>();
+        return flight;
     }
 
     /// <summary>The full-screen game view: the page, a loading indicator while it loads, and a close control.</summary>

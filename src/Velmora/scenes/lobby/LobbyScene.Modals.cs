@@ -15,114 +15,114 @@ public static partial class LobbyScene
         var list = new List<SceneObject>();
 
         // the welcome shown by every refresh, and the two steps of the tour
-        m.IntroModal = Modal("IntroModal", "\u2660", "Welcome to Velmora",
+        var intro = Modal("IntroModal", "\u2660", "Welcome to Velmora",
             "Your club's games, jackpots, leaderboards and rewards in one place. Take a quick tour or jump straight in.",
-            Ui.PurpleButton("Tour", "Take the tour", () => { m.HideIntroModal(); m.IntroModal02?.SetActive(true); }).Size(320, 84),
+            Ui.PurpleButton("Tour", "Take the tour", () => { m.HideIntroModal(); m.Navigation.ShowIntroTour(); }).Size(320, 84),
             Ui.GoldButton("Play", "Let's play", m.HideIntroModal).Size(320, 84));
-        m.IntroModal02 = NoticeModal("IntroModal02", "\u265B", "Play and climb",
+        var intro02 = NoticeModal("IntroModal02", "\u265B", "Play and climb",
             "Every game you play earns leaderboard points. The best players of each day, week and month win club prizes.",
             "Next", "Next", m.HideIntroModal02);
-        m.IntroModal03 = NoticeModal("IntroModal03", "\u2726", "Collect Dazid",
+        var intro03 = NoticeModal("IntroModal03", "\u2726", "Collect Dazid",
             "Dazid come from bonuses, prizes and codes. Swap them for vouchers you can use at your club's bar, bistro and shop.",
             "Done", "Got it", m.HideIntroModal03);
 
-        m.infoModal = NoticeModal("infoModal", "i", "Coins and Dazid",
+        var info = NoticeModal("infoModal", "i", "Coins and Dazid",
             "Coins are for play: every game uses them and wins add to them. Dazid are your club's reward points: swap them for vouchers.",
             "Close", "Got it", m.HideInfoModal);
 
-        m.FirstBetModal = NoticeModal("FirstBetModal", "\u2605", "Your first game!",
+        var firstBet = NoticeModal("FirstBetModal", "\u2605", "Your first game!",
             "Nice one. Keep an eye on the jackpots and the leaderboards: your scores count from today.",
             "Close", "Great", m.HideFirstBetModal);
 
         var balance = Ui.Text("ModalText", "\u2014", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -70).Size(600, 60);
-        m.ModalText = balance.Get<Label>();
-        m.LowBalanceModal = Modal("LowBalanceModal", "C", "Running low on coins",
+        var modalText = balance.Get<Label>();
+        var lowBalance = Modal("LowBalanceModal", "C", "Running low on coins",
             "Top up in the shop to keep playing, or come back tomorrow for your daily bonus.",
-            Ui.OutlineButton("Later", "Not now", () => m.LowBalanceModal?.SetActive(false)).Size(280, 84),
+            Ui.OutlineButton("Later", "Not now", m.Navigation.DismissLowBalanceModal).Size(280, 84),
             Ui.GoldButton("Shop", "Visit the shop", m.HideLowBalanceModal).Size(320, 84)).Hidden();
-        m.LowBalanceModal.Find("background")!.With(
+        lowBalance.Find("background")!.With(
             Ui.Text("Caption", "COINS LEFT", Theme.Caption, Theme.TextMuted, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -28).Size(400, 26),
             balance);
-        Taller(m.LowBalanceModal, 120);
+        Taller(lowBalance, 120);
 
-        m.Delete_Acc_Modal = Modal("Delete_Acc_Modal", "\u2716", "Delete your account?",
+        var deleteAccount = Modal("Delete_Acc_Modal", "\u2716", "Delete your account?",
             "Deleting your account removes your coins, Dazid, vouchers and leaderboard history for good. This cannot be undone.",
             Ui.OutlineButton("Cancel", "Keep my account", m.HideDeleteModal).Size(320, 84),
             Ui.GoldButton("Continue", "Continue", m.ShowDeleteConfirmModal).Size(280, 84)).Hidden();
-        m.Delete_Confirm_Modal = NoticeModal("Delete_Confirm_Modal", "\u2709", "We'll take it from here",
+        var deleteConfirm = NoticeModal("Delete_Confirm_Modal", "\u2709", "We'll take it from here",
             "To finish, send us a request from the help centre with the e-mail address of your account. We'll confirm by e-mail once your account is closed.",
             "Close", "OK", m.HideDeleteConfirmModal);
 
-        m.ShareModal = NoticeModal("ShareModal", "\u2709", "How invites work",
+        var share = NoticeModal("ShareModal", "\u2709", "How invites work",
             "Copy your link and send it to a friend. The link opens the registration page with your invite on it.",
             "Close", "Got it", m.HideShareModal);
 
         var code = Ui.Input("RedeemCode", "Enter your code", ContentType.Standard, 32).At(Anchors.Center, 0, -40).Size(620, 84);
-        m.RedeemCode = code.Get<InputField>();
-        m.RedeemCode.OnSubmit.AddListener(_ => m.RedeemButton());
-        m.RedeemModal = Modal("RedeemModal", "\u2713", "Redeem a Dazid code",
+        var redeemCode = code.Get<InputField>();
+        redeemCode.OnSubmit.AddListener(_ => m.RedeemButton());
+        var redeem = Modal("RedeemModal", "\u2713", "Redeem a Dazid code",
             "Type the code exactly as printed on your card or in your e-mail.",
             Ui.OutlineButton("Cancel", "Cancel", m.HideRedeemModal).Size(260, 84),
             Ui.GoldButton("Redeem", "Redeem", m.RedeemButton).Size(320, 84)).Hidden();
-        m.RedeemModal.Find("background")!.With(code);
-        Taller(m.RedeemModal, 110);
+        redeem.Find("background")!.With(code);
+        Taller(redeem, 110);
 
         var message = Ui.Text("RedeemMessage", "", Theme.Subheading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -40).Size(760, 50);
-        m.RedeemMessage = message.Get<Label>();
-        m.RedeemSuccessModal = NoticeModal("RedeemSuccessModal", "\u2605", "Code redeemed!", "Your balances have been topped up.",
+        var redeemMessage = message.Get<Label>();
+        var redeemSuccess = NoticeModal("RedeemSuccessModal", "\u2605", "Code redeemed!", "Your balances have been topped up.",
             "Close", "Awesome", m.HideRedeemSuccessModal);
-        m.RedeemSuccessModal.Find("background")!.With(message);
-        Taller(m.RedeemSuccessModal, 70);
+        redeemSuccess.Find("background")!.With(message);
+        Taller(redeemSuccess, 70);
 
-        m.LeaderboardInfoModal = NoticeModal("LeaderboardInfoModal", "\u265B", "How the leaderboards work",
+        var leaderboardInfo = NoticeModal("LeaderboardInfoModal", "\u265B", "How the leaderboards work",
             "Every game you play scores on your club's daily, weekly and monthly boards. When a board resets, its top players receive prizes.",
             "Close", "Got it", m.HideleaderinfoModal);
 
-        m.WheelSpinModal = Modal("WheelSpinModal", "\u2738", "Your free spin is ready",
+        var wheelSpin = Modal("WheelSpinModal", "\u2738", "Your free spin is ready",
             "Spin the prize wheel for coins and Dazid. A new free spin comes round every day.",
             Ui.OutlineButton("Later", "Later", m.HideWheelModal).Size(260, 84),
             Ui.GoldButton("Spin", "Spin now", () => { m.HideWheelModal(); m.ShowWheelModal(); }).Size(320, 84)).Hidden();
 
         var bonusCoins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, -180, -50).Size(340, 60);
         var bonusDazid = Ui.Text("Dazid", "", Theme.Title, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 180, -50).Size(340, 60);
-        m.NewdailybonusModal = NoticeModal("NewdailybonusModal", "\u2600", "Daily bonus!", "Thanks for coming back today. Here is your bonus:",
+        var dailyBonus = NoticeModal("NewdailybonusModal", "\u2600", "Daily bonus!", "Thanks for coming back today. Here is your bonus:",
             "Collect", "Collect", m.HideDailyBonusModal);
-        m.NewdailybonusModal.Find("background")!.With(
+        dailyBonus.Find("background")!.With(
             bonusCoins, bonusDazid,
             Ui.Text("CoinsCaption", "COINS", Theme.Caption, Theme.TextMuted, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, -180, -96).Size(300, 26),
             Ui.Text("DazidCaption", "DAZID", Theme.Caption, Theme.TextMuted, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 180, -96).Size(300, 26));
-        m.NewdailybonusModal.AddComponent(new DailyBonusText { coins = bonusCoins.Get<Label>(), dazid = bonusDazid.Get<Label>() });
-        Taller(m.NewdailybonusModal, 110);
+        dailyBonus.AddComponent(new DailyBonusText { coins = bonusCoins.Get<Label>(), dazid = bonusDazid.Get<Label>() });
+        Taller(dailyBonus, 110);
 
-        m.firstRewardPurchaseModal = NoticeModal("firstRewardPurchaseModal", "\u2756", "Your first reward!",
+        var firstReward = NoticeModal("firstRewardPurchaseModal", "\u2756", "Your first reward!",
             "Show the voucher's QR code at your club to collect it. You'll find all your vouchers under Rewards.",
             "Close", "Got it", m.HideFirstRewardPurchaseModal);
-        m.firstCoinsPurchasedModal = NoticeModal("firstCoinsPurchasedModal", "C", "Coins added!",
+        var firstCoins = NoticeModal("firstCoinsPurchasedModal", "C", "Coins added!",
             "Thanks for your purchase. Your new coins are in your balance.",
             "Close", "Let's play", m.HideFirstIAPPurchaseModal);
 
-        m.quitobject = Modal("quitobject", "\u23FB", "Leave Velmora?", "Your coins and Dazid are saved. See you soon!",
+        var quit = Modal("quitobject", "\u23FB", "Leave Velmora?", "Your coins and Dazid are saved. See you soon!",
             Ui.OutlineButton("Stay", "Stay", m.HideQuitModal).Size(260, 84),
             Ui.GoldButton("Quit", "Quit", m.Quityes).Size(260, 84)).Hidden();
 
-        m.FirstNewsModal = NoticeModal("FirstNewsModal", "\u2605", "What's on at your club",
+        var firstNews = NoticeModal("FirstNewsModal", "\u2605", "What's on at your club",
             "Live music, dinners, trivia and shows: browse your club's events here and book tickets in a tap.",
             "Close", "Show me", m.HideNewsModal);
 
-        m.CominsoonModal = ComingSoonCard("CominsoonModal", "Your club is coming soon",
+        var comingSoon = ComingSoonCard("CominsoonModal", "Your club is coming soon",
             "Your club is joining Velmora shortly. Until then, enjoy the games: your coins and Dazid will be waiting.").Hidden();
-        m.CominsoonModal.Find("background")!.With(Ui.GoldButton("Close", "Start playing", () => m.CominsoonModal?.SetActive(false)).At(Anchors.Bottom, 0, 44).Size(340, 84));
+        comingSoon.Find("background")!.With(Ui.GoldButton("Close", "Start playing", () => comingSoon.SetActive(false)).At(Anchors.Bottom, 0, 44).Size(340, 84));
 
-        m.clubSpecificModal = NoticeModal("clubSpecificModal", "\u2605", "A message from your club",
+        var clubSpecific = NoticeModal("clubSpecificModal", "\u2605", "A message from your club",
             "Show your Velmora vouchers at your club's bar, bistro or shop to collect your rewards.",
             "Close", "Thanks", () => m.clubSpecificModal?.SetActive(false));
 
         var firstRegDazid = Ui.Text("firstregDazid", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -250).Size(600, 60);
-        m.firstregDazid = firstRegDazid.Get<Label>();
-        m.FirstRegModal = NoticeModal("FirstRegModal", "\u2756", "Welcome gift", "Pick your first reward with the Dazid you start with:",
+        var firstRegDazidLabel = firstRegDazid.Get<Label>();
+        var firstReg = NoticeModal("FirstRegModal", "\u2756", "Welcome gift", "Pick your first reward with the Dazid you start with:",
             "Close", "Maybe later", m.HideFirstRegModal);
-        m.FirstRegModal.Find("background")!.With(firstRegDazid, Node("Content").Anchor(Anchors.Fill).Stretch(40, 320, 40, 150));
-        Taller(m.FirstRegModal, 320);
+        firstReg.Find("background")!.With(firstRegDazid, Node("Content").Anchor(Anchors.Fill).Stretch(40, 320, 40, 150));
+        Taller(firstReg, 320);
 
         var lbMessage = Ui.Text("message", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).At(Anchors.Top, 0, -190).Size(760, 140);
         var lbButton = Ui.GoldButton("Close", "Got It!");
@@ -137,11 +137,26 @@ public static partial class LobbyScene
                 lbCounter,
                 lbButton.At(Anchors.Bottom, 0, 44).Size(320, 84))).Hidden();
         lbModal.AddComponent(leaderboard);
-        m.leaderboardModal = leaderboard;
 
-        list.AddRange([m.clubSpecificModal, m.CominsoonModal, m.FirstRegModal, m.IntroModal, m.IntroModal02, m.IntroModal03, m.infoModal, m.FirstBetModal,
-            m.LowBalanceModal, m.Delete_Acc_Modal, m.Delete_Confirm_Modal, m.ShareModal, m.RedeemModal, m.RedeemSuccessModal, m.LeaderboardInfoModal,
-            m.WheelSpinModal, m.FirstNewsModal, m.firstRewardPurchaseModal, m.firstCoinsPurchasedModal, lbModal, m.NewdailybonusModal, m.quitobject]);
+        c.Lobby = c.Lobby with
+        {
+            IntroModal = intro, ModalText = modalText, CominsoonModal = comingSoon, NewdailybonusModal = dailyBonus, QuitModal = quit, ClubSpecificModal = clubSpecific,
+        };
+        c.Nav = c.Nav with
+        {
+            InfoModal = info, IntroModal02 = intro02, IntroModal03 = intro03, FirstBetModal = firstBet, LowBalanceModal = lowBalance,
+            DeleteAccountModal = deleteAccount, DeleteConfirmModal = deleteConfirm, ShareModal = share, RedeemModal = redeem, RedeemCode = redeemCode,
+            RedeemMessage = redeemMessage, RedeemSuccessModal = redeemSuccess, LeaderboardInfoModal = leaderboardInfo, WheelSpinModal = wheelSpin,
+        };
+        c.News = c.News with { FirstNewsModal = firstNews };
+        c.Boards = c.Boards with { PrizeModal = leaderboard };
+        c.Rewards = c.Rewards with { FirstRegModal = firstReg, FirstRegDazid = firstRegDazidLabel };
+        c.Vouchers = c.Vouchers with { FirstRewardPurchaseModal = firstReward };
+        c.Store = c.Store with { FirstCoinsPurchasedModal = firstCoins };
+
+        list.AddRange([clubSpecific, comingSoon, firstReg, intro, intro02, intro03, info, firstBet,
+            lowBalance, deleteAccount, deleteConfirm, share, redeem, redeemSuccess, leaderboardInfo,
+            wheelSpin, firstNews, firstReward, firstCoins, lbModal, dailyBonus, quit]);
         return [.. list];
     }
 
@@ -182,7 +197,7 @@ public static partial class LobbyScene
 
     // ---- news ticker ----
 
-    private static SceneObject NewsTicker(LobbySceneManager m)
+    private static SceneObject NewsTicker()
     {
         var item = new Prefab("TickerItem", () =>
         {
@@ -193,12 +208,11 @@ public static partial class LobbyScene
         });
         var ticker = new Ticker { tickerItemTemplate = item, ItemDuration = 16, fillerItems = TickerTexts };
         var line = Node("Line", new Image { Color = Color.Clear, RaycastTarget = false }, new RectMask(), ticker).Anchor(Anchors.Fill).Stretch(170, 0, 24, 0);
-        m.NewsTicker = Node("NewsTicker", new Image { Gradient = new Gradient(new Color(26, 18, 44, 250), new Color(12, 9, 20, 250)), RaycastTarget = false })
+        return Node("NewsTicker", new Image { Gradient = new Gradient(new Color(26, 18, 44, 250), new Color(12, 9, 20, 250)), RaycastTarget = false })
             .At(Anchors.BottomStretch, 0, 0).Height(TickerHeight).With(
                 Node("Top", new Image { Color = Theme.Gold.WithAlpha(0.5f), RaycastTarget = false }).At(Anchors.TopStretch, 0, 0).Height(1.5f),
                 Node("Live", new Image { Gradient = Theme.RubyGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 24, 0).Size(124, 34)
                     .With(Ui.Caption("\u25CF  NEWS", Theme.Caption, Theme.Text)),
                 line);
-        return m.NewsTicker;
     }
 }

@@ -54,20 +54,11 @@ public static partial class LobbyScene
         "\u25C6  Play for fun and take breaks: coins have no cash value",
     ];
 
-    static partial void BuildRewardScreens(LobbyLayout layout);
-    static partial void BuildGameViewObjects(LobbyLayout layout);
-
     public static void Build(Scene scene)
     {
         var m = new LobbySceneManager();
         var games = new GamesController();
-        m.gamesController = games;
         var c = new Ctx(m);
-
-        m.gameCard2 = CardTemplate(jackpot: false);
-        m.gameCardJackpot = CardTemplate(jackpot: true);
-        m.lbPlayerTemplate = LeaderboardRow();
-        m.eventCardTemplate = EventTile();
 
         var header = Header(c);
         var gamesScreen = GamesScreenContent(c, games);
@@ -75,20 +66,19 @@ public static partial class LobbyScene
         walletRoutes[0].With(Placeholder("Your rewards will appear here."));
         walletRoutes[1].With(Placeholder("Your vouchers will appear here."));
         var club = ClubHub(c).Hidden();
-        m.screens = [gamesScreen, wallet, club];
-        var screens = Node("Screens").Anchor(Anchors.Fill).Stretch(RailWidth, HeaderHeight, 0, TickerHeight).With(m.screens);
+        SceneObject[] screenList = [gamesScreen, wallet, club];
+        var screens = Node("Screens").Anchor(Anchors.Fill).Stretch(RailWidth, HeaderHeight, 0, TickerHeight).With(screenList);
         var rail = Rail(c);
-        var ticker = NewsTicker(m);
+        var ticker = NewsTicker();
 
         var modals = Node("Modals").Anchor(Anchors.Fill).With(Modals(c));
-        m.settingsLoading = Ui.LoadingOverlay("settingsLoading", "Opening\u2026").Hidden();
+        var settingsLoading = Ui.LoadingOverlay("settingsLoading", "Opening\u2026").Hidden();
         var views = Node("Views").Anchor(Anchors.Fill);
         var dialog = SceneParts.MessageDialog(out var dialogManager);
 
         var connection = new ConnectionBanner { onReturn = m.RefreshAfterReconnect };
         var toast = new Toast();
-        m.toast = toast;
-        var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, m.settingsLoading, views,
+        var canvas = Ui.Canvas("LobbyCanvas", Ui.Background(), screens, rail, header, ticker, modals, settingsLoading, views,
             ConnectionBanner.Build(connection), Toast.Build(toast, -(HeaderHeight + 20)), dialog);
         var root = Node("Lobby").Anchor(Anchors.Fill);
         root.AddComponent(m);
@@ -99,13 +89,27 @@ public static partial class LobbyScene
         root.AddComponent(toast);
         canvas.With(root);
 
-        var layout = new LobbyLayout(canvas, screens, modals, header, m) { ViewLayer = views, Restricted = c.Restricted };
+        m.Use(c.Nav with { Screens = screenList });
+        m.Use(c.News);
+        m.Use(c.Boards);
+        m.Use(new GamesView
+        {
+            GameCard = CardTemplate(jackpot: false), GameCardJackpot = CardTemplate(jackpot: true), Categories = c.Categories, Intro = games,
+        });
+        var layout = new LobbyLayout(canvas, screens, modals, header, m)
+        {
+            ViewLayer = views, Restricted = c.Restricted, WheelButton = c.WheelButton,
+            Rewards = c.Rewards, Vouchers = c.Vouchers, Store = c.Store, RedeemSuccessModal = c.Nav.RedeemSuccessModal,
+        };
         layout.NameScreen("games", GamesScreen);
         layout.NameScreen("wallet", WalletScreen);
         layout.NameScreen("club", ClubScreen);
-        BuildRewardScreens(layout);
-        BuildGameViewObjects(layout);
-        m.guestRegisterOverrideButtons = [.. c.Restricted];
+        RewardScreens.Build(layout);
+        var flight = GameViewObjects(layout, c.CoinIcon);
+        m.Use(c.Lobby with
+        {
+            NewsTicker = ticker, SettingsLoading = settingsLoading, Toast = toast, CoinFlight = flight, GuestRestricted = [.. c.Restricted],
+        });
         scene.Add(canvas);
     }
 
@@ -117,17 +121,14 @@ public static partial class LobbyScene
         var restricted = c.Restricted;
         var greeting = Ui.Text("firstNameText", "Hi, Guest", Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 118, -18).Size(520, 44);
         greeting.Get<Label>().Overflow = TextOverflow.Ellipsis;
-        m.firstNameText = greeting.Get<Label>();
 
         var clubLogo = Node("ClubLogo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 8, RaycastTarget = false })
             .At(Anchors.Left, 0, 0).Size(34, 34);
         var clubName = Ui.Text("ClubName", "", Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
         clubName.Get<Label>().Overflow = TextOverflow.Ellipsis;
-        m.clubNameText = clubName.Get<Label>();
         var clubRow = Node("Club").At(Anchors.TopLeft, 118, -66).Size(520, 34).With(clubLogo, clubName);
 
         var coins = BalancePill("Coins", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsLabel);
-        m.coinsText = coinsLabel;
         var plus = Node("TopUp", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill }, new Button())
             .At(Anchors.Right, -10, 0).Size(40, 40).With(Ui.Caption("+", 30, Theme.TextOnGold)).OnClick(m.NavigateShop);
         restricted.Add(plus.Get<Button>());
@@ -136,7 +137,6 @@ public static partial class LobbyScene
         coinsLabel.SceneObject.At(Anchors.Right, -62, 0);
 
         var dazid = BalancePill("Dazid", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidLabel);
-        m.dazidText = dazidLabel;
 
         var wheel = Node("WheelButton", new Image { Gradient = Theme.RubyGradient, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.GoldLight.WithAlpha(0.5f), OutlineWidth = 1.5f,
                 ShadowColor = new Color(0, 0, 0, 110), ShadowSize = 10, ShadowOffsetY = 4 }, new Button())
@@ -146,13 +146,14 @@ public static partial class LobbyScene
             .OnClick(m.ShowWheelModal);
         restricted.Add(wheel.Get<Button>());
 
-        m.muteSprite = Artwork.SoundOff();
-        m.unmuteSprite = Artwork.SoundOn();
-        var muteIcon = Node("Icon", new Image { Sprite = m.unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(40, 40);
-        m.muteButton = muteIcon.Get<Image>();
+        var muteSprite = Artwork.SoundOff();
+        var unmuteSprite = Artwork.SoundOn();
+        var muteIcon = Node("Icon", new Image { Sprite = unmuteSprite, PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center).Size(40, 40);
+        var muteButton = muteIcon.Get<Image>();
+        c.Nav = c.Nav with { MuteButton = muteButton, MuteSprite = muteSprite, UnmuteSprite = unmuteSprite };
         var mute = Node("Mute", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button())
             .Size(64, 64).With(muteIcon).OnClick(m.ToggleMute);
-        mute.AddComponent(new MuteFace { face = m.muteButton, mutedSprite = m.muteSprite, unmutedSprite = m.unmuteSprite });
+        mute.AddComponent(new MuteFace { face = muteButton, mutedSprite = muteSprite, unmutedSprite = unmuteSprite });
 
         var account = Node("AccountButton", new Image { Color = Theme.Card, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold.WithAlpha(0.7f), OutlineWidth = 2 }, new Button())
             .Size(64, 64).With(Ui.Caption("\u2630", 30, Theme.GoldBright)).OnClick(m.NavigateSettings);
@@ -164,7 +165,12 @@ public static partial class LobbyScene
         var logo = Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 26, 0).Size(76, 76);
         var line = Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.75f), Theme.Gold.WithAlpha(0.15f)), RaycastTarget = false })
             .At(Anchors.BottomStretch, 0, 0).Height(2);
-        m.clubLogos = [clubLogo.Get<Image>()];
+        c.Lobby = c.Lobby with
+        {
+            FirstNameText = greeting.Get<Label>(), ClubNameText = clubName.Get<Label>(), CoinsText = coinsLabel, DazidText = dazidLabel, ClubLogos = [clubLogo.Get<Image>()],
+        };
+        c.WheelButton = wheel;
+        c.CoinIcon = coins.Find("Icon")?.GetComponent<RectTransform>();
         return Node("Header", new Image { Gradient = new Gradient(new Color(33, 22, 58, 250), new Color(16, 12, 26, 245)), RaycastTarget = true })
             .At(Anchors.TopStretch, 0, 0).Height(HeaderHeight).With(logo, greeting, clubRow, right, line);
     }
@@ -209,12 +215,7 @@ public static partial class LobbyScene
             column.With(button);
         }
 
-        bool On(int screen, int tab = -1)
-        {
-            if (m.screens.Length <= screen || m.screens[screen] is not { ActiveSelf: true } s) return false;
-            if (tab < 0) return true;
-            return s.GetComponentInChildren<TabRouting>(includeInactive: true)?.currentIndex == tab;
-        }
+        bool On(int screen, int tab = -1) => m.Navigation.IsOn(screen, tab);
 
         Entry("Games", "\u2660", "Games", () => m.NavigateScreen(GamesScreen), () => On(GamesScreen), members: false);
         Entry("Rewards", "\u2756", "Rewards", () => m.NavigateAndTab(ClubScreen, RewardsTab), () => On(ClubScreen, RewardsTab) || On(ClubScreen, VouchersTab) || On(WalletScreen), members: true);
@@ -254,10 +255,12 @@ public static partial class LobbyScene
     private static SceneObject CategoryPage(Ctx c, string category, string title)
     {
         var lists = new Dictionary<string, (SceneObject container, SceneObject loader)>();
+        var sections = new Dictionary<string, SceneObject>();
         SceneObject Sec(string key, string heading, string sub)
         {
             var s = Section(heading, sub, out var container, out var loader);
             lists[key] = (container, loader);
+            sections[key] = s;
             return s;
         }
         var page = Ui.ScrollList("Page", vertical: true, spacing: 10, padding: new RectOffset(32, 24, 14, 32),
@@ -265,16 +268,14 @@ public static partial class LobbyScene
                 Sec("New", "New", "Fresh on the floor"),
                 Sec("Popular", "Popular", "Most played this week"))
             .Anchor(Anchors.Fill);
-        var prefix = category == "slots" ? "slot" : category;
-        foreach (var (key, (container, loader)) in lists) Assign(c.M, prefix, key, container, loader);
-        AddHint(page.Find("Viewport/Content/Popular")!, "Nothing played this week yet: be the first!");
-        AddHint(page.Find("Viewport/Content/New")!, "No new games in " + title.ToLowerInvariant() + " right now.");
+        AddHint(sections["Popular"], "Nothing played this week yet: be the first!");
+        AddHint(sections["New"], "No new games in " + title.ToLowerInvariant() + " right now.");
 
         // Jackpot and favourite lists of this category live on their own tabs.
         var favourites = Section("Favourites", "", out var favContainer, out var favLoader);
         var jackpots = Section("Jackpots", "", out var jpContainer, out var jpLoader);
-        Assign(c.M, prefix, "Favorites", favContainer, favLoader);
-        Assign(c.M, prefix, "Jackpots", jpContainer, jpLoader);
+        c.Categories[category] = new CategoryView(lists["All"].container, lists["Popular"].container, favContainer, jpContainer, lists["New"].container,
+            lists["All"].loader, lists["Popular"].loader, favLoader, jpLoader, lists["New"].loader);
         c.Sections[category] = (favourites, jackpots);
         return page;
     }
@@ -287,13 +288,18 @@ public static partial class LobbyScene
         public List<Button> Restricted { get; } = [];
         /// <summary>The favourites and jackpot sections of each category, made with its page and placed on their own tabs.</summary>
         public Dictionary<string, (SceneObject favourites, SceneObject jackpots)> Sections { get; } = [];
-    }
-
-    private static void Assign(LobbySceneManager m, string prefix, string list, SceneObject container, SceneObject loader)
-    {
-        var type = typeof(LobbySceneManager);
-        type.GetField(prefix + list + "Container")!.SetValue(m, container);
-        type.GetField(prefix + list + "Loader")!.SetValue(m, loader);
+        /// <summary>The lists of each game category.</summary>
+        public Dictionary<string, CategoryView> Categories { get; } = [];
+        // The panels' widgets as the builders make them; each controller takes its view whole.
+        public LobbyView Lobby { get; set; } = new();
+        public NavigationView Nav { get; set; } = new();
+        public NewsView News { get; set; } = new();
+        public LeaderboardsView Boards { get; set; } = new();
+        public RewardsView Rewards { get; set; } = new();
+        public VouchersView Vouchers { get; set; } = new();
+        public StoreView Store { get; set; } = new();
+        public SceneObject? WheelButton { get; set; }
+        public RectTransform? CoinIcon { get; set; }
     }
 
     private static SceneObject FavouritesPage(Ctx c)

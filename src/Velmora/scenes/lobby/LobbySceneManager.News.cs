@@ -1,44 +1,20 @@
-using Velmora.Backend;
 using Velmora.Engine;
-using Velmora.Engine.Storage;
 
 namespace Velmora.Scenes.Lobby;
 
-/// <summary>The club's events and the one-time introduction of the news tab.</summary>
+/// <summary>The club's events and the news introduction, kept by <see cref="NewsController"/>.</summary>
 public sealed partial class LobbySceneManager
 {
-    public SceneObject? eventsContainer;
-    public Prefab? eventCardTemplate;
-    public SceneObject? eventsLoader;
-    public SceneObject? FirstNewsModal;
+    public NewsController News { get; private set; }
 
-    /// <summary>Fetches the events and rebuilds the list in the backend's order.</summary>
-    public void UpdateNews()
-    {
-        BackendService.GetEvents(events =>
-        {
-            if (IsDestroyed) return;
-            Log.Info("Events: " + string.Join(", ", events.Select(e => e.title)));
-            eventsContainer?.DestroyChildren();
-            foreach (var e in events)
-            {
-                if (eventsContainer is null || eventCardTemplate is null) break;
-                var tile = Instantiate(eventCardTemplate, eventsContainer);
-                tile.GetComponentInChildren<EventCard>(includeInactive: true)?.SetCard(e.title, e.description, e.bannerURL, e.ticketURL, e.date, e.price);
-                Log.Info(e.date.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            eventsLoader?.SetActive(false);
-        });
-    }
+    public void Use(NewsView view) => News = new NewsController(view, this);
 
-    /// <summary>The news introduction, once per installation.</summary>
-    public void ShowNewsModal()
-    {
-        if (Prefs.GetInt("FirstNews", 0) != 0) return;
-        FirstNewsModal?.SetActive(true);
-        Prefs.SetInt("FirstNews", 1);
-        Prefs.Save();
-    }
+    public SceneObject? eventsContainer => News.View.EventsContainer;
+    public Prefab? eventCardTemplate => News.View.EventCardTemplate;
+    public SceneObject? eventsLoader => News.View.EventsLoader;
+    public SceneObject? FirstNewsModal => News.View.FirstNewsModal;
 
-    public void HideNewsModal() => FirstNewsModal?.SetActive(false);
+    public void UpdateNews() => News.UpdateNews();
+    public void ShowNewsModal() => News.ShowNewsModal();
+    public void HideNewsModal() => News.HideNewsModal();
 }

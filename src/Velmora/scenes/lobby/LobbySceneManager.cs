@@ -15,7 +15,8 @@ namespace Velmora.Scenes.Lobby;
 /// The lobby's controller: created with the "Lobby" scene and reached through <see cref="Instance"/>.
 /// It runs the refresh chain (<see cref="Init"/>), keeps the balance labels, the greeting and the club
 /// branding, the delayed daily-bonus pop-up, the guest restrictions, the quit modal and log-out.
-/// The game lists, jackpots, leaderboards, navigation and news live in the other partial files.
+/// The panels (game lists, jackpots, leaderboards, navigation, news, rewards, vouchers, store) each have a
+/// controller made from the widgets their builder made; the other partial files forward to them.
 /// </summary>
 public sealed partial class LobbySceneManager : Component, IGuestRestriction
 {
@@ -35,24 +36,48 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
 
     public AppManager? appManager;
     public UserInfo? user;
-    public Leaderboards? leaderboards;
 
-    public Label? coinsText;
-    public Label? dazidText;
-    public Label? ModalText;
-    public Label? firstregDazid;
-    public Label? accountCoinsText;
-    public Label? accountDazidText;
-    public Label? firstNameText;
-    public Label? versionText;
-    public Label? refurl;
+    /// <summary>The lobby's own widgets as the scene made them.</summary>
+    public LobbyView View { get; private set; } = new();
 
-    public SceneObject? IntroModal;
-    public SceneObject? NewsTicker;
+    /// <summary>Takes the lobby's own widgets.</summary>
+    public void Use(LobbyView view) => View = view;
+
+    public LobbySceneManager()
+    {
+        Navigation = new NavigationController(new NavigationView(), this);
+        News = new NewsController(new NewsView(), this);
+        Games = new GameListsController(new GamesView(), this);
+        Jackpots = new JackpotsController(this);
+        Boards = new LeaderboardsController(new LeaderboardsView(), this);
+        Rewards = new RewardListsController(new RewardsView(), this);
+        Vouchers = new VoucherListController(new VouchersView(), this);
+        Shop = new StoreController(new StoreView(), this);
+    }
+
+    public Label? coinsText => View.CoinsText;
+    public Label? dazidText => View.DazidText;
+    public Label? ModalText => View.ModalText;
+    public Label? accountCoinsText => View.AccountCoinsText;
+    public Label? accountDazidText => View.AccountDazidText;
+    public Label? firstNameText => View.FirstNameText;
+    public Label? versionText => View.VersionText;
+    public Label? refurl => View.Refurl;
+    public SceneObject? IntroModal => View.IntroModal;
+    public SceneObject? NewsTicker => View.NewsTicker;
     /// <summary>Short notes under the header, such as "Added to favourites".</summary>
-    public Velmora.UI.Toast? toast;
+    public Velmora.UI.Toast? toast => View.Toast;
     /// <summary>The coin flight a win sends into the balance.</summary>
-    public Velmora.Wheel.CoinPath? coinFlight;
+    public Velmora.Wheel.CoinPath? coinFlight => View.CoinFlight;
+    public SceneObject? CominsoonModal => View.CominsoonModal;
+    public SceneObject? RewardCominsoonModal => View.RewardCominsoonModal;
+    public SceneObject? NewdailybonusModal => View.NewdailybonusModal;
+    public SceneObject? quitobject => View.QuitModal;
+    public Image[] clubLogos => View.ClubLogos;
+    /// <summary>The club's name beside the greeting, from the club data the backend sent.</summary>
+    public Label? clubNameText => View.ClubNameText;
+    public SceneObject? clubSpecificModal => View.ClubSpecificModal;
+    public Button[] guestRegisterOverrideButtons => View.GuestRestricted;
 
     /// <summary>Coins in one celebration's shower.</summary>
     public const int ShowerCoins = 16;
@@ -63,22 +88,9 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         coinFlight?.PlayCoins(ShowerCoins);
         Velmora.UI.SoundManager.Instance?.PlayBonusPopup();
     }
-    public SceneObject? FirstRegModal;
-    public SceneObject? CominsoonModal;
-    public SceneObject? RewardCominsoonModal;
-    public SceneObject? NewdailybonusModal;
-    public SceneObject? quitobject;
-    public Image[] clubLogos = [];
-    /// <summary>The club's name beside the greeting, from the club data the backend sent.</summary>
-    public Label? clubNameText;
-    public SceneObject? clubSpecificModal;
-    public Button[] guestRegisterOverrideButtons = [];
 
     public bool infoContentLoaded = true;
     public int lbMaxEntries = 15;
-    /// <summary>The jackpot amount shown per game key (64-bit), kept by <see cref="jackpotTicker"/>.</summary>
-    public Dictionary<string, long> jackpotAmounts => jackpotTicker.Shown;
-    public HashSet<int> FavoritedGames = [];
 
     /// <summary>The referral address of the signed-in player, once the backend sent it.</summary>
     public string? referralAddress;
@@ -115,8 +127,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         messageHandler = message =>
         {
             Log.Info("MESSAGE :::::::: " + message.JSONString);
-            OnJackpotMessage(message);
-            OnPrizeMessage(message);
+            Jackpots.OnMessage(message);
+            Boards.OnMessage(message);
         };
         ScriptMessage.Listener += messageHandler;
 
@@ -136,13 +148,13 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         var clubId = appManager?.CurrentUser?.clubID;
         Init();
         if (appManager?.isFirstReg == true) FirstRegRewardEnable();
-        if (clubId is 14 or 15) FirstRegModal?.SetActive(false);
+        if (clubId is 14 or 15) Rewards.ShowFirstRegModal(false);
         SoundManager.Instance?.StopAll();
         SoundManager.Instance?.PlayLobbyAudio();
         SetText(versionText, "v " + Platform.Version);
     }
 
-    protected override void Update() => jackpotTicker.Step(Time.DeltaTime);
+    protected override void Update() => Jackpots.Step(Time.DeltaTime);
 
     /// <summary>The full lobby refresh.</summary>
     public void Init()
@@ -155,7 +167,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         UpdateRegisterRewards(() => UpdateRewardsAndVouchers(() =>
         {
             CheckJackpots(() => { });
-            leaderboards?.Refresh();
+            Boards.Refresh();
             UpdateNews();
             StartDailyBonusRoutine();
         }));
@@ -175,7 +187,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
                 SetText(dazidText, dazid);
                 SetText(firstregDazid, dazid);
                 SetText(accountDazidText, dazid);
-                leaderboards = new Leaderboards(OnLeaderboardUpdate);
+                Boards.Renew();
                 SetText(firstNameText, "Hi, " + current.displayName);
                 ApplyClubBranding(current.clubID);
                 NewsTicker?.SetActive(true);
@@ -235,7 +247,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             CominsoonModal?.SetActive(true);
             RewardCominsoonModal?.SetActive(true);
             if (appManager is not null) appManager.isFirstReg = false;
-            FirstRegModal?.SetActive(false);
+            Rewards.ShowFirstRegModal(false);
         }
         NewsTicker?.SetActive(true);
     }
@@ -339,6 +351,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     public static void Quit() => Platform.Process.Quit();
 
     public void HideQuitModal() => quitobject?.SetActive(false);
+    public void HideIntroModal() => IntroModal?.SetActive(false);
+    public void HideDailyBonusModal() => NewdailybonusModal?.SetActive(false);
 
     private void OnReferralReply(EventResponse response)
     {

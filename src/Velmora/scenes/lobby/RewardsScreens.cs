@@ -25,46 +25,57 @@ public static class RewardScreens
     public static void Build(LobbyLayout layout)
     {
         var lobby = layout.Lobby;
-        lobby.rewardCardOpen = RewardTile(locked: false);
-        lobby.rewardCardClosed = RewardTile(locked: true);
-        lobby.voucherCard = VoucherTile();
-
-        var vouchers = VouchersPanel(lobby);
-        var rewards = RewardsPanel(lobby);
+        var vouchers = VouchersPanel(lobby, out var vouchersView);
+        var rewards = RewardsPanel(lobby, out var rewardsView);
         Place(layout, RewardsRoutes, rewards);
         Place(layout, VouchersRoutes, vouchers);
-        Place(layout, ShopRoutes, StorePanel(layout));
+        Place(layout, ShopRoutes, StorePanel(layout, out var store));
 
         var modals = layout.ModalLayer;
-        lobby.PrePurchaseLoader = Ui.LoadingOverlay("PrePurchaseLoader", "Claiming your reward\u2026").Hidden();
-        modals.With(lobby.PrePurchaseLoader);
-        if (lobby.FirstRegModal is null)
+        var claimLoader = Ui.LoadingOverlay("PrePurchaseLoader", "Claiming your reward\u2026").Hidden();
+        modals.With(claimLoader);
+        var firstReg = layout.Rewards.FirstRegModal;
+        var firstRegDazid = layout.Rewards.FirstRegDazid;
+        SceneObject registerList;
+        if (firstReg is null)
         {
-            lobby.FirstRegModal = FirstRegModal(lobby).Hidden();
-            modals.With(lobby.FirstRegModal);
+            firstReg = FirstRegModal(lobby, out registerList, out var balance).Hidden();
+            firstRegDazid ??= balance;
+            modals.With(firstReg);
         }
-        else if (lobby.registerRewardsContainer is null)
+        else
         {
             // The lobby's modal leaves a content area for the list; the card grows to hold a row of tiles.
-            var card = lobby.FirstRegModal.Find("background");
+            var card = firstReg.Find("background");
             if (card is not null) card.Rect().SizeDelta = new Vec2(Math.Max(card.Rect().SizeDelta.X, 1320), card.Rect().SizeDelta.Y + 130);
-            var area = lobby.FirstRegModal.Find("background/Content");
-            lobby.registerRewardsContainer = area is null ? RegisterList(lobby.FirstRegModal, 200) : RegisterList(area, 0);
+            var area = card?.Find("Content");
+            registerList = area is null ? RegisterList(firstReg, 200) : RegisterList(area, 0);
         }
-        lobby.rewardsController!.firstRegModal = lobby.FirstRegModal;
+        rewardsView.Detail!.firstRegModal = firstReg;
 
         // shown once the voucher is issued: a notice with its own button, never a spinner
-        lobby.VoucherLoader ??= Add(modals, Notice("VoucherLoader", "Your voucher is ready",
+        var voucherLoader = layout.Rewards.VoucherLoader ?? Add(modals, Notice("VoucherLoader", "Your voucher is ready",
             "Find it under My vouchers and show its code at the club.", "Got it", lobby.HideNEWPurchaseModal));
-        lobby.firstRewardPurchaseModal ??= Add(modals, Notice("FirstRewardPurchaseModal", "Your first reward!",
+        var firstReward = layout.Vouchers.FirstRewardPurchaseModal ?? Add(modals, Notice("FirstRewardPurchaseModal", "Your first reward!",
             "Vouchers stay in My vouchers until you redeem them at the club's point of sale.", "Got it", lobby.HideFirstRewardPurchaseModal));
-        lobby.firstCoinsPurchasedModal ??= Add(modals, Notice("FirstCoinsPurchasedModal", "Coins added",
+        var firstCoins = layout.Store.FirstCoinsPurchasedModal ?? Add(modals, Notice("FirstCoinsPurchasedModal", "Coins added",
             "Thank you! Your coins and Dazid are in your balance.", "Play now", lobby.HideFirstIAPPurchaseModal));
 
         // The success modal of promotional codes gets its video; the modal itself is the lobby's when it made one.
-        lobby.RedeemSuccessModal ??= FindNamed(layout.Canvas, "RedeemSuccessModal");
-        if (lobby.RedeemSuccessModal is { } redeem) AttachVideo(redeem);
-        else lobby.RedeemSuccessModal = Add(modals, RedeemSuccessModalObject(lobby));
+        if (layout.RedeemSuccessModal is { } redeem) AttachVideo(redeem);
+        else
+        {
+            // a lobby without one (a test's) gets this modal as its promotional-code success
+            var made = Add(modals, RedeemSuccessModalObject(lobby));
+            lobby.Use(lobby.Navigation.View with { Screens = lobby.screens, RedeemSuccessModal = made });
+        }
+
+        lobby.Use(rewardsView with
+        {
+            RegisterContainer = registerList, FirstRegModal = firstReg, FirstRegDazid = firstRegDazid, PrePurchaseLoader = claimLoader, VoucherLoader = voucherLoader,
+        });
+        lobby.Use(vouchersView with { FirstRewardPurchaseModal = firstReward });
+        lobby.Use(new StoreView { FirstCoinsPurchasedModal = firstCoins, Store = store });
     }
 
     // ---- placing ----
@@ -110,20 +121,20 @@ public static class RewardScreens
 
     // ---- rewards ----
 
-    private static SceneObject RewardsPanel(LobbySceneManager lobby)
+    private static SceneObject RewardsPanel(LobbySceneManager lobby, out RewardsView view)
     {
         var controller = new RewardsController();
-        lobby.rewardsController = controller;
 
         var empty = EmptyNotice("RewardsNotAvailable", "No rewards yet",
             "Your club has not put up any rewards. Check back soon.").Hidden();
-        lobby.rewardsNotAvailable = empty;
         var list = ListScreen("RewardsScreen", "Rewards", "Spend your Dazid on treats from your club",
             "RewardList", new Vec2(380, 440), empty, out var content, out var refresh);
-        lobby.rewardsContainer = content;
         refresh.what = "rewards";
         refresh.retry = () => lobby.UpdateRewardsAndVouchers(() => { });
-        lobby.rewardsRefreshNotice = refresh;
+        view = new RewardsView
+        {
+            OpenCard = RewardTile(locked: false), ClosedCard = RewardTile(locked: true), Container = content, NotAvailable = empty, RefreshNotice = refresh, Detail = controller,
+        };
         controller.rewardsScreen = list;
 
         var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
@@ -192,20 +203,17 @@ public static class RewardScreens
 
     // ---- vouchers ----
 
-    private static SceneObject VouchersPanel(LobbySceneManager lobby)
+    private static SceneObject VouchersPanel(LobbySceneManager lobby, out VouchersView view)
     {
         var controller = new VoucherQRController();
-        lobby.voucherController = controller;
 
         var empty = EmptyNotice("VouchersNotAvailable", "No vouchers yet",
             "Claim a reward and its voucher appears here, ready to show at the club.").Hidden();
-        lobby.vouchersNotAvailable = empty;
         var list = ListScreen("VouchersScreen", "My vouchers", "Show a voucher's code at your club's point of sale",
             "VoucherList", new Vec2(380, 400), empty, out var content, out var refresh);
-        lobby.vouchersContainer = content;
         refresh.what = "vouchers";
         refresh.retry = () => lobby.UpdateRewardsAndVouchers(() => { });
-        lobby.vouchersRefreshNotice = refresh;
+        view = new VouchersView { Card = VoucherTile(), Container = content, NotAvailable = empty, RefreshNotice = refresh, Panel = controller };
         controller.vouchersScreen = list;
 
         var qr = Node("QR", new Image { Color = Color.White.WithAlpha(0), RaycastTarget = false }).At(Anchors.Center).Size(400, 400);
@@ -296,7 +304,7 @@ public static class RewardScreens
 
     // ---- shop ----
 
-    private static SceneObject StorePanel(LobbyLayout layout)
+    private static SceneObject StorePanel(LobbyLayout layout, out StoreManager storeManager)
     {
         var store = new StoreManager
         {
@@ -330,6 +338,7 @@ public static class RewardScreens
             retry.strip);
         // The store listens to the purchase service from the moment the lobby opens, shown or not,
         // so purchases left open by an earlier run are settled at start.
+        storeManager = store;
         var host = Node("StoreManager").Anchor(Anchors.TopLeft).Size(0, 0);
         host.AddComponent(store);
         host.AddComponent(retry);
@@ -375,10 +384,10 @@ public static class RewardScreens
 
     // ---- modals ----
 
-    private static SceneObject FirstRegModal(LobbySceneManager lobby)
+    private static SceneObject FirstRegModal(LobbySceneManager lobby, out SceneObject list, out Label dazid)
     {
         var balance = Ui.Text("Balance", "", Theme.Subheading, Theme.GoldBright, bold: true, align: TextAnchor.MiddleRight).At(Anchors.TopRight, -60, -70).Size(400, 44);
-        lobby.firstregDazid ??= balance.Get<Label>();
+        dazid = balance.Get<Label>();
         var card = Ui.Card("Card").At(Anchors.Center).Size(1640, 860).With(
             Ui.Text("Title", "Welcome! Pick your first reward", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 60, -56).Size(1100, 64),
             Ui.Text("Body", "Claim a reward with your Dazid \u2014 its voucher is yours to show at the club.", Theme.Body, Theme.TextMuted)
@@ -387,7 +396,7 @@ public static class RewardScreens
             balance,
             Ui.LinkButton("Later", "Maybe later", lobby.HideFirstRegModal).At(Anchors.BottomRight, -40, 24).Size(260, 70));
         var modal = Ui.Overlay("FirstRegModal", card);
-        lobby.registerRewardsContainer = RegisterList(card, 200);
+        list = RegisterList(card, 200);
         return modal;
     }
 
