@@ -15,22 +15,28 @@ namespace Velmora.Scenes.Lobby;
 /// </summary>
 public sealed class GamesController : Component
 {
+    /// <summary>The widgets the panel's builder made.</summary>
+    public GameIntroView View { get; private set; } = new();
+
+    /// <summary>Takes the panel's widgets.</summary>
+    public void Use(GameIntroView view) => View = view;
+
     public const string AddText = "Add to Favourites";
     public const string RemoveText = "Remove Favourite";
     public const string RemoveShortText = "Remove";
     public const string AddedToast = "Added to favourites";
     public const string RemovedToast = "Removed from favourites";
 
-    public SceneObject? mainContentScreen;
-    public SceneObject? gameIntroScreen;
+    public SceneObject? mainContentScreen => View.MainContentScreen;
+    public SceneObject? gameIntroScreen => View.GameIntroScreen;
     /// <summary>The game's name over the description.</summary>
-    public Label? gameNameText;
-    public Label? gameDescriptionText;
-    public Image? gameImage;
-    public SceneObject? jackpotContainer;
-    public Label? jackpotText;
-    public Button? favoriteButton;
-    public Label? favoriteButtonText;
+    public Label? gameNameText => View.GameNameText;
+    public Label? gameDescriptionText => View.GameDescriptionText;
+    public Image? gameImage => View.GameImage;
+    public SceneObject? jackpotContainer => View.JackpotContainer;
+    public Label? jackpotText => View.JackpotText;
+    public Button? favoriteButton => View.FavoriteButton;
+    public Label? favoriteButtonText => View.FavoriteButtonText;
 
     private GameData? gameData;
     private GameCard? gameCard;

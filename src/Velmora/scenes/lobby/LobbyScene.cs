@@ -246,9 +246,8 @@ public static partial class LobbyScene
         routes[FavouritesTab].With(FavouritesPage(c));
         routes[JackpotsTab].With(JackpotsPage(c));
 
-        var intro = GameIntro(c, games).Hidden();
-        games.mainContentScreen = main;
-        games.gameIntroScreen = intro;
+        var intro = GameIntro(c, games, out var view).Hidden();
+        games.Use(view with { MainContentScreen = main, GameIntroScreen = intro });
         return Node("GamesScreen").Anchor(Anchors.Fill).With(main, intro);
     }
 
@@ -420,10 +419,9 @@ public static partial class LobbyScene
 
     // ---- game intro panel ----
 
-    private static SceneObject GameIntro(Ctx c, GamesController games)
+    private static SceneObject GameIntro(Ctx c, GamesController games, out GameIntroView view)
     {
         var image = Node("gameImage", new Image { Color = Color.Clear, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill);
-        games.gameImage = image.Get<Image>();
         var frame = Node("Banner", new Image { Gradient = new Gradient(new Color(52, 36, 88), new Color(20, 14, 34)), CornerRadius = 20, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f,
                 ShadowColor = Theme.Shadow, ShadowSize = 20, ShadowOffsetY = 10, RaycastTarget = false })
             .At(Anchors.Left, 48, -10).Size(896, 504).With(
@@ -432,27 +430,26 @@ public static partial class LobbyScene
 
         var title = Ui.Text("gameNameText", "", Theme.Title, Theme.Text, bold: true).Layout(preferredWidth: 690, preferredHeight: 64);
         title.Get<Label>().AutoSize = true;
-        games.gameNameText = title.Get<Label>();
 
         var jackpotText = Ui.Text("jackpotText", "", 50, Theme.Text, bold: true).At(Anchors.Left, 96, -14).Size(380, 60);
-        games.jackpotText = jackpotText.Get<Label>();
         var jackpot = Node("jackpotContainer", new Image { Gradient = new Gradient(new Color(92, 62, 16), new Color(38, 24, 8)), CornerRadius = Theme.RadiusCard, OutlineColor = Theme.Gold, OutlineWidth = 2, RaycastTarget = false })
             .Layout(preferredWidth: 520, preferredHeight: 112).With(
                 Ui.Text("Crown", "\u265B", 46, Theme.GoldLight, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 22, 0).Size(60, 60),
                 Ui.Text("Caption", "JACKPOT", Theme.Small, Theme.GoldLight, bold: true).At(Anchors.Left, 96, 30).Size(300, 28),
                 jackpotText).Hidden();
-        games.jackpotContainer = jackpot;
 
         var description = Ui.Text("gameDescriptionText", "", Theme.Body, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).Layout(preferredWidth: 690, preferredHeight: 220);
         // title, jackpot and description follow one another: a game without a jackpot leaves no gap
         var details = Node("Details", new VerticalLayoutGroup { Spacing = 22, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = false })
             .At(Anchors.TopLeft, 992, -96).Size(690, 460).With(title, jackpot, description);
-        games.gameDescriptionText = description.Get<Label>();
 
         var play = Ui.GoldButton("Play", "\u25B6  Play now", games.LaunchGame).At(Anchors.BottomLeft, 992, 92).Size(330, 92);
         var favourite = Ui.OutlineButton("favoriteButton", GamesController.AddText, games.FavoriteGame).At(Anchors.BottomLeft, 1346, 92).Size(336, 92);
-        games.favoriteButton = favourite.Get<Button>();
-        games.favoriteButtonText = favourite.Find("Text")!.Get<Label>();
+        view = new GameIntroView
+        {
+            GameImage = image.Get<Image>(), GameNameText = title.Get<Label>(), JackpotText = jackpotText.Get<Label>(), JackpotContainer = jackpot,
+            GameDescriptionText = description.Get<Label>(), FavoriteButton = favourite.Get<Button>(), FavoriteButtonText = favourite.Find("Text")!.Get<Label>(),
+        };
         c.Restricted.Add(favourite.Get<Button>());
 
         var back = Ui.OutlineButton("Back", "\u2190  Back to games", games.CloseGameIntro).At(Anchors.TopLeft, 48, -34).Size(300, 64);

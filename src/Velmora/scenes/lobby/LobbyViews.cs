@@ -129,3 +129,50 @@ public sealed record StoreView
     public SceneObject? FirstCoinsPurchasedModal { get; init; }
     public StoreManager? Store { get; init; }
 }
+
+/// <summary>The reward detail panel: the list screen it covers, its texts and picture.</summary>
+public sealed record RewardDetailView
+{
+    public SceneObject? RewardsScreen { get; init; }
+    public SceneObject? RewardInfoScreen { get; init; }
+    public SceneObject? FirstRegModal { get; init; }
+    public Label? NameText { get; init; }
+    public Label? DescText { get; init; }
+    public Label? CostText { get; init; }
+    public Label? AccountDazidText { get; init; }
+    public Image? RewardImage { get; init; }
+    public SceneObject? LoadingModal { get; init; }
+}
+
+/// <summary>The voucher panel: the list screen it covers, the QR code with its states and the voucher's details.</summary>
+public sealed record VoucherPanelView
+{
+    public SceneObject? VouchersScreen { get; init; }
+    public SceneObject? VoucherCodeScreen { get; init; }
+    public Image? QrImage { get; init; }
+    public SceneObject? QrSpinner { get; init; }
+    public SceneObject? QrRetry { get; init; }
+    public SceneObject? UsedStamp { get; init; }
+    public Label? UsedStampText { get; init; }
+    public Label? ScanHint { get; init; }
+    public Label? VoucherName { get; init; }
+    public Label? IdText { get; init; }
+    public Label? IssuedDate { get; init; }
+    public Label? VoucherExpiry { get; init; }
+    public Label? CodeText { get; init; }
+    public Label? StateText { get; init; }
+}
+
+/// <summary>The game intro panel: the lists it covers, the banner, texts, jackpot and favourite control.</summary>
+public sealed record GameIntroView
+{
+    public SceneObject? MainContentScreen { get; init; }
+    public SceneObject? GameIntroScreen { get; init; }
+    public Label? GameNameText { get; init; }
+    public Label? GameDescriptionText { get; init; }
+    public Image? GameImage { get; init; }
+    public SceneObject? JackpotContainer { get; init; }
+    public Label? JackpotText { get; init; }
+    public Button? FavoriteButton { get; init; }
+    public Label? FavoriteButtonText { get; init; }
+}

@@ -12,19 +12,25 @@ namespace Velmora.Scenes.Lobby;
 /// <summary>The reward detail panel and the claim.</summary>
 public sealed class RewardsController : Component, IBackHandler
 {
+    /// <summary>The widgets the panel's builder made.</summary>
+    public RewardDetailView View { get; private set; } = new();
+
+    /// <summary>Takes the panel's widgets.</summary>
+    public void Use(RewardDetailView view) => View = view;
+
     public RewardData? currentReward;
     public LobbySceneManager? lobbySceneManager;
     public VoucherQRController? voucherController;
 
-    public SceneObject? rewardsScreen;
-    public SceneObject? rewardInfoScreen;
-    public SceneObject? firstRegModal;
-    public Label? nameText;
-    public Label? descText;
-    public Label? costText;
-    public Label? accountDazidText;
-    public Image? rewardImage;
-    public SceneObject? LoadingModal;
+    public SceneObject? rewardsScreen => View.RewardsScreen;
+    public SceneObject? rewardInfoScreen => View.RewardInfoScreen;
+    public SceneObject? firstRegModal => View.FirstRegModal;
+    public Label? nameText => View.NameText;
+    public Label? descText => View.DescText;
+    public Label? costText => View.CostText;
+    public Label? accountDazidText => View.AccountDazidText;
+    public Image? rewardImage => View.RewardImage;
+    public SceneObject? LoadingModal => View.LoadingModal;
 
     /// <summary>The backend's reason when the last claim was refused; null after a successful one.</summary>
     public string? lastRefusal;

@@ -26,7 +26,7 @@ public static class RewardScreens
     {
         var lobby = layout.Lobby;
         var vouchers = VouchersPanel(lobby, out var vouchersView);
-        var rewards = RewardsPanel(lobby, out var rewardsView);
+        var rewards = RewardsPanel(lobby, out var rewardsView, out var detail);
         Place(layout, RewardsRoutes, rewards);
         Place(layout, VouchersRoutes, vouchers);
         Place(layout, ShopRoutes, StorePanel(layout, out var store));
@@ -51,7 +51,7 @@ public static class RewardScreens
             var area = card?.Find("Content");
             registerList = area is null ? RegisterList(firstReg, 200) : RegisterList(area, 0);
         }
-        rewardsView.Detail!.firstRegModal = firstReg;
+        rewardsView.Detail!.Use(detail with { FirstRegModal = firstReg });
 
         // shown once the voucher is issued: a notice with its own button, never a spinner
         var voucherLoader = layout.Rewards.VoucherLoader ?? Add(modals, Notice("VoucherLoader", "Your voucher is ready",
@@ -121,7 +121,7 @@ public static class RewardScreens
 
     // ---- rewards ----
 
-    private static SceneObject RewardsPanel(LobbySceneManager lobby, out RewardsView view)
+    private static SceneObject RewardsPanel(LobbySceneManager lobby, out RewardsView view, out RewardDetailView detail)
     {
         var controller = new RewardsController();
 
@@ -135,18 +135,12 @@ public static class RewardScreens
         {
             OpenCard = RewardTile(locked: false), ClosedCard = RewardTile(locked: true), Container = content, NotAvailable = empty, RefreshNotice = refresh, Detail = controller,
         };
-        controller.rewardsScreen = list;
 
         var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
         var desc = Ui.Text("Description", "", Theme.Body, Theme.TextMuted, wrap: true, align: TextAnchor.UpperLeft).At(Anchors.TopLeft, 0, -136).Size(800, 170);
         var cost = Ui.Text("Cost", "", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 56, -346).Size(600, 52);
         var balance = Ui.Text("Balance", "", Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 0, -410).Size(800, 36);
         var picture = Node("Picture", new Image { Gradient = Theme.PurpleGradient, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill).Stretch(12);
-        controller.nameText = name.Get<Label>();
-        controller.descText = desc.Get<Label>();
-        controller.costText = cost.Get<Label>();
-        controller.accountDazidText = balance.Get<Label>();
-        controller.rewardImage = picture.Get<Image>();
 
         var info = Ui.Card("RewardInfoScreen").Stretch(40, 40, 40, 30).With(
             Node("Frame", new Image { Color = Theme.Field, CornerRadius = 24, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
@@ -158,7 +152,12 @@ public static class RewardScreens
                 cost, balance),
             Ui.GoldButton("Claim", "Claim reward", controller.ClaimReward).At(Anchors.BottomLeft, 840, 64).Size(380, 84),
             Ui.OutlineButton("Back", "Back to rewards", controller.CloseRewardInfo).At(Anchors.BottomLeft, 1250, 64).Size(330, 84)).Hidden();
-        controller.rewardInfoScreen = info;
+        detail = new RewardDetailView
+        {
+            RewardsScreen = list, RewardInfoScreen = info, NameText = name.Get<Label>(), DescText = desc.Get<Label>(), CostText = cost.Get<Label>(),
+            AccountDazidText = balance.Get<Label>(), RewardImage = picture.Get<Image>(),
+        };
+        controller.Use(detail);
 
         var panel = Node("RewardsPanel").Anchor(Anchors.Fill).With(list, info);
         panel.AddComponent(controller);
@@ -214,12 +213,9 @@ public static class RewardScreens
         refresh.what = "vouchers";
         refresh.retry = () => lobby.UpdateRewardsAndVouchers(() => { });
         view = new VouchersView { Card = VoucherTile(), Container = content, NotAvailable = empty, RefreshNotice = refresh, Panel = controller };
-        controller.vouchersScreen = list;
 
         var qr = Node("QR", new Image { Color = Color.White.WithAlpha(0), RaycastTarget = false }).At(Anchors.Center).Size(400, 400);
         var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, -50).Size(820, 124);
-        controller.qrImage = qr.Get<Image>();
-        controller.voucherName = name.Get<Label>();
 
         var spinner = Ui.Spinner("Loading", 64, Theme.GoldDeep).At(Anchors.Center);
         var retry = Node("QrRetry").Anchor(Anchors.Fill).With(
@@ -232,14 +228,7 @@ public static class RewardScreens
                 .At(Anchors.Center).Size(300, 84).With(stampText)).Hidden();
         var codeValue = Ui.Text("Value", "", Theme.Title, Theme.Text, bold: true).At(Anchors.TopLeft, 0, -34).Size(820, 60);
         var state = Ui.Text("State", "", Theme.Body, Theme.Success, bold: true).At(Anchors.TopLeft, 0, -176).Size(820, 40);
-        controller.codeText = codeValue.Get<Label>();
-        controller.stateText = state.Get<Label>();
-        controller.usedStamp = stamp;
-        controller.usedStampText = stampText.Get<Label>();
-        controller.qrSpinner = spinner;
-        controller.qrRetry = retry;
         var scan = Ui.Text("Scan", VoucherQRController.ScanText, Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Left, 90, -236).Size(460, 40);
-        controller.scanHint = scan.Get<Label>();
 
         var code = Ui.Card("VoucherCodeScreen").Stretch(40, 40, 40, 30).With(
             Node("QrFrame", new Image { Color = Color.White, CornerRadius = 28, ShadowColor = new Color(0, 0, 0, 140), ShadowSize = 20, ShadowOffsetY = 8, RaycastTarget = false })
@@ -256,10 +245,12 @@ public static class RewardScreens
                 Row("Issued", "ISSUED", 290, -340, out var issued),
                 Row("Expires", "EXPIRES", 580, -340, out var expiry)),
             Ui.OutlineButton("Close", "Back to vouchers", controller.ClearVoucher).At(Anchors.Left, 660, -300).Size(360, 84)).Hidden();
-        controller.idText = id;
-        controller.issuedDate = issued;
-        controller.voucherExpiry = expiry;
-        controller.voucherCodeScreen = code;
+        controller.Use(new VoucherPanelView
+        {
+            VouchersScreen = list, VoucherCodeScreen = code, QrImage = qr.Get<Image>(), QrSpinner = spinner, QrRetry = retry, UsedStamp = stamp,
+            UsedStampText = stampText.Get<Label>(), ScanHint = scan.Get<Label>(), VoucherName = name.Get<Label>(), IdText = id, IssuedDate = issued,
+            VoucherExpiry = expiry, CodeText = codeValue.Get<Label>(), StateText = state.Get<Label>(),
+        });
 
         var panel = Node("VouchersPanel").Anchor(Anchors.Fill).With(list, code);
         panel.AddComponent(controller);

@@ -10,34 +10,40 @@ namespace Velmora.Scenes.Lobby;
 /// <summary>The voucher panel: name, number, issue and expiry dates, and the QR code of the voucher code.</summary>
 public sealed class VoucherQRController : Component, Velmora.UI.IBackHandler
 {
+    /// <summary>The widgets the panel's builder made.</summary>
+    public VoucherPanelView View { get; private set; } = new();
+
+    /// <summary>Takes the panel's widgets.</summary>
+    public void Use(VoucherPanelView view) => View = view;
+
     public const string QrQuery = "?size=256x256&data=";
     public const string DatePattern = "dd/MM/yyyy";
     public const string ScanText = "Scan the code or type it in at the till";
 
-    public Image? qrImage;
-    public Label? idText;
-    public Label? issuedDate;
-    public Label? voucherName;
-    public Label? voucherExpiry;
-    public SceneObject? vouchersScreen;
-    public SceneObject? voucherCodeScreen;
+    public Image? qrImage => View.QrImage;
+    public Label? idText => View.IdText;
+    public Label? issuedDate => View.IssuedDate;
+    public Label? voucherName => View.VoucherName;
+    public Label? voucherExpiry => View.VoucherExpiry;
+    public SceneObject? vouchersScreen => View.VouchersScreen;
+    public SceneObject? voucherCodeScreen => View.VoucherCodeScreen;
     /// <summary>The vouchers of the latest voucher reply, in reply order.</summary>
     public readonly List<VoucherData> vouchers = [];
     /// <summary>Set after a successful claim: the next voucher list opens the panel on its last voucher.</summary>
     public bool lastVoucherCheck;
     /// <summary>The voucher code as text, for a till without a scanner.</summary>
-    public Label? codeText;
+    public Label? codeText => View.CodeText;
     /// <summary>"Valid until …", "Redeemed on … at …", "Expired on …".</summary>
-    public Label? stateText;
+    public Label? stateText => View.StateText;
     /// <summary>The stamp over the QR code of a voucher that can no longer be used, with its label.</summary>
-    public SceneObject? usedStamp;
-    public Label? usedStampText;
+    public SceneObject? usedStamp => View.UsedStamp;
+    public Label? usedStampText => View.UsedStampText;
     /// <summary>The line under the QR code: how to use it, or that it can no longer be used.</summary>
-    public Label? scanHint;
+    public Label? scanHint => View.ScanHint;
     /// <summary>Turns while the QR image loads.</summary>
-    public SceneObject? qrSpinner;
+    public SceneObject? qrSpinner => View.QrSpinner;
     /// <summary>Shown when the QR image could not be fetched; its button fetches it again.</summary>
-    public SceneObject? qrRetry;
+    public SceneObject? qrRetry => View.QrRetry;
 
     private VoucherData? shown;
     private int qrRequest;
