@@ -20,6 +20,12 @@ public sealed class StoreManager : Component, IStoreListener
     /// <summary>The live store; a store of a lobby that has been left gives way to the next one.</summary>
     public static StoreManager? Instance { get; private set; }
 
+    /// <summary>The shop's widgets as its builder made them.</summary>
+    public ShopView View { get; private set; } = new();
+
+    /// <summary>Takes the shop's widgets.</summary>
+    public void Use(ShopView view) => View = view;
+
     public IStoreController? controller;
     public IExtensionProvider? extensions;
     public ConfigurationBuilder? builder;
@@ -28,15 +34,15 @@ public sealed class StoreManager : Component, IStoreListener
     public bool isProcessed = true;
     public string bestValueId = "diamond_pack";
     public string popularId = "gold_pack";
-    public Prefab? bestValueFlag;
-    public Prefab? popularFlag;
-    public SceneObject? productsContainer;
-    public Prefab? productTemplate;
-    public SceneObject? notAvailableText;
+    public Prefab? bestValueFlag => View.BestValueFlag;
+    public Prefab? popularFlag => View.PopularFlag;
+    public SceneObject? productsContainer => View.ProductsContainer;
+    public Prefab? productTemplate => View.ProductTemplate;
+    public SceneObject? notAvailableText => View.NotAvailableText;
     /// <summary>The purchase service; the app's default when the scene sets none.</summary>
     public IPurchaseService? purchaseService;
     /// <summary>Purchases waiting to be validated again, with the shop's retry strip.</summary>
-    public PurchaseRetry? retry;
+    public PurchaseRetry? retry => View.Retry;
 
     /// <summary>The backend's refusals that no later attempt can change.</summary>
     public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
@@ -245,4 +251,15 @@ public sealed class StoreManager : Component, IStoreListener
         SetProcessed(true);
         DialogManager.Instance?.Open(FailureText(failureReason));
     }
+}
+
+/// <summary>The coin shop's widgets: the pack grid with its tile and flag templates, the closed notice and the retry strip.</summary>
+public sealed record ShopView
+{
+    public SceneObject? ProductsContainer { get; init; }
+    public Prefab? ProductTemplate { get; init; }
+    public Prefab? BestValueFlag { get; init; }
+    public Prefab? PopularFlag { get; init; }
+    public SceneObject? NotAvailableText { get; init; }
+    public PurchaseRetry? Retry { get; init; }
 }

@@ -55,7 +55,7 @@ public sealed class PanelControllerTests
         object[] views =
         [
             m.View, m.Navigation.View, m.News.View, m.Games.View, m.Boards.View, m.Rewards.View, m.Vouchers.View, m.Shop.View,
-            m.gamesController!.View, m.rewardsController!.View, m.voucherController!.View,
+            m.gamesController!.View, m.rewardsController!.View, m.voucherController!.View, m.Shop.View.Store!.View,
         ];
         Assert.Equal(LobbyScene.Categories.Order(), m.Games.View.Categories.Keys.Order());
 

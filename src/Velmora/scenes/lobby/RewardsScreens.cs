@@ -297,19 +297,13 @@ public static class RewardScreens
 
     private static SceneObject StorePanel(LobbyLayout layout, out StoreManager storeManager)
     {
-        var store = new StoreManager
-        {
-            productTemplate = PackTile(),
-            bestValueFlag = Flag("BestValueFlag", "BEST VALUE", Theme.GoldGradient, Theme.TextOnGold),
-            popularFlag = Flag("PopularFlag", "POPULAR", Theme.RubyGradient, Theme.Text),
-        };
+        var store = new StoreManager();
         var grid = Node("Packs", new GridLayoutGroup
         {
             CellSize = new Vec2(460, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
             ChildAlignment = TextAnchor.UpperCenter,
         }).Stretch(40, 140, 40, 10);
-        store.productsContainer = grid;
-        store.notAvailableText = EmptyNotice("NotAvailable", "The shop is closed right now",
+        var closed = EmptyNotice("NotAvailable", "The shop is closed right now",
             "Coin packs could not be loaded from the store. Try again later.").Hidden();
         var retry = new PurchaseRetry();
         var retryText = Ui.Text("Message", "", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 64, 0).Size(640, 44);
@@ -321,11 +315,16 @@ public static class RewardScreens
                 retryText,
                 Ui.GoldButton("Retry", "Retry now", retry.RetryNow).At(Anchors.Right, -12, 0).Size(200, 56)).Hidden();
         retry.revalidate = store.Revalidate;
-        store.retry = retry;
+        store.Use(new ShopView
+        {
+            ProductsContainer = grid, ProductTemplate = PackTile(), NotAvailableText = closed, Retry = retry,
+            BestValueFlag = Flag("BestValueFlag", "BEST VALUE", Theme.GoldGradient, Theme.TextOnGold),
+            PopularFlag = Flag("PopularFlag", "POPULAR", Theme.RubyGradient, Theme.Text),
+        });
         var panel = Node("StorePanel").Anchor(Anchors.Fill).With(
             Heading("Coin shop", "Top up your coins \u2014 every pack comes with bonus Dazid"),
             grid,
-            store.notAvailableText,
+            closed,
             retry.strip);
         // The store listens to the purchase service from the moment the lobby opens, shown or not,
         // so purchases left open by an earlier run are settled at start.
