@@ -4,28 +4,18 @@ using Velmora.Engine.Rendering;
 namespace Velmora;
 
 /// <summary>
-/// The app's switches, read once. Tokens that are not switches (settings as --Section:Key=value) are
-/// left for <see cref="AppSettings"/>.
+/// The app's switches, read once. Settings (--Section:Key=value) are left for <see cref="AppSettings"/>;
+/// any other unknown switch is an error.
 /// </summary>
 public sealed class AppCommandLine
 {
-    public bool Gallery { get; private init; }
-    public string? StartView { get; private init; }
-    public int? LaunchGame { get; private init; }
-    public bool LaunchWheel { get; private init; }
     public WindowOptions Window { get; private init; } = new();
     /// <summary>What is wrong with the command line; empty when it is sound.</summary>
     public IReadOnlyList<string> Errors { get; private init; } = [];
     public bool HelpAsked { get; private init; }
     public bool StartupReport { get; private init; }
 
-    private static readonly Option<bool> GallerySwitch = new("--gallery") { Description = "Show the widget gallery." };
-    private static readonly Option<string?> StartViewSwitch = new("--start-view") { HelpName = "NAME", Description = "Open a screen at once (for screenshots): " + string.Join(", ", StartViews.Names) + "." };
-    private static readonly Option<int?> LaunchGameSwitch = new(Velmora.Gameplay.StartLaunch.GameSwitch) { Description = "Once in the lobby, start that game in the game view." };
-    private static readonly Option<bool> LaunchWheelSwitch = new(Velmora.Gameplay.StartLaunch.WheelSwitch) { Description = "Once in the lobby, open the prize wheel page." };
     private static readonly Option<bool> StartupReportSwitch = new("--startup-report") { Description = "Print when the first frame and the sign-in screen were drawn, then quit." };
-
-    static AppCommandLine() => StartViewSwitch.AcceptOnlyFromAmong(StartViews.Names);
 
     private static RootCommand Root()
     {
@@ -36,7 +26,7 @@ public sealed class AppCommandLine
               --Debug:Overlay=true       show the log over the app
             """)
         {
-            GallerySwitch, StartViewSwitch, LaunchGameSwitch, LaunchWheelSwitch, StartupReportSwitch,
+            StartupReportSwitch,
         };
         foreach (var option in WindowCommandLine.Switches) root.Options.Add(option);
         root.TreatUnmatchedTokensAsErrors = false;
@@ -53,13 +43,16 @@ public sealed class AppCommandLine
             catch (InvalidOperationException) { return default!; }
         }
         var errors = r.Errors.Select(e => e.Message).ToList();
+        // what is neither a switch nor a setting is a mistake, not something to ignore
+        foreach (var token in r.UnmatchedTokens)
+        {
+            if (!token.StartsWith("--", StringComparison.Ordinal)) continue;
+            var name = token[2..].Split('=', 2)[0];
+            if (!name.Contains(':') && !AppSettings.IsTopLevelSetting(name)) errors.Add($"Unknown switch \"{token}\".");
+        }
         var window = WindowCommandLine.Read(r, errors);
         return new AppCommandLine
         {
-            Gallery = Get(GallerySwitch),
-            StartView = Get(StartViewSwitch),
-            LaunchGame = Get(LaunchGameSwitch),
-            LaunchWheel = Get(LaunchWheelSwitch),
             Window = window,
             Errors = errors,
             HelpAsked = r.Action is System.CommandLine.Help.HelpAction,

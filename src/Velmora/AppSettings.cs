@@ -77,7 +77,7 @@ public sealed class AppSettings
         return setting;
     }
 
-    // The program's own switches (--gallery, --screenshot …) are not settings; only --Section:Key pairs are.
+    // The program's own switches (--screenshot, --size …) are not settings; only --Section:Key pairs are.
     private static string[] SettingArguments(string[] args)
     {
         var kept = new List<string>();
@@ -99,7 +99,7 @@ public sealed class AppSettings
         return [.. kept];
     }
 
-    private static bool IsTopLevelSetting(string name) => name.Equals(nameof(Location), StringComparison.OrdinalIgnoreCase);
+    internal static bool IsTopLevelSetting(string name) => name.Equals(nameof(Location), StringComparison.OrdinalIgnoreCase);
 }
 
 public sealed class BackendSettings

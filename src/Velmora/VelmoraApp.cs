@@ -25,6 +25,8 @@ public sealed class VelmoraApp : IAsyncDisposable
     public const string DatabaseFileName = "velmora.db";
 
     private readonly Task<Backend> backend;
+    // the backend itself, up or not, whether or not the frame thread was still there to install its client
+    private readonly Task<Backend> started;
     private bool disposed;
 
     /// <summary>The server (when embedded) and the socket client, once they are up.</summary>
@@ -45,8 +47,9 @@ public sealed class VelmoraApp : IAsyncDisposable
         return new PendingBackend(Task.Run(() => StartBackendAsync(settings, configureServer, DeviceId())));
     }
 
-    private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend, IHost services)
+    private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend, IHost services, Task<Backend>? started = null)
     {
+        this.started = started ?? backend;
         Host = host;
         Services = services;
         Settings = settings;
@@ -96,7 +99,7 @@ public sealed class VelmoraApp : IAsyncDisposable
             });
             return done.Task;
         }, TaskScheduler.Default).Unwrap();
-        return new VelmoraApp(host, settings, installed, services);
+        return new VelmoraApp(host, settings, installed, services, started);
     }
 
     /// <summary>Starts the backend and the client, installs the services and registers the scenes; loads nothing yet.</summary>
@@ -217,7 +220,8 @@ public sealed class VelmoraApp : IAsyncDisposable
         try { Prefs.Save(); }
         catch (Exception e) { Log.Exception(e); }
         Backend? b = null;
-        try { b = await backend.ConfigureAwait(false); }
+        // a window closed while the backend started: its client is never installed, but it is stopped all the same
+        try { b = await started.ConfigureAwait(false); }
         catch (Exception) { /* it never came up: nothing to stop */ }
         if (b is not null)
         {

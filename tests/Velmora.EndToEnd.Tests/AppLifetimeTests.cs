@@ -118,13 +118,14 @@ public sealed class AppLifetimeTests : IDisposable
 
         public static AppProcess Start(AppLifetimeTests test)
         {
-            // the app's program from this folder, with this folder's dependency list (native libraries included)
+            // the visual-tests program from this folder, which runs the app's own start-up and opens the lobby,
+            // with this folder's dependency list (native libraries included)
             var here = AppContext.BaseDirectory;
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = here };
             foreach (var a in new[]
                      {
                          "exec", "--depsfile", Path.Combine(here, "Velmora.EndToEnd.Tests.deps.json"),
-                         "--runtimeconfig", Path.Combine(here, "Velmora.EndToEnd.Tests.runtimeconfig.json"), Path.Combine(here, "Velmora.dll"),
+                         "--runtimeconfig", Path.Combine(here, "Velmora.EndToEnd.Tests.runtimeconfig.json"), Path.Combine(here, "Velmora.VisualTests.dll"),
                          "--start-view", "lobby", "--size", "960x540", "--Location=off",
                      })
                 psi.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Configuration;
 using Raylib_cs;
@@ -14,12 +15,13 @@ using Velmora.Engine.WebView;
 using Velmora.Gameplay;
 using Velmora.Scenes.Lobby;
 using Velmora.Scenes.SignIn;
+using Velmora.VisualTests;
 
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>
-/// The app in a real window with the real browser: a game runs and reaches the screen with no
-/// input at all. Needs a display (the suite runs under Xvfb) and Chromium; skipped without either.
+/// The app's own program in a real window with the real browser: a game runs and reaches the screen
+/// with no input at all. Needs a display (the suite runs under Xvfb) and Chromium; skipped without either.
 /// </summary>
 public sealed class GameInWindowTests : IDisposable
 {
@@ -49,64 +51,66 @@ public sealed class GameInWindowTests : IDisposable
             return;
         }
         // one thread throughout: the window's drawing context belongs to the thread that opened it
-        using var run = WindowRun.Start(folder);
-        var host = run.Host;
-
-        // a new player registers and reaches the lobby; the warm-up page runs out of sight and closes itself
-        Assert.True(StartViews.Open(host, "lobby-player"), "registration did not reach the lobby");
-        Assert.True(run.Until(() => Component.FindObjectOfType<GameView>() is { IsWarmingUp: false, webView: not null }
-                                    && Component.FindObjectsOfType<GameCard>().Any(c => c.data?.gameID == RouletteInLauncher)), "the lobby did not come up");
-        var view = Component.FindObjectOfType<GameView>()!;
-        var web = Assert.IsType<ChromiumWebView>(view.webView);
-        Assert.False(view.IsPanelShown);
-        Assert.True(WhiteShare(run.Screenshot(Path.Combine(Shots, "lobby-after-warm-up.png"))) < 0.05, "the lobby is washed white");
-
-        // launch the player's way: the card's intro panel, then its play button; until the game's
-        // first frame the window shows the app's own dark loading state, never a white page
-        Component.FindObjectsOfType<GameCard>().First(c => c.data?.gameID == RouletteInLauncher).OpenGameInfo();
-        LobbySceneManager.Instance!.gamesController!.LaunchGame();
-        var whitest = 0.0;
-        Assert.True(run.Until(() =>
+        WindowRun.Run(folder, run =>
         {
-            if (!view.IsPanelShown) return false;
-            var shot = run.Screenshot(Path.Combine(Shots, web.Texture is null ? "game-launch-loading.png" : "game-launch-first-frame.png"));
-            whitest = Math.Max(whitest, WhiteShare(shot));
-            return web.Texture is not null;
-        }), "the game's first frame never came");
-        Assert.True(whitest < 0.05, $"a launch flashed white ({whitest:P0} of the window)");
-        var ready = run.Await(() => web.EvaluateAsync(Game + "!!(d && d.querySelector('#table .cell') && d.querySelector('#rtp').textContent)"),
-            n => n?.GetValue<bool>() == true);
-        Assert.True(ready, "the roulette table was never set");
-        var box = ResultBox(run, web);
-        Console.WriteLine($"Result box before the spin: {string.Join(",", box)} (web view frame {web.Frame.X},{web.Frame.Y} {web.Frame.Width}x{web.Frame.Height})");
-        var before = run.Screenshot(Path.Combine(Shots, "roulette-before-spin.png"));
-        Assert.Equal(0, GoldPixels(before, box));
+            var host = run.Host;
 
-        // from here on nothing touches the pointer: the chip and the spin are pressed by the page itself
-        var pointer = Input.MousePosition;
-        var framesAtSpin = web.FramesShown;
-        var receivedAtSpin = web.FramesReceived;
-        run.Await(web.EvaluateAsync(Game + "d.querySelectorAll('#table .cell')[1].click(); d.querySelector('#spin').click(); true"));
-        Assert.True(run.Await(() => web.EvaluateAsync(Game + """
-            new Promise(function (done) {
-              (function wait() { if (d.querySelector('#result').textContent) done(true); else setTimeout(wait, 50); })();
-            })
-            """), n => n?.GetValue<bool>() == true), "the spin never ended");
-        var framesOfSpin = web.FramesShown - framesAtSpin;
-        Console.WriteLine($"Frames of the spin: {web.FramesReceived - receivedAtSpin} sent by the page, {framesOfSpin} drawn");
+            // a new player registers and reaches the lobby; the warm-up page runs out of sight and closes itself
+            Assert.True(StartView.Open(host, "lobby-player"), "registration did not reach the lobby");
+            Assert.True(run.Until(() => Component.FindObjectOfType<GameView>() is { IsWarmingUp: false, webView: not null }
+                                        && Component.FindObjectsOfType<GameCard>().Any(c => c.data?.gameID == RouletteInLauncher)), "the lobby did not come up");
+            var view = Component.FindObjectOfType<GameView>()!;
+            var web = Assert.IsType<ChromiumWebView>(view.webView);
+            Assert.False(view.IsPanelShown);
+            Assert.True(WhiteShare(run.Screenshot(Path.Combine(Shots, "lobby-after-warm-up.png"))) < 0.05, "the lobby is washed white");
 
-        // the window shows the result, still with no pointer movement; the box is measured again
-        // now that its text is placed, as the page's layout may have moved since the spin began
-        byte[]? after = null;
-        Assert.True(run.Until(() =>
+            // launch the player's way: the card's intro panel, then its play button; until the game's
+            // first frame the window shows the app's own dark loading state, never a white page
+            Component.FindObjectsOfType<GameCard>().First(c => c.data?.gameID == RouletteInLauncher).OpenGameInfo();
+            LobbySceneManager.Instance!.gamesController!.LaunchGame();
+            var whitest = 0.0;
+            Assert.True(run.Until(() =>
             {
-                box = ResultBox(run, web);
-                return GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40;
-            }),
-            $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written, at {string.Join(",", box)})");
-        Console.WriteLine($"Result box with its text: {string.Join(",", box)}");
-        Assert.Equal(pointer, Input.MousePosition);
-        Assert.True(framesOfSpin >= 8, $"the spinning wheel reached the window in {framesOfSpin} frames");
+                if (!view.IsPanelShown) return false;
+                var shot = run.Screenshot(Path.Combine(Shots, web.Texture is null ? "game-launch-loading.png" : "game-launch-first-frame.png"));
+                whitest = Math.Max(whitest, WhiteShare(shot));
+                return web.Texture is not null;
+            }), "the game's first frame never came");
+            Assert.True(whitest < 0.05, $"a launch flashed white ({whitest:P0} of the window)");
+            var ready = run.Await(() => web.EvaluateAsync(Game + "!!(d && d.querySelector('#table .cell') && d.querySelector('#rtp').textContent)"),
+                n => n?.GetValue<bool>() == true);
+            Assert.True(ready, "the roulette table was never set");
+            var box = ResultBox(run, web);
+            Console.WriteLine($"Result box before the spin: {string.Join(",", box)} (web view frame {web.Frame.X},{web.Frame.Y} {web.Frame.Width}x{web.Frame.Height})");
+            var before = run.Screenshot(Path.Combine(Shots, "roulette-before-spin.png"));
+            Assert.Equal(0, GoldPixels(before, box));
+
+            // from here on nothing touches the pointer: the chip and the spin are pressed by the page itself
+            var pointer = Input.MousePosition;
+            var framesAtSpin = web.FramesShown;
+            var receivedAtSpin = web.FramesReceived;
+            run.Await(web.EvaluateAsync(Game + "d.querySelectorAll('#table .cell')[1].click(); d.querySelector('#spin').click(); true"));
+            Assert.True(run.Await(() => web.EvaluateAsync(Game + """
+                new Promise(function (done) {
+                  (function wait() { if (d.querySelector('#result').textContent) done(true); else setTimeout(wait, 50); })();
+                })
+                """), n => n?.GetValue<bool>() == true), "the spin never ended");
+            var framesOfSpin = web.FramesShown - framesAtSpin;
+            Console.WriteLine($"Frames of the spin: {web.FramesReceived - receivedAtSpin} sent by the page, {framesOfSpin} drawn");
+
+            // the window shows the result, still with no pointer movement; the box is measured again
+            // now that its text is placed, as the page's layout may have moved since the spin began
+            byte[]? after = null;
+            Assert.True(run.Until(() =>
+                {
+                    box = ResultBox(run, web);
+                    return GoldPixels(after = run.Screenshot(Path.Combine(Shots, "roulette-result.png")), box) > 40;
+                }),
+                $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written, at {string.Join(",", box)})");
+            Console.WriteLine($"Result box with its text: {string.Join(",", box)}");
+            Assert.Equal(pointer, Input.MousePosition);
+            Assert.True(framesOfSpin >= 8, $"the spinning wheel reached the window in {framesOfSpin} frames");
+        });
     }
 
     // the roulette page inside the launcher page's frame
@@ -146,28 +150,53 @@ public sealed class GameInWindowTests : IDisposable
         return count;
     }
 
-    /// <summary>The app on a real window host, with the embedded server on a SQLite file in the folder.</summary>
-    private sealed class WindowRun : IDisposable
+    /// <summary>
+    /// The app's program (its start-up, window, settings and shut-down) with the embedded server on a
+    /// SQLite file in the folder; the test runs once the first scene is up, and the program then quits
+    /// and shuts down as it does for a player. What the test threw is thrown after that.
+    /// </summary>
+    private sealed class WindowRun : IAppStartHook
     {
-        private WindowRun(WindowHost host, VelmoraApp app)
-        {
-            Host = host;
-            App = app;
-        }
+        private readonly Action<WindowRun> test;
+        private ExceptionDispatchInfo? failure;
+        private WindowHost? host;
+        private VelmoraApp? app;
 
-        public WindowHost Host { get; }
-        public VelmoraApp App { get; }
+        private WindowRun(Action<WindowRun> test) => this.test = test;
 
-        public static WindowRun Start(string dataFolder)
+        public WindowHost Host => host!;
+        public VelmoraApp App => app!;
+
+        public static void Run(string dataFolder, Action<WindowRun> test)
         {
             Log.ConsoleEnabled = Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1";
-            var settings = AppRunState.Enter(dataFolder);
-            var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, HighDpi = false, Resizable = false, Antialias = false });
+            AppRunState.Enter(dataFolder);
+            var run = new WindowRun(test);
+            int code;
+            try
+            {
+                code = global::Velmora.Program.Run(
+                    ["--size", $"{Width}x{Height}", "--Backend:Database=" + Path.Combine(dataFolder, "velmora.db"), "--Location=off"], run);
+            }
+            finally { AppRunState.Leave(); }
+            run.failure?.Throw();
+            Assert.True(run.host is not null, "the program ended before its first scene");
+            Assert.Equal(0, code);
+        }
+
+        public void BeforeStart(GameHost started)
+        {
+            host = (WindowHost)started;
             Raylib.SetTargetFPS(60);
-            host.AddSystem(new AudioSystem(new SilentAudioBackend()));
-            var app = VelmoraApp.StartAsync(host, settings).GetAwaiter().GetResult();
-            app.Run();
-            return new WindowRun(host, app);
+        }
+
+        public bool AfterStart(GameHost started, VelmoraApp running)
+        {
+            app = running;
+            try { test(this); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            Host.Quit();
+            return true;
         }
 
         /// <summary>Runs window frames until the condition holds; false after the patience is spent.</summary>
@@ -226,14 +255,6 @@ public sealed class GameInWindowTests : IDisposable
             var image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((Width, Height), (image.Width, image.Height));
             return image.Data;
-        }
-
-        public void Dispose()
-        {
-            Host.Quit();
-            App.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Host.Dispose();
-            AppRunState.Leave();
         }
     }
 }

@@ -11,6 +11,8 @@ namespace Velmora.VisualTests;
 /// (--size WxH, --screenshot PATH --frames N) work as in the app. "--screenshots DIR" saves every
 /// scene in the window at 1280×720 and 1920×1080 to DIR/WxH/group-name.png (under a virtual display
 /// on a machine without one); "--headless ID" saves one scene without a window to the artifacts folder.</para>
+/// <para>"--start-view NAME" (and "--launch-game ID", "--launch-wheel") runs the app's own program, its
+/// start-up unchanged, and opens that screen; the app's switches and settings work there as in the app.</para>
 /// </summary>
 public static class Program
 {
@@ -18,6 +20,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine(Help);
+            return 0;
+        }
+        if (StartView.Asked(args))
+        {
+            if (StartView.Parse(args, out var rest, out var error) is not { } start)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return global::Velmora.Program.Run(rest, start);
+        }
         if (args.Contains("--list"))
         {
             foreach (var s in SceneCatalog.All) Console.WriteLine(s.Id);
@@ -54,6 +70,19 @@ public static class Program
             RunScene(chosen, args);
         }
     }
+
+    public static string Help => $"""
+        The visual scenes: a browser of every screen and widget, opened alone.
+          (no switch)          the scene browser
+          --scene ID           open one scene ({string.Join(", ", SceneCatalog.All.Select(s => s.Id))})
+          --list               print the scenes
+          --headless ID        save one scene without a window to the artifacts folder
+          --screenshots DIR    save every scene at 1280x720 and 1920x1080 to DIR
+          --start-view NAME    the app's own start-up, then that screen ({string.Join(", ", StartView.Names)})
+          --launch-game ID     once in the lobby, start that game in the game view
+          --launch-wheel       once in the lobby, open the prize wheel page
+          --size WxH, --screenshot PATH --frames N   as in the app (with --start-view, every switch and setting of the app)
+        """;
 
     private static int ScreenshotAll(string folder, string[] args)
     {

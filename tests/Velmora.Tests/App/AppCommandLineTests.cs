@@ -7,18 +7,18 @@ public class AppCommandLineTests
     [Fact]
     public void Switches_are_read_once_and_settings_are_left_for_the_settings()
     {
-        var s = AppCommandLine.Parse(["--screenshot", "out.png", "--frames", "90", "--size", "1280x720", "--start-view", "clubs",
-            "--Backend:Url=http://127.0.0.1:5080", "--no-vsync"]);
+        var s = AppCommandLine.Parse(["--screenshot", "out.png", "--frames", "90", "--size", "1280x720", "--startup-report",
+            "--Backend:Url=http://127.0.0.1:5080", "--Backend:Database", "app.db", "--Location=off", "--no-vsync"]);
         Assert.Empty(s.Errors);
         Assert.Equal(("out.png", 90, 1280, 720, false), (s.Window.ScreenshotPath, s.Window.ScreenshotFrames, s.Window.Width, s.Window.Height, s.Window.VSync));
-        Assert.Equal("clubs", s.StartView);
-        Assert.False(s.Gallery);
+        Assert.True(s.StartupReport);
         Assert.Equal((1600, 900, 30), (AppCommandLine.Parse([]).Window.Width, AppCommandLine.Parse([]).Window.Height, AppCommandLine.Parse([]).Window.ScreenshotFrames));
     }
 
     [Theory]
     [InlineData("--size", "big", "--size")]
-    [InlineData("--start-view", "nowhere", "nowhere")]
+    [InlineData("--start-view", "clubs", "--start-view")]
+    [InlineData("--gallery", "", "--gallery")]
     [InlineData("--frames", "many", "many")]
     public void A_wrong_switch_is_named(string name, string value, string named)
     {
@@ -27,11 +27,13 @@ public class AppCommandLineTests
     }
 
     [Fact]
-    public void Help_lists_the_switches_and_the_start_views()
+    public void Help_lists_the_switches_and_no_debug_views()
     {
         Assert.True(AppCommandLine.Parse(["--help"]).HelpAsked);
         var help = AppCommandLine.Help();
-        foreach (var expected in new[] { "--screenshot", "--frames", "--size", "--start-view", "--launch-game", "lobby-player", "--Backend:Url" })
+        foreach (var expected in new[] { "--screenshot", "--frames", "--size", "--startup-report", "--Backend:Url" })
             Assert.Contains(expected, help);
+        foreach (var moved in new[] { "--start-view", "--launch-game", "--launch-wheel", "--gallery", "lobby-player" })
+            Assert.DoesNotContain(moved, help);
     }
 }

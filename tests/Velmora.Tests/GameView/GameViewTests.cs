@@ -340,18 +340,3 @@ public class GameViewAddressTests
         Assert.Equal(expected, DeviceAddress.IPv4(nics));
     }
 }
-
-public class StartLaunchTests
-{
-    [Theory]
-    [InlineData(new[] { "app" }, null, false)]
-    [InlineData(new[] { "app", "--launch-game", "101" }, 101, false)]
-    [InlineData(new[] { "app", "--launch-game", "x" }, null, false)]
-    [InlineData(new[] { "app", "--launch-game" }, null, false)]
-    [InlineData(new[] { "app", "--launch-wheel", "--frames", "9" }, null, true)]
-    public void The_switches_name_a_game_or_the_wheel(string[] args, int? game, bool wheel)
-    {
-        var s = StartLaunch.FromCommandLine(args);
-        Assert.Equal((game, wheel, game is not null || wheel), (s.gameID, s.wheel, s.Wanted));
-    }
-}

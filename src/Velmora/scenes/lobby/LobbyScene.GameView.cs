@@ -53,7 +53,6 @@ public static partial class LobbyScene
             loading.Hidden(),
             close);
         panel.AddComponent(view);
-        if (StartLaunch.FromCommandLine() is { Wanted: true } start) panel.AddComponent(start);
         panel.AddComponent(new WebViewOwner { webView = webView });
         return panel;
     }

@@ -2,13 +2,14 @@ using System.Globalization;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
+using Velmora.Gameplay;
 using Velmora.Scenes.Lobby;
 
-namespace Velmora.Gameplay;
+namespace Velmora.VisualTests;
 
 /// <summary>
-/// A debugging aid for screenshots: "--launch-game ID" starts that game, "--launch-wheel" opens the
-/// wheel page, once the lobby is up and its warm-up page has closed.
+/// "--launch-game ID" starts that game, "--launch-wheel" opens the wheel page, once the lobby is up and
+/// its warm-up page has closed. It sits beside the lobby's game view.
 /// </summary>
 public sealed class StartLaunch : Component
 {
@@ -19,11 +20,13 @@ public sealed class StartLaunch : Component
     public bool wheel;
     private bool done;
 
-    /// <summary>Reads the switches from the program's command line.</summary>
-    public static StartLaunch FromCommandLine(string[]? args = null)
+    /// <summary>Reads the two switches from a command line; a game id that is not a number names no game.</summary>
+    public static StartLaunch FromCommandLine(IReadOnlyList<string> args)
     {
-        var switches = AppCommandLine.Parse(args ?? Environment.GetCommandLineArgs()[1..]);
-        return new StartLaunch { wheel = switches.LaunchWheel, gameID = switches.LaunchGame };
+        var launch = new StartLaunch { wheel = args.Contains(WheelSwitch) };
+        var at = args.ToList().IndexOf(GameSwitch);
+        if (at >= 0 && at + 1 < args.Count && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) launch.gameID = id;
+        return launch;
     }
 
     public bool Wanted => gameID is not null || wheel;

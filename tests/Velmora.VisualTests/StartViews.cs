@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using Velmora.App;
+using Velmora.Backend;
+using Velmora.Engine;
+using Velmora.Engine.Device;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Gameplay;
+using Velmora.Scenes.Loading;
+using Velmora.Scenes.Lobby;
+using Velmora.Scenes.SignIn;
+
+namespace Velmora.VisualTests;
+
+/// <summary>
+/// The app's own program, its start-up unchanged, that then opens one screen at once: "--start-view NAME"
+/// (a screen of the sign-in scene or of the lobby), and "--launch-game ID" / "--launch-wheel" once in the
+/// lobby. Every other switch and setting goes to the app as given, so "--screenshot PATH --frames N
+/// --size WxH" save that screen.
+/// </summary>
+public sealed class StartView : IAppStartHook
+{
+    public const string Switch = "--start-view";
+
+    public const string Loading = "loading";
+
+    public const string RefusedSavedSignIn = "refused-sign-in";
+
+    public static readonly string[] Names = [Loading, RefusedSavedSignIn, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player",
+        "lobby-games", "lobby-guest-games", "lobby-intro", "lobby-help-info", "lobby-guest-notice", "lobby-promo-refused", "lobby-dazid-short"];
+
+    private const float Frame = 1f / 60f;
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+    private StartView(string? name, StartLaunch launch)
+    {
+        Name = name;
+        Launch = launch;
+    }
+
+    /// <summary>The screen to open; null when only a launch was asked for.</summary>
+    public string? Name { get; }
+
+    public StartLaunch Launch { get; }
+
+    /// <summary>Whether the command line asks for a start view or a launch.</summary>
+    public static bool Asked(IReadOnlyList<string> args) =>
+        args.Contains(Switch) || args.Contains(StartLaunch.GameSwitch) || args.Contains(StartLaunch.WheelSwitch);
+
+    /// <summary>Takes this program's switches off the command line; the rest is for the app.</summary>
+    public static StartView? Parse(IReadOnlyList<string> args, out string[] rest, out string? error)
+    {
+        error = null;
+        string? name = null;
+        var kept = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == Switch)
+            {
+                name = i + 1 < args.Count ? args[++i] : "";
+                continue;
+            }
+            if (a == StartLaunch.WheelSwitch) continue;
+            if (a == StartLaunch.GameSwitch)
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                continue;
+            }
+            kept.Add(a);
+        }
+        rest = [.. kept];
+        var launch = StartLaunch.FromCommandLine(args);
+        if (name is not null && !Names.Contains(name))
+        {
+            error = $"Unknown start view \"{name}\". Known: {string.Join(", ", Names)}.";
+            return null;
+        }
+        if (args.Contains(StartLaunch.GameSwitch) && launch.gameID is null)
+        {
+            error = $"{StartLaunch.GameSwitch} takes the id of a game.";
+            return null;
+        }
+        return new StartView(name, launch);
+    }
+
+    public bool StartsApp => Name != Loading;
+
+    public void BeforeStart(GameHost host)
+    {
+        if (Name == Loading)
+        {
+            // the loading screen as the player sees it while the backend is not there yet
+            host.Scenes.Register("LoadingScene", LoadingScene.Build);
+            host.Scenes.LoadSceneNow("LoadingScene");
+            return;
+        }
+        if (Name == RefusedSavedSignIn)
+        {
+            // a saved credential the server refuses: start-up signs in with it and lands in the sign-in scene
+            Prefs.SetString(Velmora.UI.NewBehaviourScript.VersionKey, Platform.Version);
+            Credentials.SetString("UserId", "saved.player@example.com");
+            Credentials.SetString("UserPass", "no-longer-the-password");
+        }
+        if (Launch.Wanted)
+        {
+            // beside every lobby's game view, as each lobby builds its own
+            host.Scenes.SceneLoaded += scene =>
+            {
+                if (scene != "Lobby" || Component.FindObjectOfType<GameView>() is not { } view) return;
+                view.SceneObject.AddComponent(new StartLaunch { gameID = Launch.gameID, wheel = Launch.wheel });
+            };
+        }
+    }
+
+    public bool AfterStart(GameHost host, VelmoraApp app) =>
+        Name is null or RefusedSavedSignIn || Open(host, Name);
+
+    /// <summary>Runs frames until the sign-in scene is up (at most a minute), then opens the screen.</summary>
+    public static bool Open(GameHost host, string name)
+    {
+        var clock = Stopwatch.StartNew();
+        while (host.Scenes.ActiveSceneName != "AuthScene" || Component.FindObjectOfType<AuthSceneManager>() is null)
+        {
+            if (clock.Elapsed > Patience)
+            {
+                Log.Error("The sign-in scene did not open within a minute; is a player signed in already?");
+                return false;
+            }
+            host.RunFrame(Frame);
+            if (host.QuitRequested) return false;
+        }
+        host.RunFrame(Frame);
+        var m = Component.FindObjectOfType<AuthSceneManager>()!;
+        var firstClub = BackendService.clubs.FirstOrDefault(c => !c.isComingSoon);
+        switch (name)
+        {
+            case "join": m.Navigate(AuthScene.JoinView); break;
+            case "member-choice": m.Navigate(AuthScene.MemberChoiceView); break;
+            case "clubs": if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); break;
+            case "clubs-all": m.NavigateNewRegister(); break;
+            case "clubs-end":
+                m.NavigateNewRegister();
+                host.RunFrame(Frame);
+                if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
+                break;
+            case "member-form":
+                m.selectedClub = firstClub?.id ?? 0;
+                m.Navigate(AuthSceneManager.MemberFormView);
+                m.registerMemberBadge!.Text = "104225";
+                m.registerMemberDisplayName!.Text = "Ann";
+                SelectText(m.registerMemberBirthDay, "14");
+                SelectText(m.registerMemberBirthMonth, "7");
+                SelectText(m.registerMemberBirthYear, "1990");
+                m.marketingComms!.IsOn = true;
+                m.registerMemberEmail!.Select();
+                break;
+            case "new-form":
+                m.isNewRegistration = true;
+                m.selectedClub = firstClub?.id ?? 0;
+                m.Navigate(AuthSceneManager.NewPlayerFormView);
+                m.registerNewFirstName!.Text = "Bob";
+                m.registerNewLastName!.Text = "Stone";
+                // as after sending the form without a display name and a date of birth
+                m.registerNewDisplayName!.HasError = true;
+                foreach (var list in new[] { m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear }) if (list is not null) list.HasError = true;
+                m.registerNewEmail!.Select();
+                break;
+            case "member-info": m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); break;
+            case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;
+            case "error": DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials); break;
+            case "lobby": m.LoginAsGuest(); break;
+            case "lobby-guest-games" or "lobby-guest-notice":
+                m.LoginAsGuest();
+                if (!OpenLobbyView(host, name, clock)) return false;
+                break;
+            case "lobby-player" or "lobby-games" or "lobby-intro" or "lobby-help-info" or "lobby-promo-refused" or "lobby-dazid-short":
+                // a fresh player registered through the new-player form, as a player would
+                m.isNewRegistration = true;
+                m.selectedClub = firstClub?.id ?? 0;
+                m.registerNewFirstName!.Text = "Ann";
+                m.registerNewLastName!.Text = "Marsh";
+                m.registerNewDisplayName!.Text = "AnnM";
+                m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+                m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
+                m.registerNewConfirmPassword!.Text = m.registerNewPassword.Text;
+                SelectText(m.registerNewBirthDay, "14");
+                SelectText(m.registerNewBirthMonth, "7");
+                SelectText(m.registerNewBirthYear, "1990");
+                m.RegisterNew();
+                while (host.Scenes.ActiveSceneName != "Lobby")
+                {
+                    if (clock.Elapsed > Patience) return false;
+                    host.RunFrame(Frame);
+                }
+                if (name != "lobby-player" && !OpenLobbyView(host, name, clock)) return false;
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>A screen of the lobby, with its lists filled and the start pop-ups closed.</summary>
+    private static bool OpenLobbyView(GameHost host, string name, Stopwatch clock)
+    {
+        LobbySceneManager? m = null;
+        while ((m = LobbySceneManager.Instance) is null
+            || m.slotAllContainer is null || m.slotAllContainer.GetComponentInChildren<GameCard>(includeInactive: true) is null)
+        {
+            if (clock.Elapsed > Patience) return false;
+            host.RunFrame(Frame);
+        }
+        for (var i = 0; i < 30; i++) host.RunFrame(Frame);
+        m.HideIntroModal();
+        foreach (var o in new[] { m.IntroModal02, m.IntroModal03, m.FirstRegModal, m.NewdailybonusModal, m.clubSpecificModal, m.CominsoonModal })
+            o?.SetActive(false);
+        m.NavigateScreen(LobbyScene.GamesScreen);
+        switch (name)
+        {
+            case "lobby-intro":
+                var card = m.slotAllContainer.GetComponentsInChildren<GameCard>(includeInactive: true).FirstOrDefault(c => c.data?.gameType == "jackpot")
+                    ?? m.slotAllContainer.GetComponentInChildren<GameCard>(includeInactive: true);
+                card?.OpenGameInfo();
+                break;
+            case "lobby-help-info":
+                m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.HelpTab);
+                m.ShowInfoModal();
+                break;
+            case "lobby-guest-notice": m.ShowGuestRegisterModal(); break;
+            case "lobby-promo-refused":
+                m.ShowRedeemModal();
+                m.RedeemCode!.Text = "NOSUCHCODE";
+                m.RedeemButton();
+                break;
+            case "lobby-dazid-short":
+                m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.RewardsTab);
+                // a reward the new player cannot afford yet, claimed as the player would
+                var rewards = Component.FindObjectOfType<RewardsController>();
+                RewardData? reward = null;
+                while ((reward = m.SceneObject.Root.GetComponentsInChildren<RewardCard>(includeInactive: true)
+                    .Select(c => c.reward).FirstOrDefault(r => r is { cost: > 0 })) is null)
+                {
+                    if (clock.Elapsed > Patience) return false;
+                    host.RunFrame(Frame);
+                }
+                if (rewards is not null) { rewards.OpenRewardInfo(reward); rewards.ClaimReward(); }
+                break;
+        }
+        return true;
+    }
+
+    private static void SelectText(Dropdown? dropdown, string text)
+    {
+        if (dropdown is null) return;
+        var index = dropdown.Options.FindIndex(o => o.Text == text);
+        if (index >= 0) dropdown.Value = index;
+    }
+}
