@@ -4,15 +4,12 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.UI.Gallery;
 
 /// <summary>
-/// A scene that shows every widget of the toolkit in each of its states on the app's palette. The
-/// app starts it with "--gallery"; add "--screenshot PATH --frames N" to save a frame and quit.
+/// A scene that shows every widget of the toolkit in each of its states on the app's palette: the
+/// visual scene "widgets/gallery". The engine's tests build it too.
 /// </summary>
 public static class Gallery
 {
     public const string SceneName = "Gallery";
-
-    /// <summary>Opens a window with the gallery; returns the exit code.</summary>
-    public static int Run(string[] args) => WindowHost.RunScene(args, SceneName, Build);
 
     public static void Build(Scene scene)
     {
@@ -229,7 +226,12 @@ public sealed class GalleryDirector : Component
     public Dropdown? OpenDropdown { get; set; }
     public ScrollRect? List { get; set; }
 
+    // the engine's tests see its internals, so there the override keeps the base's access
+#if ENGINE_INTERNALS
     protected internal override void Start() => StartRoutine(Arrange());
+#else
+    protected override void Start() => StartRoutine(Arrange());
+#endif
 
     private IEnumerator Arrange()
     {
