@@ -101,7 +101,7 @@ public sealed class AppLifetimeTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    /// <summary>The app's program in a child process, its temporary folder and data folder the test's own.</summary>
+    /// <summary>The app's program, started by the visual-tests program straight into the lobby, in a child process; its temporary and data folders the test's own.</summary>
     private sealed class AppProcess : IDisposable
     {
         private readonly Process process;
