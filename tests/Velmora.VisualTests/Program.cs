@@ -81,6 +81,7 @@ public static class Program
           --start-view NAME    the app's own start-up, then that screen ({string.Join(", ", StartView.Names)})
           --launch-game ID     once in the lobby, start that game in the game view
           --launch-wheel       once in the lobby, open the prize wheel page
+          --print-texts        with --start-view and --screenshot: print the texts on screen when it is saved
           --size WxH, --screenshot PATH --frames N   as in the app (with --start-view, every switch and setting of the app)
         """;
 

@@ -45,14 +45,15 @@ public class StartViewTests
 
     /// <summary>
     /// The visual-tests program runs the app's own start-up and opens the screen, then saves it: a
-    /// window under a display, a process of its own with its own data folder.
+    /// window under a display, a process of its own with its own data folder. What the screen says
+    /// when it is saved is read back from the program.
     /// </summary>
     [Theory]
-    [InlineData("loading")]
-    [InlineData("refused-sign-in")]
-    [InlineData("clubs")]
-    [InlineData("lobby-promo-refused")]
-    public async Task A_start_view_opens_through_the_apps_start_up_and_is_saved(string view)
+    [InlineData("loading", "Loading")]
+    [InlineData("refused-sign-in", "Incorrect credentials")]
+    [InlineData("clubs", "Choose your club")]
+    [InlineData("lobby-promo-refused", "This promo code is not valid.")]
+    public async Task A_start_view_opens_through_the_apps_start_up_and_is_saved(string view, string shown)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -65,7 +66,7 @@ public class StartViewTests
         {
             var shot = Path.Combine(root, view + ".png");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--start-view", view, "--screenshot", shot, "--frames", "20", "--size", "960x540", "--Location=off" })
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "--start-view", view, "--screenshot", shot, "--frames", "20", "--size", "960x540", "--Location=off", StartView.PrintTextsSwitch })
                 psi.ArgumentList.Add(a);
             psi.Environment["VELMORA_DATA_DIR"] = Path.Combine(root, "data");
             psi.Environment["TMPDIR"] = Path.Combine(root, "tmp");
@@ -76,6 +77,8 @@ public class StartViewTests
             try { await child.WaitForExitAsync(guard.Token); }
             catch (OperationCanceledException) { child.Kill(entireProcessTree: true); }
             Assert.True(child.HasExited && child.ExitCode == 0, $"{view}: exit {(child.HasExited ? child.ExitCode : -1)}\n{await output}\n{await errors}");
+            var texts = (await output).Split('\n').Where(l => l.StartsWith(StartView.TextLine, StringComparison.Ordinal)).ToList();
+            Assert.True(texts.Any(l => l.Contains(shown, StringComparison.Ordinal)), $"{view} did not show \"{shown}\"; it showed:\n{string.Join("\n", texts)}");
             var png = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((960, 540), (png.Width, png.Height));
             var colours = new HashSet<int>();

@@ -32,11 +32,20 @@ public sealed class StartView : IAppStartHook
     private const float Frame = 1f / 60f;
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
-    private StartView(string? name, StartLaunch launch)
+    /// <summary>Prints the texts on screen, one a line, when the screenshot is saved.</summary>
+    public const string PrintTextsSwitch = "--print-texts";
+
+    /// <summary>How each line of <see cref="PrintTextsSwitch"/> starts.</summary>
+    public const string TextLine = "on screen: ";
+
+    private StartView(string? name, StartLaunch launch, bool printTexts)
     {
         Name = name;
         Launch = launch;
+        PrintTexts = printTexts;
     }
+
+    public bool PrintTexts { get; }
 
     /// <summary>The screen to open; null when only a launch was asked for.</summary>
     public string? Name { get; }
@@ -61,7 +70,7 @@ public sealed class StartView : IAppStartHook
                 name = i + 1 < args.Count ? args[++i] : "";
                 continue;
             }
-            if (a == StartLaunch.WheelSwitch) continue;
+            if (a == StartLaunch.WheelSwitch || a == PrintTextsSwitch) continue;
             if (a == StartLaunch.GameSwitch)
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
@@ -81,13 +90,20 @@ public sealed class StartView : IAppStartHook
             error = $"{StartLaunch.GameSwitch} takes the id of a game.";
             return null;
         }
-        return new StartView(name, launch);
+        return new StartView(name, launch, args.Contains(PrintTextsSwitch));
     }
 
     public bool StartsApp => Name != Loading;
 
     public void BeforeStart(GameHost host)
     {
+        if (PrintTexts && host is Engine.Rendering.WindowHost window)
+            window.Renderer.ScreenshotSaved += (_, saved) =>
+            {
+                if (!saved) return;
+                foreach (var label in Component.FindObjectsOfType<Label>())
+                    if (label.IsActiveAndEnabled && label.Text.Length > 0) Console.WriteLine(TextLine + label.Text);
+            };
         if (Name == Loading)
         {
             // the loading screen as the player sees it while the backend is not there yet
@@ -113,8 +129,7 @@ public sealed class StartView : IAppStartHook
         }
     }
 
-    public bool AfterStart(GameHost host, VelmoraApp app) =>
-        Name is null or RefusedSavedSignIn || Open(host, Name);
+    public bool AfterStart(GameHost host, VelmoraApp app) => Name is null || Open(host, Name);
 
     /// <summary>Runs frames until the sign-in scene is up (at most a minute), then opens the screen.</summary>
     public static bool Open(GameHost host, string name)
@@ -131,6 +146,8 @@ public sealed class StartView : IAppStartHook
             if (host.QuitRequested) return false;
         }
         host.RunFrame(Frame);
+        // the refused sign-in ends in the sign-in scene with the server's answer shown
+        if (name == RefusedSavedSignIn) return RunUntil(host, clock, () => DialogManager.Instance?.IsOpen == true);
         var m = Component.FindObjectOfType<AuthSceneManager>()!;
         var firstClub = BackendService.clubs.FirstOrDefault(c => !c.isComingSoon);
         switch (name)
@@ -230,6 +247,8 @@ public sealed class StartView : IAppStartHook
                 m.ShowRedeemModal();
                 m.RedeemCode!.Text = "NOSUCHCODE";
                 m.RedeemButton();
+                // until the server's refusal is shown
+                if (!RunUntil(host, clock, () => DialogManager.Instance?.IsOpen == true)) return false;
                 break;
             case "lobby-dazid-short":
                 m.NavigateAndTab(LobbyScene.ClubScreen, LobbyScene.RewardsTab);
@@ -244,6 +263,16 @@ public sealed class StartView : IAppStartHook
                 }
                 if (rewards is not null) { rewards.OpenRewardInfo(reward); rewards.ClaimReward(); }
                 break;
+        }
+        return true;
+    }
+
+    private static bool RunUntil(GameHost host, Stopwatch clock, Func<bool> condition)
+    {
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience || host.QuitRequested) return false;
+            host.RunFrame(Frame);
         }
         return true;
     }
