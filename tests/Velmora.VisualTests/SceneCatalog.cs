@@ -26,6 +26,53 @@ public sealed record VisualScene(string Group, string Name, bool NeedsApp, Func<
 /// <summary>Every visual scene, grouped by the part of the app it shows.</summary>
 public static class SceneCatalog
 {
+    /// <summary>
+    /// The screens of the sign-in scene, each reached from its first view as a player's steps would
+    /// leave it. The scene browser and the start views both open them. (Declared before
+    /// <see cref="All"/>, which reads it as the class is set up.)
+    /// </summary>
+    public static IReadOnlyList<(string Name, Action<GameHost, AuthSceneManager> Open)> SignInScreens { get; } =
+    [
+        ("login", (_, _) => { }),
+        ("join", (_, m) => m.Navigate(AuthScene.JoinView)),
+        ("member-choice", (_, m) => m.Navigate(AuthScene.MemberChoiceView)),
+        ("clubs", (_, m) => { if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); }),
+        ("clubs-all", (_, m) => m.NavigateNewRegister()),
+        ("clubs-end", (host, m) =>
+        {
+            m.NavigateNewRegister();
+            host.RunFrame(VisualApp.Frame);
+            if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
+        }),
+        ("member-form", (_, m) =>
+        {
+            m.selectedClub = FirstClub();
+            m.Navigate(AuthSceneManager.MemberFormView);
+            m.registerMemberBadge!.Text = "104225";
+            m.registerMemberDisplayName!.Text = "Ann";
+            Choose(m.registerMemberBirthDay, "14");
+            Choose(m.registerMemberBirthMonth, "7");
+            Choose(m.registerMemberBirthYear, "1990");
+            m.marketingComms!.IsOn = true;
+            m.registerMemberEmail!.Select();
+        }),
+        ("new-form", (_, m) =>
+        {
+            m.isNewRegistration = true;
+            m.selectedClub = FirstClub();
+            m.Navigate(AuthSceneManager.NewPlayerFormView);
+            m.registerNewFirstName!.Text = "Bob";
+            m.registerNewLastName!.Text = "Stone";
+            // as after sending the form without a display name and a date of birth
+            m.registerNewDisplayName!.HasError = true;
+            foreach (var list in new[] { m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear }) if (list is not null) list.HasError = true;
+            m.registerNewEmail!.Select();
+        }),
+        ("member-info", (_, m) => { m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); }),
+        ("thanks", (_, m) => { m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); }),
+        ("error", (_, _) => DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials)),
+    ];
+
     public static IReadOnlyList<VisualScene> All { get; } = [.. Widgets(), .. SignIn(), .. Lobby(), .. Rewards()];
 
     public static VisualScene? Find(string id) => All.FirstOrDefault(s => s.Id == id || s.Name == id);
@@ -51,55 +98,14 @@ public static class SceneCatalog
 
     // ---- sign-in ---------------------------------------------------------------------------------
 
-    private static IEnumerable<VisualScene> SignIn()
-    {
-        VisualScene View(string name, Action<VisualApp, AuthSceneManager> open) => new("sign-in", name, true, v =>
+    private static IEnumerable<VisualScene> SignIn() =>
+        SignInScreens.Select(screen => new VisualScene("sign-in", screen.Name, true, v =>
         {
             if (SignInManager(v) is not { } m) return false;
-            open(v, m);
+            screen.Open(v.Host, m);
             v.Frames(4);
             return true;
-        });
-
-        yield return View("login", (_, _) => { });
-        yield return View("join", (_, m) => m.Navigate(AuthScene.JoinView));
-        yield return View("member-choice", (_, m) => m.Navigate(AuthScene.MemberChoiceView));
-        yield return View("clubs", (_, m) => { if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); });
-        yield return View("clubs-all", (_, m) => m.NavigateNewRegister());
-        yield return View("clubs-end", (v, m) =>
-        {
-            m.NavigateNewRegister();
-            v.Frames(1);
-            if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
-        });
-        yield return View("member-form", (_, m) =>
-        {
-            m.selectedClub = FirstClub();
-            m.Navigate(AuthSceneManager.MemberFormView);
-            m.registerMemberBadge!.Text = "104225";
-            m.registerMemberDisplayName!.Text = "Ann";
-            Choose(m.registerMemberBirthDay, "14");
-            Choose(m.registerMemberBirthMonth, "7");
-            Choose(m.registerMemberBirthYear, "1990");
-            m.marketingComms!.IsOn = true;
-            m.registerMemberEmail!.Select();
-        });
-        yield return View("new-form", (_, m) =>
-        {
-            m.isNewRegistration = true;
-            m.selectedClub = FirstClub();
-            m.Navigate(AuthSceneManager.NewPlayerFormView);
-            m.registerNewFirstName!.Text = "Bob";
-            m.registerNewLastName!.Text = "Stone";
-            // as after sending the form without a display name and a date of birth
-            m.registerNewDisplayName!.HasError = true;
-            foreach (var list in new[] { m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear }) if (list is not null) list.HasError = true;
-            m.registerNewEmail!.Select();
-        });
-        yield return View("member-info", (_, m) => { m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); });
-        yield return View("thanks", (_, m) => { m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); });
-        yield return View("error", (_, _) => DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials));
-    }
+        }));
 
     /// <summary>Runs frames until the sign-in scene is up with its clubs.</summary>
     private static AuthSceneManager? SignInManager(VisualApp v)
@@ -109,9 +115,9 @@ public static class SceneCatalog
         return Component.FindObjectOfType<AuthSceneManager>();
     }
 
-    private static int FirstClub() => BackendService.clubs.FirstOrDefault(c => !c.isComingSoon)?.id ?? 0;
+    public static int FirstClub() => BackendService.clubs.FirstOrDefault(c => !c.isComingSoon)?.id ?? 0;
 
-    private static void Choose(Dropdown? dropdown, string text)
+    public static void Choose(Dropdown? dropdown, string text)
     {
         if (dropdown is null) return;
         var index = dropdown.Options.FindIndex(o => o.Text == text);
@@ -122,6 +128,13 @@ public static class SceneCatalog
     private static bool RegisterPlayer(VisualApp v)
     {
         if (SignInManager(v) is not { } m) return false;
+        RegisterNewPlayer(m);
+        return v.RunUntil(() => v.Scene == "Lobby" && LobbySceneManager.Instance is not null);
+    }
+
+    /// <summary>Fills the new-player form for a fresh player and sends it.</summary>
+    public static void RegisterNewPlayer(AuthSceneManager m)
+    {
         m.isNewRegistration = true;
         m.selectedClub = FirstClub();
         m.registerNewFirstName!.Text = "Ann";
@@ -134,7 +147,6 @@ public static class SceneCatalog
         Choose(m.registerNewBirthMonth, "7");
         Choose(m.registerNewBirthYear, "1990");
         m.RegisterNew();
-        return v.RunUntil(() => v.Scene == "Lobby" && LobbySceneManager.Instance is not null);
     }
 
     // ---- lobby -----------------------------------------------------------------------------------

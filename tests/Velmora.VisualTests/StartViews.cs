@@ -26,7 +26,7 @@ public sealed class StartView : IAppStartHook
 
     public const string RefusedSavedSignIn = "refused-sign-in";
 
-    public static readonly string[] Names = [Loading, RefusedSavedSignIn, "login", "join", "member-choice", "clubs", "clubs-all", "clubs-end", "member-form", "new-form", "member-info", "thanks", "error", "lobby", "lobby-player",
+    public static readonly string[] Names = [Loading, RefusedSavedSignIn, .. SceneCatalog.SignInScreens.Select(s => s.Name), "lobby", "lobby-player",
         "lobby-games", "lobby-guest-games", "lobby-intro", "lobby-help-info", "lobby-guest-notice", "lobby-promo-refused", "lobby-dazid-short"];
 
     private const float Frame = 1f / 60f;
@@ -149,43 +149,14 @@ public sealed class StartView : IAppStartHook
         // the refused sign-in ends in the sign-in scene with the server's answer shown
         if (name == RefusedSavedSignIn) return RunUntil(host, clock, () => DialogManager.Instance?.IsOpen == true);
         var m = Component.FindObjectOfType<AuthSceneManager>()!;
-        var firstClub = BackendService.clubs.FirstOrDefault(c => !c.isComingSoon);
+        // the sign-in scene's screens open as in the scene browser
+        if (SceneCatalog.SignInScreens.FirstOrDefault(s => s.Name == name).Open is { } screen)
+        {
+            screen(host, m);
+            return true;
+        }
         switch (name)
         {
-            case "join": m.Navigate(AuthScene.JoinView); break;
-            case "member-choice": m.Navigate(AuthScene.MemberChoiceView); break;
-            case "clubs": if (BackendService.HasLocation) m.NavigateNearbyClubs(); else m.NavigateAllClubs(); break;
-            case "clubs-all": m.NavigateNewRegister(); break;
-            case "clubs-end":
-                m.NavigateNewRegister();
-                host.RunFrame(Frame);
-                if (m.clubsAllContainer?.GetComponentInParent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 0;
-                break;
-            case "member-form":
-                m.selectedClub = firstClub?.id ?? 0;
-                m.Navigate(AuthSceneManager.MemberFormView);
-                m.registerMemberBadge!.Text = "104225";
-                m.registerMemberDisplayName!.Text = "Ann";
-                SelectText(m.registerMemberBirthDay, "14");
-                SelectText(m.registerMemberBirthMonth, "7");
-                SelectText(m.registerMemberBirthYear, "1990");
-                m.marketingComms!.IsOn = true;
-                m.registerMemberEmail!.Select();
-                break;
-            case "new-form":
-                m.isNewRegistration = true;
-                m.selectedClub = firstClub?.id ?? 0;
-                m.Navigate(AuthSceneManager.NewPlayerFormView);
-                m.registerNewFirstName!.Text = "Bob";
-                m.registerNewLastName!.Text = "Stone";
-                // as after sending the form without a display name and a date of birth
-                m.registerNewDisplayName!.HasError = true;
-                foreach (var list in new[] { m.registerNewBirthDay, m.registerNewBirthMonth, m.registerNewBirthYear }) if (list is not null) list.HasError = true;
-                m.registerNewEmail!.Select();
-                break;
-            case "member-info": m.Navigate(AuthScene.JoinView); m.ShowMemberInfoModal(); break;
-            case "thanks": m.Navigate(AuthScene.MemberChoiceView); m.NewMemberThanksModal?.SetActive(true); break;
-            case "error": DialogManager.Instance?.Open(LoginFailureText.IncorrectCredentials); break;
             case "lobby": m.LoginAsGuest(); break;
             case "lobby-guest-games" or "lobby-guest-notice":
                 m.LoginAsGuest();
@@ -193,18 +164,7 @@ public sealed class StartView : IAppStartHook
                 break;
             case "lobby-player" or "lobby-games" or "lobby-intro" or "lobby-help-info" or "lobby-promo-refused" or "lobby-dazid-short":
                 // a fresh player registered through the new-player form, as a player would
-                m.isNewRegistration = true;
-                m.selectedClub = firstClub?.id ?? 0;
-                m.registerNewFirstName!.Text = "Ann";
-                m.registerNewLastName!.Text = "Marsh";
-                m.registerNewDisplayName!.Text = "AnnM";
-                m.registerNewEmail!.Text = "ann." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-                m.registerNewPassword!.Text = Guid.NewGuid().ToString("N");
-                m.registerNewConfirmPassword!.Text = m.registerNewPassword.Text;
-                SelectText(m.registerNewBirthDay, "14");
-                SelectText(m.registerNewBirthMonth, "7");
-                SelectText(m.registerNewBirthYear, "1990");
-                m.RegisterNew();
+                SceneCatalog.RegisterNewPlayer(m);
                 while (host.Scenes.ActiveSceneName != "Lobby")
                 {
                     if (clock.Elapsed > Patience) return false;
@@ -275,12 +235,5 @@ public sealed class StartView : IAppStartHook
             host.RunFrame(Frame);
         }
         return true;
-    }
-
-    private static void SelectText(Dropdown? dropdown, string text)
-    {
-        if (dropdown is null) return;
-        var index = dropdown.Options.FindIndex(o => o.Text == text);
-        if (index >= 0) dropdown.Value = index;
     }
 }
