@@ -26,6 +26,7 @@ public record struct RectOffset(float Left, float Right, float Top, float Bottom
 public sealed class LayoutElement : Component
 {
     private float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
+    private float maxWidth = -1, maxHeight = -1, widthFraction = -1, heightFraction = -1;
     private bool ignoreLayout;
 
     public float MinWidth { get => minWidth; set => Set(ref minWidth, value); }
@@ -35,8 +36,28 @@ public sealed class LayoutElement : Component
     public float FlexibleWidth { get => flexibleWidth; set => Set(ref flexibleWidth, value); }
     public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
 
+    /// <summary>The most the group gives the object; spare room goes to the other flexible children.</summary>
+    public float MaxWidth { get => maxWidth; set => Set(ref maxWidth, value); }
+    public float MaxHeight { get => maxHeight; set => Set(ref maxHeight, value); }
+
+    /// <summary>
+    /// Preferred width as a fraction of the group's inner width (along a row: of the room left after the
+    /// spacing), so 0.5 and 0.5 split a row in two halves. Min and max sizes still hold.
+    /// </summary>
+    public float WidthFraction { get => widthFraction; set => Set(ref widthFraction, value); }
+    public float HeightFraction { get => heightFraction; set => Set(ref heightFraction, value); }
+
     /// <summary>The parent's layout group leaves this object alone.</summary>
     public bool IgnoreLayout { get => ignoreLayout; set { ignoreLayout = value; UiLayout.MarkDirty(); } }
+
+    /// <summary>Max sizes and fractions of an object (negative: not set).</summary>
+    internal static (Vec2 max, Vec2 fraction) Limits(RectTransform rt) =>
+        rt.GetComponent<LayoutElement>() is { Enabled: true } e
+            ? (new Vec2(e.maxWidth, e.maxHeight), new Vec2(e.widthFraction, e.heightFraction))
+            : (new Vec2(-1, -1), new Vec2(-1, -1));
+
+    /// <summary>A size within min and an optional max (a max below the min gives the min).</summary>
+    internal static float Clamp(float value, float min, float max) => Math.Max(min, max >= 0 ? Math.Min(value, max) : value);
 
     private static void Set(ref float field, float value)
     {
@@ -110,6 +131,10 @@ public abstract class LineLayoutGroup : LayoutGroup
         {
             var s = UiLayout.Sizes(children[i], Vertical ? (ChildControlWidth ? innerWidth : -1) : -1, ChildControlWidth, ChildControlHeight);
             var (mn, pf, cmn, cpf) = Vertical ? (s.min.Y, s.pref.Y, s.min.X, s.pref.X) : (s.min.X, s.pref.X, s.min.Y, s.pref.Y);
+            var (max, _) = LayoutElement.Limits(children[i]);
+            var (mainMax, crossMax) = Vertical ? (max.Y, max.X) : (max.X, max.Y);
+            if (ControlMain) pf = LayoutElement.Clamp(pf, mn, mainMax);
+            if (ControlCross) cpf = LayoutElement.Clamp(cpf, cmn, crossMax);
             mainMin += mn; mainPref += pf;
             crossMin = Math.Max(crossMin, cmn); crossPref = Math.Max(crossPref, cpf);
         }
@@ -131,46 +156,45 @@ public abstract class LineLayoutGroup : LayoutGroup
         var innerCross = Vertical ? width - Padding.Horizontal : height - Padding.Vertical;
         var expandMain = Vertical ? ChildForceExpandHeight : ChildForceExpandWidth;
         var expandCross = Vertical ? ChildForceExpandWidth : ChildForceExpandHeight;
+        var gaps = (n - 1) * Spacing;
+        var available = innerMain - gaps;
 
         var mains = new float[n];
         var crosses = new float[n];
         var mins = new float[n];
         var prefs = new float[n];
         var flexes = new float[n];
-        float sumMin = 0, sumPref = 0, sumFlex = 0;
+        var maxes = new float[n];
+        float sumMin = 0, sumPref = 0;
         for (var i = 0; i < n; i++)
         {
             var rt = children[i];
-            var s = UiLayout.Sizes(rt, Vertical ? (ChildControlWidth ? innerCross : rt.LocalRect.Width) : -1, ChildControlWidth, ChildControlHeight);
+            var (max, fraction) = LayoutElement.Limits(rt);
+            var (mainMax, crossMax, mainFraction, crossFraction) = Vertical ? (max.Y, max.X, fraction.Y, fraction.X) : (max.X, max.Y, fraction.X, fraction.Y);
+            var crossWidth = Vertical && ChildControlWidth && crossFraction >= 0 ? LayoutElement.Clamp(innerCross * crossFraction, 0, crossMax) : innerCross;
+            var s = UiLayout.Sizes(rt, Vertical ? (ChildControlWidth ? crossWidth : rt.LocalRect.Width) : -1, ChildControlWidth, ChildControlHeight);
             var (mn, pf, fl, cmn, cpf, cfl) = Vertical
                 ? (s.min.Y, s.pref.Y, s.flex.Y, s.min.X, s.pref.X, s.flex.X)
                 : (s.min.X, s.pref.X, s.flex.X, s.min.Y, s.pref.Y, s.flex.Y);
             if (expandMain) fl = Math.Max(fl, 1);
             if (expandCross) cfl = Math.Max(cfl, 1);
-            mins[i] = mn; prefs[i] = pf; flexes[i] = fl;
-            sumMin += mn; sumPref += pf; sumFlex += fl;
+            if (ControlMain && mainFraction >= 0) pf = Math.Max(mn, available * mainFraction);
+            if (ControlMain) pf = LayoutElement.Clamp(pf, mn, mainMax);
+            mins[i] = mn; prefs[i] = pf; flexes[i] = fl; maxes[i] = ControlMain && mainMax >= 0 ? Math.Max(mn, mainMax) : float.PositiveInfinity;
+            sumMin += mn; sumPref += pf;
 
-            var controlCross = ControlCross;
             var ownCross = Vertical ? rt.LocalRect.Width : rt.LocalRect.Height;
-            crosses[i] = controlCross ? Math.Clamp(innerCross, cmn, cfl > 0 ? Math.Max(innerCross, cmn) : Math.Max(cmn, cpf)) : ownCross;
+            if (!ControlCross) crosses[i] = ownCross;
+            else if (crossFraction >= 0) crosses[i] = LayoutElement.Clamp(innerCross * crossFraction, cmn, crossMax);
+            else crosses[i] = LayoutElement.Clamp(Math.Clamp(innerCross, cmn, cfl > 0 ? Math.Max(innerCross, cmn) : Math.Max(cmn, cpf)), cmn, crossMax);
         }
 
-        var gaps = (n - 1) * Spacing;
-        var available = innerMain - gaps;
-        for (var i = 0; i < n; i++)
-        {
-            if (!ControlMain)
-            {
-                mains[i] = Vertical ? children[i].LocalRect.Height : children[i].LocalRect.Width;
-                continue;
-            }
-            if (available >= sumPref)
-                mains[i] = prefs[i] + (sumFlex > 0 ? (available - sumPref) * flexes[i] / sumFlex : 0);
-            else if (sumPref > sumMin)
-                mains[i] = mins[i] + (prefs[i] - mins[i]) * Math.Clamp((available - sumMin) / (sumPref - sumMin), 0, 1);
-            else
-                mains[i] = mins[i];
-        }
+        if (!ControlMain)
+            for (var i = 0; i < n; i++) mains[i] = Vertical ? children[i].LocalRect.Height : children[i].LocalRect.Width;
+        else if (available >= sumPref) Share(prefs, flexes, maxes, available - sumPref, mains);
+        else
+            for (var i = 0; i < n; i++)
+                mains[i] = sumPref > sumMin ? mins[i] + (prefs[i] - mins[i]) * Math.Clamp((available - sumMin) / (sumPref - sumMin), 0, 1) : mins[i];
 
         var total = gaps;
         foreach (var m in mains) total += m;
@@ -186,6 +210,38 @@ public abstract class LineLayoutGroup : LayoutGroup
             pos += mains[i] + Spacing;
         }
     }
+
+    /// <summary>
+    /// Gives spare room to the flexible children by their weights; a child that reaches its max keeps it
+    /// and the rest goes on to the others.
+    /// </summary>
+    internal static void Share(float[] prefs, float[] flexes, float[] maxes, float spare, float[] result)
+    {
+        var n = prefs.Length;
+        var capped = new bool[n];
+        for (var i = 0; i < n; i++) result[i] = prefs[i];
+        while (spare > 0.001f)
+        {
+            float weights = 0;
+            for (var i = 0; i < n; i++) if (!capped[i] && flexes[i] > 0) weights += flexes[i];
+            if (weights <= 0) return;
+            var anyCapped = false;
+            for (var i = 0; i < n; i++)
+            {
+                if (capped[i] || flexes[i] <= 0) continue;
+                if (result[i] + spare * flexes[i] / weights > maxes[i])
+                {
+                    spare -= Math.Max(0, maxes[i] - result[i]);
+                    result[i] = Math.Max(result[i], maxes[i]);
+                    capped[i] = anyCapped = true;
+                }
+            }
+            if (anyCapped) continue;
+            for (var i = 0; i < n; i++)
+                if (!capped[i] && flexes[i] > 0) result[i] += spare * flexes[i] / weights;
+            return;
+        }
+    }
 }
 
 /// <summary>Children in a row, left to right.</summary>
@@ -198,6 +254,95 @@ public sealed class HorizontalLayoutGroup : LineLayoutGroup
 public sealed class VerticalLayoutGroup : LineLayoutGroup
 {
     protected override bool Vertical => true;
+}
+
+/// <summary>
+/// Children left to right at their preferred sizes, wrapping onto a new row when the next one does not fit
+/// (a child wider than the row gets the row's width). Spare room in a row goes to its flexible children.
+/// </summary>
+public sealed class FlowLayoutGroup : LayoutGroup
+{
+    private Vec2 spacing;
+
+    /// <summary>Gap between children of a row (x) and between rows (y).</summary>
+    public Vec2 Spacing { get => spacing; set { spacing = value; Mark(); } }
+
+    private readonly record struct Item(float Width, float Height, float Flex, float Max);
+
+    private static Item Read(RectTransform rt, float innerWidth)
+    {
+        var (max, fraction) = LayoutElement.Limits(rt);
+        var s = UiLayout.Sizes(rt, -1, true, true);
+        var w = fraction.X >= 0 && innerWidth > 0 ? Math.Max(s.min.X, innerWidth * fraction.X) : s.pref.X;
+        w = LayoutElement.Clamp(w, s.min.X, max.X);
+        if (innerWidth > 0) w = Math.Min(w, innerWidth);
+        var h = UiLayout.Sizes(rt, w, true, true).pref.Y; // wrapped text grows taller at the width it gets
+        return new Item(w, LayoutElement.Clamp(h, s.min.Y, max.Y), s.flex.X, max.X >= 0 ? Math.Max(s.min.X, max.X) : float.PositiveInfinity);
+    }
+
+    /// <summary>The rows: index ranges of the children, for an inner width (≤0: one row).</summary>
+    private List<(int start, int count, float width, float height)> Rows(Item[] items, float innerWidth)
+    {
+        var rows = new List<(int, int, float, float)>();
+        int start = 0, count = 0;
+        float w = 0, h = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var add = (count > 0 ? spacing.X : 0) + items[i].Width;
+            if (count > 0 && innerWidth > 0 && w + add > innerWidth + 0.01f)
+            {
+                rows.Add((start, count, w, h));
+                start = i; count = 0; w = 0; h = 0;
+                add = items[i].Width;
+            }
+            w += add;
+            h = Math.Max(h, items[i].Height);
+            count++;
+        }
+        if (count > 0) rows.Add((start, count, w, h));
+        return rows;
+    }
+
+    internal override (Vec2 min, Vec2 preferred) Measure(List<RectTransform> children, float width)
+    {
+        var inner = width > 0 ? width - Padding.Horizontal : -1;
+        var items = children.Select(c => Read(c, inner)).ToArray();
+        var rows = Rows(items, inner);
+        float rowWidth = 0, height = 0, widest = 0;
+        foreach (var r in rows) { rowWidth = Math.Max(rowWidth, r.width); height += r.height; }
+        height += Math.Max(0, rows.Count - 1) * spacing.Y;
+        foreach (var c in children) widest = Math.Max(widest, UiLayout.Sizes(c, -1, true, true).min.X);
+        var pad = new Vec2(Padding.Horizontal, Padding.Vertical);
+        return (new Vec2(widest, height) + pad, new Vec2(rowWidth, height) + pad);
+    }
+
+    internal override void Arrange(List<RectTransform> children, float width, float height)
+    {
+        if (children.Count == 0) return;
+        var inner = width - Padding.Horizontal;
+        var items = children.Select(c => Read(c, inner)).ToArray();
+        var rows = Rows(items, inner);
+        var total = rows.Sum(r => r.height) + (rows.Count - 1) * spacing.Y;
+        var y = Padding.Top + (height - Padding.Vertical - total) * ChildAlignment.Y();
+        foreach (var (start, count, rowWidth, rowHeight) in rows)
+        {
+            var prefs = new float[count];
+            var flexes = new float[count];
+            var maxes = new float[count];
+            var widths = new float[count];
+            for (var k = 0; k < count; k++) (prefs[k], flexes[k], maxes[k]) = (items[start + k].Width, items[start + k].Flex, items[start + k].Max);
+            LineLayoutGroup.Share(prefs, flexes, maxes, Math.Max(0, inner - rowWidth), widths);
+            var used = widths.Sum() + (count - 1) * spacing.X;
+            var x = Padding.Left + (inner - used) * ChildAlignment.X();
+            for (var k = 0; k < count; k++)
+            {
+                var h = items[start + k].Height;
+                children[start + k].SetDriven(x, y + (rowHeight - h) * ChildAlignment.Y(), widths[k], h);
+                x += widths[k] + spacing.X;
+            }
+            y += rowHeight + spacing.Y;
+        }
+    }
 }
 
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
@@ -217,6 +362,22 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint { get => constraint; set { constraint = value; Mark(); } }
     public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); Mark(); } }
     public GridAxis StartAxis { get => startAxis; set { startAxis = value; Mark(); } }
+
+    /// <summary>
+    /// Cells widen to fill the row: as many columns as cells of <see cref="CellSize"/> fit (or the fixed
+    /// count), sharing the whole inner width. Heights stay.
+    /// </summary>
+    public bool StretchCells { get => stretchCells; set { stretchCells = value; Mark(); } }
+    private bool stretchCells;
+
+    /// <summary>The width of a cell in a rectangle of the given width.</summary>
+    public float CellWidth(int n, float width, float height)
+    {
+        if (!stretchCells) return cellSize.X;
+        var (cols, _) = Cells(n, width, height);
+        if (cols <= 0) return cellSize.X;
+        return Math.Max(0, (width - Padding.Horizontal - (cols - 1) * spacing.X) / cols);
+    }
 
     /// <summary>Columns and rows for n children in a rectangle of the given width and height.</summary>
     public (int columns, int rows) Cells(int n, float width, float height)
@@ -262,8 +423,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         var (cols, rows) = Cells(children.Count, width, float.MaxValue / 4);
         if (constraint == GridConstraint.Flexible && startAxis == GridAxis.Vertical) (cols, rows) = Cells(children.Count, width, 0);
+        var cellW = stretchCells && width > 0 ? CellWidth(children.Count, width, float.MaxValue / 4) : cellSize.X;
         var size = new Vec2(
-            Padding.Horizontal + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X,
+            Padding.Horizontal + cols * cellW + Math.Max(0, cols - 1) * spacing.X,
             Padding.Vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y);
         return (size, size);
     }
@@ -285,7 +447,8 @@ public sealed class GridLayoutGroup : LayoutGroup
             usedRows = Math.Clamp(rows, 1, n);
             usedCols = Math.Clamp(cols, 1, (n + rows - 1) / rows);
         }
-        var usedW = usedCols * cellSize.X + (usedCols - 1) * spacing.X;
+        var cellW = CellWidth(n, width, height);
+        var usedW = usedCols * cellW + (usedCols - 1) * spacing.X;
         var usedH = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
         var x0 = Padding.Left + (width - Padding.Horizontal - usedW) * ChildAlignment.X();
         var y0 = Padding.Top + (height - Padding.Vertical - usedH) * ChildAlignment.Y();
@@ -294,7 +457,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             int col, row;
             if (startAxis == GridAxis.Horizontal) { col = i % cols; row = i / cols; }
             else { row = i % rows; col = i / rows; }
-            children[i].SetDriven(x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y);
+            children[i].SetDriven(x0 + col * (cellW + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellW, cellSize.Y);
         }
     }
 }
