@@ -99,7 +99,9 @@ public static class FitAudit
                     var screen = new RectF(0, 0, canvas.Size.X, canvas.Size.Y);
                     if (visible.Width > 0 && visible.Height > 0 && !Inside(visible, screen))
                         Add(FitProblem.OutsideCanvas, node, $"{Show(visible)} is not inside the canvas {Show(screen)}");
-                    if (visible.Width > 0 && visible.Height > 0 && (selectable is not null || label is not null && !inControl))
+                    // text, controls and the panels that hold them (images that take touches) must not cover each other
+                    var panel = selectable is null && label is null && node.GetComponent<Image>() is { RaycastTarget: true } && node.GetComponent<ModalOverlay>() is null;
+                    if (visible.Width > 0 && visible.Height > 0 && !inControl && (selectable is not null || label is not null || panel))
                         pieces.Add((node, visible, layer));
                 }
                 if (label is not null) CheckText(node, label);

@@ -85,6 +85,46 @@ public sealed class ContentSizeFitter : Component
     public FitMode VerticalFit { get => vertical; set { vertical = value; UiLayout.MarkDirty(); } }
 }
 
+public enum AspectMode { None, FitInParent, EnvelopeParent, WidthControlsHeight, HeightControlsWidth }
+
+/// <summary>
+/// Keeps the object's width to height at <see cref="AspectRatio"/>: the largest such rectangle inside the
+/// parent (fit), the smallest around it (envelope), or one side following the other. Centred on the
+/// rectangle the anchors give.
+/// </summary>
+public sealed class AspectRatioFitter : Component
+{
+    private AspectMode mode = AspectMode.FitInParent;
+    private float ratio = 1;
+
+    public AspectMode Mode { get => mode; set { mode = value; UiLayout.MarkDirty(); } }
+    public float AspectRatio { get => ratio; set { ratio = Math.Max(0.0001f, value); UiLayout.MarkDirty(); } }
+
+    /// <summary>The rectangle kept to the ratio, for the rectangle the anchors gave inside a parent of the given size.</summary>
+    internal RectF Apply(RectF r, float parentW, float parentH)
+    {
+        if (!Enabled) return r;
+        float w, h;
+        switch (mode)
+        {
+            case AspectMode.FitInParent:
+                (w, h) = parentW / ratio <= parentH ? (parentW, parentW / ratio) : (parentH * ratio, parentH);
+                return new RectF((parentW - w) / 2, (parentH - h) / 2, w, h);
+            case AspectMode.EnvelopeParent:
+                (w, h) = parentW / ratio >= parentH ? (parentW, parentW / ratio) : (parentH * ratio, parentH);
+                return new RectF((parentW - w) / 2, (parentH - h) / 2, w, h);
+            case AspectMode.WidthControlsHeight:
+                h = r.Width / ratio;
+                return r with { Y = r.Y + (r.Height - h) / 2, Height = h };
+            case AspectMode.HeightControlsWidth:
+                w = r.Height * ratio;
+                return r with { X = r.X + (r.Width - w) / 2, Width = w };
+            default:
+                return r;
+        }
+    }
+}
+
 /// <summary>Common settings of the three layout groups.</summary>
 public abstract class LayoutGroup : Component
 {

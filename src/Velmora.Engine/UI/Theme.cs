@@ -163,6 +163,24 @@ public static class UiBuild
         return o;
     }
 
+    /// <summary>Preferred sizes as fractions of the layout group's inner size (negative: not set); other sizes stay.</summary>
+    public static SceneObject Fraction(this SceneObject o, float width = -1, float height = -1)
+    {
+        var e = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        e.WidthFraction = width;
+        e.HeightFraction = height;
+        return o;
+    }
+
+    /// <summary>The most a layout group gives the object (negative: no limit); other sizes stay.</summary>
+    public static SceneObject MaxSize(this SceneObject o, float width = -1, float height = -1)
+    {
+        var e = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        e.MaxWidth = width;
+        e.MaxHeight = height;
+        return o;
+    }
+
     /// <summary>Adds a component, set up by the caller, and returns the object.</summary>
     public static SceneObject Add<T>(this SceneObject o, Action<T>? setup = null) where T : Component, new()
     {
@@ -361,6 +379,24 @@ public static class Ui
 
     public static SceneObject Grid(string name, Vec2 cell, Vec2 spacing, int columns, params SceneObject[] children) =>
         UiBuild.Node(name, new GridLayoutGroup { CellSize = cell, Spacing = spacing, Constraint = GridConstraint.FixedColumnCount, ConstraintCount = columns }).With(children);
+
+    /// <summary>A column that sizes its children from their layout sizes (fill the width with a flexible width).</summary>
+    public static SceneObject VBox(string name, float spacing = 0, TextAnchor align = TextAnchor.UpperCenter, RectOffset? padding = null, params SceneObject[] children) =>
+        UiBuild.Node(name, new VerticalLayoutGroup
+        {
+            Spacing = spacing, ChildAlignment = align, ChildControlWidth = true, ChildControlHeight = true, Padding = padding ?? default,
+        }).With(children);
+
+    /// <summary>A row that sizes its children from their layout sizes (fill the height with a flexible height).</summary>
+    public static SceneObject HBox(string name, float spacing = 0, TextAnchor align = TextAnchor.MiddleLeft, RectOffset? padding = null, params SceneObject[] children) =>
+        UiBuild.Node(name, new HorizontalLayoutGroup
+        {
+            Spacing = spacing, ChildAlignment = align, ChildControlWidth = true, ChildControlHeight = true, Padding = padding ?? default,
+        }).With(children);
+
+    /// <summary>Empty room in a row or column: a fixed size, and a share of what is left when flexible.</summary>
+    public static SceneObject Space(float size = 0, float flexible = 0) =>
+        UiBuild.Node("Space").Layout(size, size, flexible > 0 ? flexible : -1, flexible > 0 ? flexible : -1);
 
     /// <summary>A small rounded label, e.g. "NEW" or a balance.</summary>
     public static SceneObject Pill(string name, string text, Color fill, Color textColor, float width = 120, float height = 40) =>

@@ -48,7 +48,7 @@ public static class UiLayout
             if (crt is null) continue;
             kids.Add(crt);
             Fit(crt, w, h);
-            crt.SetLocal(crt.Compute(w, h));
+            crt.SetLocal(Kept(crt, crt.Compute(w, h), w, h));
         }
 
         var group = node.GetComponent<LayoutGroup>();
@@ -58,13 +58,16 @@ public static class UiLayout
             foreach (var k in kids)
                 if (k.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) laid.Add(k);
             group.Arrange(laid, w, h);
-            foreach (var k in laid) k.SetLocal(k.Compute(w, h));
+            foreach (var k in laid) k.SetLocal(Kept(k, k.Compute(w, h), w, h));
         }
 
         foreach (var k in kids) LayoutChildren(k.SceneObject, k.LocalRect.Width, k.LocalRect.Height);
         kids.Clear();
         Pool.Push(kids);
     }
+
+    private static RectF Kept(RectTransform rt, RectF r, float parentW, float parentH) =>
+        rt.GetComponent<AspectRatioFitter>() is { } keep ? keep.Apply(r, parentW, parentH) : r;
 
     private static void Fit(RectTransform rt, float parentW, float parentH)
     {

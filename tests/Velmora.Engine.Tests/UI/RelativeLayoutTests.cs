@@ -139,4 +139,20 @@ public class RelativeLayoutTests
         var lastInRow = Laid(grid.Child(Math.Min(columns, 5) - 1));
         Assert.True(lastInRow.Right <= width + 0.01f, $"{lastInRow} runs past {width}");
     }
+
+    [Theory]
+    // parent size, mode, ratio → rectangle inside the parent
+    [InlineData(400, 200, AspectMode.FitInParent, 1f, 100, 0, 200, 200)]
+    [InlineData(200, 400, AspectMode.FitInParent, 1f, 0, 100, 200, 200)]
+    [InlineData(400, 200, AspectMode.EnvelopeParent, 1f, 0, -100, 400, 400)]
+    [InlineData(400, 200, AspectMode.FitInParent, 4f, 0, 50, 400, 100)]
+    public void An_aspect_fitter_keeps_the_shape_inside_or_around_the_parent(float pw, float ph, AspectMode mode, float ratio, float x, float y, float w, float h)
+    {
+        using var ui = new UiFixture();
+        var child = UiBuild.Node("glow", new AspectRatioFitter { Mode = mode, AspectRatio = ratio }).Anchor(Anchors.Fill);
+        var parent = UiBuild.Node("slot").At(Anchors.TopLeft, 0, 0).Size(pw, ph).With(child);
+        ui.Canvas(parent);
+        ui.Frames();
+        Assert.Equal(new RectF(x, y, w, h), Laid(child));
+    }
 }
