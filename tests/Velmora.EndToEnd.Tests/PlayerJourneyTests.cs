@@ -50,7 +50,7 @@ public sealed class PlayerJourneyTests : IDisposable
         Choose(m.registerNewBirthMonth, "7");
         Choose(m.registerNewBirthYear, "1990");
         Assert.Equal(email, m.registerNewEmail!.Text);
-        run.Click(m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Submit")!);
+        run.Click(m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Footer/Submit")!);
         Assert.True(run.RunUntil(() => run.Scene == "Lobby" && LobbySceneManager.Instance is not null), "registration did not reach the lobby: " + DialogManager.Instance?.Message);
         var lobby = LobbySceneManager.Instance!;
         Assert.True(run.RunUntil(() => lobby.rewardsContainer?.Children.Count > 0 && StoreManager.Instance?.controller is not null && lobby.coinsText?.Text is { Length: > 0 }),

@@ -63,7 +63,7 @@ public sealed class RewardsJourneyTests : IDisposable
         m.registerNewConfirmPassword!.Text = "Correct-Horse-9";
         foreach (var (dropdown, text) in new[] { (m.registerNewBirthDay, "14"), (m.registerNewBirthMonth, "7"), (m.registerNewBirthYear, "1990") })
             dropdown!.Value = dropdown.Options.FindIndex(o => o.Text == text);
-        m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Submit")!.GetComponent<Button>()!.Press();
+        m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Footer/Submit")!.GetComponent<Button>()!.Press();
         Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "registration did not reach the lobby: " + DialogManager.Instance?.Message);
         WaitForLobby(run);
     }

@@ -52,7 +52,7 @@ public sealed class SignInJourneyTests : IDisposable
             Choose(m.registerNewBirthDay, "14");
             Choose(m.registerNewBirthMonth, "7");
             Choose(m.registerNewBirthYear, "1990");
-            m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Submit")!.GetComponent<Button>()!.Press();
+            m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Footer/Submit")!.GetComponent<Button>()!.Press();
 
             Assert.True(run.RunUntil(() => run.Scene == "Lobby"), "registration did not reach the lobby: " + DialogManager.Instance?.Message);
             run.Frames(2);

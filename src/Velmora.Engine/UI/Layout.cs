@@ -169,10 +169,16 @@ public abstract class LineLayoutGroup : LayoutGroup
         float mainMin = 0, mainPref = 0, crossMin = 0, crossPref = 0;
         for (var i = 0; i < children.Count; i++)
         {
-            var s = UiLayout.Sizes(children[i], Vertical ? (ChildControlWidth ? innerWidth : -1) : -1, ChildControlWidth, ChildControlHeight);
-            var (mn, pf, cmn, cpf) = Vertical ? (s.min.Y, s.pref.Y, s.min.X, s.pref.X) : (s.min.X, s.pref.X, s.min.Y, s.pref.Y);
-            var (max, _) = LayoutElement.Limits(children[i]);
+            var (max, fraction) = LayoutElement.Limits(children[i]);
             var (mainMax, crossMax) = Vertical ? (max.Y, max.X) : (max.X, max.Y);
+            float mn, pf, cmn, cpf;
+            if (Vertical && ChildControlWidth && innerWidth > 0)
+                (mn, pf, _, cmn, cpf, _, _) = Read(children[i], innerWidth, crossMax, fraction.X, ChildForceExpandWidth);
+            else
+            {
+                var s = UiLayout.Sizes(children[i], Vertical ? (ChildControlWidth ? innerWidth : -1) : -1, ChildControlWidth, ChildControlHeight);
+                (mn, pf, cmn, cpf) = Vertical ? (s.min.Y, s.pref.Y, s.min.X, s.pref.X) : (s.min.X, s.pref.X, s.min.Y, s.pref.Y);
+            }
             if (ControlMain) pf = LayoutElement.Clamp(pf, mn, mainMax);
             if (ControlCross) cpf = LayoutElement.Clamp(cpf, cmn, crossMax);
             mainMin += mn; mainPref += pf;
@@ -211,22 +217,14 @@ public abstract class LineLayoutGroup : LayoutGroup
             var rt = children[i];
             var (max, fraction) = LayoutElement.Limits(rt);
             var (mainMax, crossMax, mainFraction, crossFraction) = Vertical ? (max.Y, max.X, fraction.Y, fraction.X) : (max.X, max.Y, fraction.X, fraction.Y);
-            var crossWidth = Vertical && ChildControlWidth && crossFraction >= 0 ? LayoutElement.Clamp(innerCross * crossFraction, 0, crossMax) : innerCross;
-            var s = UiLayout.Sizes(rt, Vertical ? (ChildControlWidth ? crossWidth : rt.LocalRect.Width) : -1, ChildControlWidth, ChildControlHeight);
-            var (mn, pf, fl, cmn, cpf, cfl) = Vertical
-                ? (s.min.Y, s.pref.Y, s.flex.Y, s.min.X, s.pref.X, s.flex.X)
-                : (s.min.X, s.pref.X, s.flex.X, s.min.Y, s.pref.Y, s.flex.Y);
+            var (mn, pf, fl, cmn, cpf, cfl, cross) = Read(rt, innerCross, crossMax, crossFraction, expandCross);
             if (expandMain) fl = Math.Max(fl, 1);
-            if (expandCross) cfl = Math.Max(cfl, 1);
             if (ControlMain && mainFraction >= 0) pf = Math.Max(mn, available * mainFraction);
             if (ControlMain) pf = LayoutElement.Clamp(pf, mn, mainMax);
             mins[i] = mn; prefs[i] = pf; flexes[i] = fl; maxes[i] = ControlMain && mainMax >= 0 ? Math.Max(mn, mainMax) : float.PositiveInfinity;
             sumMin += mn; sumPref += pf;
 
-            var ownCross = Vertical ? rt.LocalRect.Width : rt.LocalRect.Height;
-            if (!ControlCross) crosses[i] = ownCross;
-            else if (crossFraction >= 0) crosses[i] = LayoutElement.Clamp(innerCross * crossFraction, cmn, crossMax);
-            else crosses[i] = LayoutElement.Clamp(Math.Clamp(innerCross, cmn, cfl > 0 ? Math.Max(innerCross, cmn) : Math.Max(cmn, cpf)), cmn, crossMax);
+            crosses[i] = cross;
         }
 
         if (!ControlMain)
@@ -249,6 +247,30 @@ public abstract class LineLayoutGroup : LayoutGroup
             else children[i].SetDriven(pos, crossPos, mains[i], crosses[i]);
             pos += mains[i] + Spacing;
         }
+    }
+
+    /// <summary>
+    /// A child's sizes along the main axis and its size across. In a column the child's height is read at
+    /// the width it gets, so wrapped text in a narrower child is measured as it will be drawn.
+    /// </summary>
+    private (float mn, float pf, float fl, float cmn, float cpf, float cfl, float cross) Read(RectTransform rt, float innerCross, float crossMax, float crossFraction, bool expandCross)
+    {
+        var crossWidth = Vertical && ChildControlWidth && crossFraction >= 0 ? LayoutElement.Clamp(innerCross * crossFraction, 0, crossMax) : innerCross;
+        var s = UiLayout.Sizes(rt, Vertical ? (ChildControlWidth ? crossWidth : rt.LocalRect.Width) : -1, ChildControlWidth, ChildControlHeight);
+        var (mn, pf, fl, cmn, cpf, cfl) = Vertical
+            ? (s.min.Y, s.pref.Y, s.flex.Y, s.min.X, s.pref.X, s.flex.X)
+            : (s.min.X, s.pref.X, s.flex.X, s.min.Y, s.pref.Y, s.flex.Y);
+        if (expandCross) cfl = Math.Max(cfl, 1);
+        float cross;
+        if (!ControlCross) cross = Vertical ? rt.LocalRect.Width : rt.LocalRect.Height;
+        else if (crossFraction >= 0) cross = LayoutElement.Clamp(innerCross * crossFraction, cmn, crossMax);
+        else cross = LayoutElement.Clamp(Math.Clamp(innerCross, cmn, cfl > 0 ? Math.Max(innerCross, cmn) : Math.Max(cmn, cpf)), cmn, crossMax);
+        if (Vertical && ChildControlWidth && cross < crossWidth - 0.5f)
+        {
+            var narrow = UiLayout.Sizes(rt, cross, ChildControlWidth, ChildControlHeight);
+            (mn, pf, fl) = (narrow.min.Y, narrow.pref.Y, narrow.flex.Y);
+        }
+        return (mn, pf, fl, cmn, cpf, cfl, cross);
     }
 
     /// <summary>

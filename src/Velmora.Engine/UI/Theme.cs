@@ -407,9 +407,20 @@ public static class Ui
     public static SceneObject Overlay(string name = "Overlay", params SceneObject[] children) =>
         UiBuild.Node(name, new Image { Color = Theme.Overlay }, new ModalOverlay()).Anchor(Anchors.Fill).With(children);
 
-    /// <summary>A loading overlay: dimmer, spinner and a line of text.</summary>
+    /// <summary>A full-screen dimmer whose children stand in a centred column (a modal card and what goes with it).</summary>
+    public static SceneObject CentredOverlay(string name = "Overlay", params SceneObject[] children) =>
+        Overlay(name).Add<VerticalLayoutGroup>(g =>
+        {
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.Padding = RectOffset.All(40);
+        }).With(children);
+
+    /// <summary>A loading overlay: dimmer, spinner and a line of text, centred.</summary>
     public static SceneObject LoadingOverlay(string name = "Loading", string text = "Loading\u2026") =>
-        Overlay(name).Set<ModalOverlay>(m => m.Dismissable = false).With(
-            Spinner("Spinner", 96).At(Anchors.Center, 0, 30),
-            Text("Text", text, Theme.Body, Theme.TextMuted, false, TextAnchor.MiddleCenter).At(Anchors.Center, 0, -60).Size(600, 40));
+        CentredOverlay(name,
+            Spinner("Spinner", 96).Layout(96, 96),
+            Space(30),
+            Text("Text", text, Theme.Body, Theme.TextMuted, false, TextAnchor.MiddleCenter).Layout(600, 40)).Set<ModalOverlay>(m => m.Dismissable = false);
 }

@@ -25,8 +25,6 @@ public sealed class OfflineNoticeTests : IDisposable
 
     private static OfflineNotice Notice => Component.FindObjectOfType<OfflineNotice>() ?? throw new InvalidOperationException("no offline notice");
 
-    private static Label TextOf(string path) => Notice.panel!.Find(path)!.GetComponent<Label>()!;
-
     [Fact]
     public void An_unreachable_backend_is_told_within_ten_seconds_with_retry_and_the_app_goes_on_when_it_is_back()
     {
@@ -36,16 +34,16 @@ public sealed class OfflineNoticeTests : IDisposable
         Assert.False(Notice.Showing);
         app.Frames(60); // 10 s in all
         Assert.True(Notice.Showing);
-        Assert.Equal(OfflineNotice.Title, TextOf("Title").Text);
+        Assert.Equal(OfflineNotice.Title, Notice.title!.Text);
         Assert.Empty(app.Backend.OfKind("device"));
 
         // the player taps Retry on screen
-        var retry = Notice.panel!.Find("Retry")!;
+        var retry = Notice.retryButton!;
         var r = retry.GetComponentInParent<Canvas>()!.CanvasToScreen(retry.GetComponent<RectTransform>()!.WorldRect);
         input.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
         while (input.QueuedFrames > 0) app.Step();
         Assert.Equal(1, app.Backend.Reconnects);
-        Assert.Equal("Trying again\u2026", TextOf("Status").Text);
+        Assert.Equal("Trying again\u2026", Notice.status!.Text);
 
         app.Backend.Available = true;
         Assert.True(app.RunUntil(() => app.Scene == "AuthScene"));

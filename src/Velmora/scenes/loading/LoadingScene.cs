@@ -31,34 +31,43 @@ public static class LoadingScene
         var intro = new IntroSceneManager();
         var offline = new OfflineNotice();
         var offlinePanel = OfflineNotice.Build(offline);
-        var screen = LoadingScreen(intro);
+        var screen = LoadingScreen(intro, offlinePanel);
         offline.loadingLine = intro.loadingText;
-        scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), screen, offlinePanel, SceneParts.MessageDialog(out var dialog)))
+        scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), screen, SceneParts.MessageDialog(out var dialog)))
             .With(Node("Intro").Anchor(Anchors.Fill).Also(o => { o.AddComponent(intro); o.AddComponent(dialog); o.AddComponent(offline); }));
     }
 
-    private static SceneObject LoadingScreen(IntroSceneManager intro)
+    /// <summary>
+    /// The loading screen, a column: the logo with its glow, the name and the tagline fill the room above;
+    /// the loading line (or the offline notice in its place), the skip hint and the version keep theirs at the bottom.
+    /// </summary>
+    private static SceneObject LoadingScreen(IntroSceneManager intro, SceneObject offlinePanel)
     {
-        var glow = Node("Glow", new Image { Sprite = Artwork.Glow(), Color = new Color(196, 150, 255, 170), RaycastTarget = false })
-            .At(Anchors.Center, 0, 150).Size(760, 760).Faded(0.6f).Add<Breathe>();
-        var logo = Node("loadingLogo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Center, 0, 150).Size(380, 380);
-        var title = Ui.Text("Title", "VELMORA", 104, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -110).Size(900, 120);
-        var tagline = Ui.Text("Tagline", "Your club. Your games. Your rewards.", Theme.Heading, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Center, 0, -200).Size(900, 50);
-        var background = Node("loadingBackground").Anchor(Anchors.Fill).With(glow, title, tagline).Hidden();
+        // the glow is twice the logo's room, centred on it; the room is a share of the height, so both fit a short window
+        var glow = Node("Glow", new Image { Sprite = Artwork.Glow(), Color = new Color(196, 150, 255, 170), RaycastTarget = false }, new AspectRatioFitter())
+            .Anchor(Anchors.Fill).Faded(0.6f).Add<Breathe>();
+        glow.Rect().LocalScale = new Vec2(2, 2);
+        var logo = Node("loadingLogo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).Anchor(Anchors.Fill);
+        var hero = Node("Hero").Layout(flexibleWidth: 1, minHeight: 160).Fraction(height: 0.34f).MaxSize(height: 380).With(glow, logo);
+        var title = Ui.Text("Title", "VELMORA", 104, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).Layout(900, 120);
+        var tagline = Ui.Text("Tagline", "Your club. Your games. Your rewards.", Theme.Heading, Theme.TextMuted, align: TextAnchor.MiddleCenter).Layout(900, 50);
+        var background = Ui.VBox("loadingBackground", 0, TextAnchor.MiddleCenter, null, hero, Ui.Space(10), title, Ui.Space(20), tagline)
+            .Layout(flexibleWidth: 1, flexibleHeight: 1).Hidden();
 
-        var loading = Node("loadingText").At(Anchors.Bottom, 0, 150).Size(600, 90).With(
-            Ui.Spinner("Spinner", 64).At(Anchors.Left, 130, 0),
-            Ui.Text("Text", "Loading", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleLeft).At(Anchors.Left, 220, 0).Size(300, 60).Add<LoadingDots>())
-            .Hidden();
-        var skip = Ui.Text("skipText", "Tap to skip", Theme.Small, Theme.TextDim, align: TextAnchor.MiddleCenter).At(Anchors.Bottom, 0, 60).Size(400, 40);
-        var version = Ui.Text("Version", "Version " + Platform.Version, Theme.Caption, Theme.TextDim, align: TextAnchor.MiddleRight).At(Anchors.BottomRight, -40, 28).Size(500, 32);
+        var loading = Ui.HBox("loadingText", 26, TextAnchor.MiddleCenter, null,
+                Ui.Spinner("Spinner", 64).Layout(64, 64),
+                Ui.Text("Text", "Loading", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleLeft).Layout(180, 60).Add<LoadingDots>())
+            .Layout(600, 90).Hidden();
+        var skip = Ui.Text("skipText", "Tap to skip", Theme.Small, Theme.TextDim, align: TextAnchor.MiddleCenter).Layout(400, 40);
+        var version = Ui.Text("Version", "Version " + Platform.Version, Theme.Caption, Theme.TextDim, align: TextAnchor.MiddleRight).Layout(preferredHeight: 32, flexibleWidth: 1);
 
         logo.SetActive(false);
         intro.skipText = skip;
         intro.loadingBackground = background;
         intro.loadingText = loading;
         intro.loadingLogo = logo;
-        return Node("Intro screen").Anchor(Anchors.Fill).With(background, logo, loading, skip, version);
+        return Ui.VBox("Intro screen", 16, TextAnchor.LowerCenter, new RectOffset(40, 40, 40, 28), background, loading, offlinePanel, skip, version)
+            .Anchor(Anchors.Fill);
     }
 
     // The shell's object is a canvas of its own, so the overlay under it survives every scene load with it.

@@ -22,7 +22,9 @@ public sealed class OfflineNotice : Component
     public SceneObject? panel;
     /// <summary>What the notice replaces while it shows: the "Loading" line.</summary>
     public SceneObject? loadingLine;
+    public Label? title;
     public Label? status;
+    public SceneObject? retryButton;
     private float troubleFor;
     private bool hidLoadingLine;
 
@@ -67,16 +69,31 @@ public sealed class OfflineNotice : Component
     /// <summary>The notice's objects: a card with the words, a Retry button and an automatic-retry line.</summary>
     public static SceneObject Build(OfflineNotice notice)
     {
-        var status = Ui.Text("Status", "Retrying automatically", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleLeft).At(Anchors.BottomLeft, 130, 46).Size(420, 40);
+        var status = Ui.Text("Status", "Retrying automatically", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleLeft).Layout(flexibleWidth: 1, flexibleHeight: 1);
         notice.status = status.Get<Label>();
-        var card = Ui.Card("OfflineNotice").At(Anchors.Bottom, 0, 30).Size(1000, 270).With(
-            Node("Icon", new Image { Color = new Color(255, 90, 110, 40), CornerRadius = 36, OutlineColor = Theme.Error, OutlineWidth = 2 }).At(Anchors.TopLeft, 56, -44).Size(72, 72)
-                .With(Ui.Text("Mark", "!", 44, Theme.Error, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
-            Ui.Text("Title", Title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 156, -40).Size(800, 50),
-            Ui.Text("Body", Body, Theme.Body, Theme.TextMuted, wrap: true).At(Anchors.TopLeft, 156, -100).Size(800, 40),
-            Ui.Spinner("Spinner", 40).At(Anchors.BottomLeft, 76, 46),
-            status,
-            Ui.GoldButton("Retry", "Retry", notice.Retry).At(Anchors.BottomRight, -56, 34).Size(260, 76));
+        var icon = Node("Icon", new Image { Color = new Color(255, 90, 110, 40), CornerRadius = 36, OutlineColor = Theme.Error, OutlineWidth = 2 }).Layout(72, 72)
+            .With(Ui.Text("Mark", "!", 44, Theme.Error, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill));
+        var title = Ui.Text("Title", Title, Theme.Heading, Theme.Text, bold: true).Layout(preferredHeight: 50, flexibleWidth: 1);
+        notice.title = title.Get<Label>();
+        var retry = Ui.GoldButton("Retry", "Retry", notice.Retry).Layout(260, 76);
+        notice.retryButton = retry;
+        var words = Ui.VBox("Words", 10, TextAnchor.UpperLeft, null,
+                title,
+                Ui.Text("Body", Body, Theme.Body, Theme.TextMuted, wrap: true).Layout(flexibleWidth: 1))
+            .Layout(flexibleWidth: 1);
+        var card = Ui.Card("OfflineNotice").Add<VerticalLayoutGroup>(g =>
+            {
+                g.Padding = new RectOffset(56, 56, 40, 34);
+                g.Spacing = 24;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+            })
+            .With(
+                Ui.HBox("Message", 28, TextAnchor.UpperLeft, null, icon, words),
+                Ui.HBox("Actions", 24, TextAnchor.MiddleLeft, new RectOffset(20, 0, 0, 0),
+                    Ui.Spinner("Spinner", 40).Layout(40, 40), status,
+                    retry))
+            .Layout(1000, minWidth: 760).MaxSize(1000).Fraction(0.9f);
         notice.panel = card;
         card.SetActive(false);
         return card;

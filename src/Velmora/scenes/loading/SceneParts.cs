@@ -14,12 +14,22 @@ public static class SceneParts
     {
         var d = new DialogManager();
         manager = d;
-        var text = Ui.Text("dialogText", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).At(Anchors.Top, 0, -60).Size(740, 210);
-        var alternative = Ui.PurpleButton("alternativeButton", "", d.AlternativeAction).At(Anchors.Bottom, -180, 48).Size(320, 80).Hidden();
-        var close = Ui.GoldButton("Close", "OK", d.Close).At(Anchors.Bottom, 0, 48).Size(320, 80);
-        var panel = Ui.Overlay("dialog",
-            Ui.Card("background").At(Anchors.Center).Size(860, 440).With(text, alternative, close)).Hidden();
-        DialogLook.Wire(d, panel, text.Get<Label>(), alternative, close);
+        // the card grows with a long message; a hidden second button leaves "OK" centred
+        var text = Ui.Text("dialogText", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).Layout(flexibleWidth: 1, flexibleHeight: 1, minHeight: 150);
+        var alternative = Ui.PurpleButton("alternativeButton", "", d.AlternativeAction).Layout(320, 80).Hidden();
+        var close = Ui.GoldButton("Close", "OK", d.Close).Layout(320, 80);
+        var card = Ui.Card("background").Add<VerticalLayoutGroup>(g =>
+            {
+                g.Padding = new RectOffset(60, 60, 60, 48);
+                g.Spacing = 36;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+            })
+            .With(text, Ui.HBox("Buttons", 40, TextAnchor.MiddleCenter, null, alternative, close).Layout(preferredHeight: 80))
+            .Layout(860, minHeight: 440);
+        var panel = Ui.CentredOverlay("dialog", card).Hidden();
+        DialogLook.Wire(d, panel, text.Get<Label>(), alternative);
         return panel;
     }
 }

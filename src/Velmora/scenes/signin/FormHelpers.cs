@@ -44,25 +44,14 @@ public sealed class SelectedClubLabel : Component
     }
 }
 
-/// <summary>Moves the dialog's close button aside while the alternative button shows next to it.</summary>
-public sealed class DialogLook : Component
+/// <summary>Hands the dialog's pieces to its controller.</summary>
+public static class DialogLook
 {
-    public SceneObject? alternative;
-    public SceneObject? close;
-
-    public static void Wire(DialogManager dialog, SceneObject panel, Label text, SceneObject alternative, SceneObject close)
+    public static void Wire(DialogManager dialog, SceneObject panel, Label text, SceneObject alternative)
     {
         dialog.dialog = panel;
         dialog.dialogText = text;
         dialog.alternativeButton = alternative.GetComponent<Button>();
-        panel.AddComponent(new DialogLook { alternative = alternative, close = close });
-    }
-
-    protected override void LateUpdate()
-    {
-        if (close?.GetComponent<RectTransform>() is not { } rect) return;
-        var x = alternative is { ActiveSelf: true } ? 180f : 0f;
-        if (rect.AnchoredPosition.X != x) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 }
 
