@@ -96,7 +96,7 @@ public static class AuthScene
                     align: TextAnchor.UpperCenter, wrap: true).Layout(620, 90))
             .Layout(760, flexibleWidth: 1, minWidth: 480).MaxSize(760);
 
-        var card = Column(Ui.Card("LoginCard"), new RectOffset(70, 70, 56, 52),
+        var card = FullColumn(Ui.Card("LoginCard"), new RectOffset(70, 70, 56, 52),
                 Ui.Text("Title", "Welcome back", Theme.Title, Theme.Text, bold: true).Layout(preferredHeight: 60),
                 Ui.Text("Sub", "Sign in to your player account", Theme.Body, Theme.TextMuted).Layout(preferredHeight: 36),
                 Ui.Space(32),
@@ -177,8 +177,7 @@ public static class AuthScene
                 action.Layout(preferredHeight: 80, flexibleWidth: 1).MaxSize(520),
                 Ui.Space(16),
                 link.Layout(preferredHeight: 48, flexibleWidth: 1).MaxSize(520))
-            .Layout(620, 600, minWidth: 480, minHeight: 540)
-            .Set<VerticalLayoutGroup>(g => g.ChildForceExpandWidth = false);
+            .Layout(620, 600, minWidth: 480, minHeight: 540);
 
     // ---- club list ----
 
@@ -213,7 +212,7 @@ public static class AuthScene
         allTab.OnClick(() => routing.Navigate(1));
         nearbyTab.Get<Tab>().isActive = true;
 
-        var content = Column(Node("content", routing), new RectOffset(104, 104, 0, 0),
+        var content = FullColumn(Node("content", routing), new RectOffset(64, 64, 0, 0),
                 Ui.Row("Tabs", 12, TextAnchor.MiddleLeft, nearbyTab, allTab).Also(Sized).Set<HorizontalLayoutGroup>(g => g.Padding = new RectOffset(16, 0, 0, 0))
                     .Layout(preferredHeight: 72, flexibleWidth: 1),
                 Ui.Space(28),
@@ -223,7 +222,7 @@ public static class AuthScene
         return Page("Clubs",
             Header("Choose your club", "Your club's rewards, events and jackpots come with you",
                 () => m.Navigate(m.isNewRegistration ? JoinView : MemberChoiceView)),
-            content);
+            content, fill: true);
     }
 
     private static SceneObject ClubGrid(string name, out SceneObject content)
@@ -358,11 +357,10 @@ public static class AuthScene
     /// <summary>A form's card: two columns of fields side by side, and notes with the send button below.</summary>
     private static SceneObject FormCard(SceneObject left, SceneObject right, SceneObject notes, SceneObject submit)
     {
-        var card = Column(Ui.Card("Form"), new RectOffset(60, 60, 50, 50),
+        var card = FullColumn(Ui.Card("Form"), new RectOffset(60, 60, 50, 50),
             Ui.HBox("Columns", 80, TextAnchor.UpperLeft, null, left.Fraction(0.5f), right.Fraction(0.5f)).Layout(flexibleWidth: 1),
             Ui.Space(30),
             Ui.HBox("Footer", 40, TextAnchor.LowerLeft, null, notes.Layout(flexibleWidth: 1), submit.Layout(360, 84)).Layout(flexibleWidth: 1));
-        card.Set<VerticalLayoutGroup>(g => g.ChildForceExpandWidth = true);
         return card.Layout(FormWidth, minWidth: 980).Fraction(0.92f).MaxSize(FormWidth);
     }
 
@@ -437,9 +435,11 @@ public static class AuthScene
     // ---- small pieces ----
 
     /// <summary>A view: the header on top and the content in the room below, centred.</summary>
-    private static SceneObject Page(string name, SceneObject header, SceneObject content) =>
-        Ui.VBox(name, 0, TextAnchor.UpperCenter, new RectOffset(40, 40, 0, 30), header, Ui.Space(0, 1), content, Ui.Space(0, 1))
-            .Anchor(Anchors.Fill);
+    private static SceneObject Page(string name, SceneObject header, SceneObject content, bool fill = false) =>
+        (fill
+            ? Ui.VBox(name, 0, TextAnchor.UpperCenter, new RectOffset(40, 40, 0, 30), header, content)
+            : Ui.VBox(name, 0, TextAnchor.UpperCenter, new RectOffset(40, 40, 0, 30), header, Ui.Space(0, 1), content, Ui.Space(0, 1)))
+        .Anchor(Anchors.Fill);
 
     private static SceneObject Header(string title, string subtitle, Action back) =>
         Header(title, Ui.Text("Sub", subtitle, Theme.Body, Theme.TextMuted), back);
@@ -452,15 +452,18 @@ public static class AuthScene
                     subLine.Layout(preferredHeight: 40, flexibleWidth: 1)).Layout(flexibleWidth: 1))
             .Layout(preferredHeight: 190, flexibleWidth: 1);
 
-    /// <summary>A column of a card's content, sized by the column's layout.</summary>
+    /// <summary>A column of a card's content, centred; children with a flexible width fill it.</summary>
     private static SceneObject Column(SceneObject holder, RectOffset padding, params SceneObject[] children) =>
         holder.Add<VerticalLayoutGroup>(g =>
         {
             g.Padding = padding;
             g.ChildAlignment = TextAnchor.UpperCenter;
             g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
         }).With(children);
+
+    /// <summary>A column whose children all take its full width.</summary>
+    private static SceneObject FullColumn(SceneObject holder, RectOffset padding, params SceneObject[] children) =>
+        Column(holder, padding, children).Set<VerticalLayoutGroup>(g => g.ChildForceExpandWidth = true);
 
     /// <summary>A caption and its field, one below the other.</summary>
     private static SceneObject Labelled(string name, string caption, SceneObject control) =>
