@@ -3,6 +3,7 @@ using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Lobby;
 using Velmora.Scenes.Loading;
 using Velmora.Scenes.SignIn;
 using Xunit.Abstractions;
@@ -15,7 +16,7 @@ namespace Velmora.EndToEnd.Tests;
 /// </summary>
 public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
 {
-    public static readonly (int w, int h)[] Windows = [(1280, 720), (1920, 1080), (2560, 1440), (1680, 1050), (2560, 1080)];
+    public static readonly (int w, int h)[] Windows = [(1280, 720), (1920, 1080), (2560, 1440), (1680, 1050), (2560, 1080), (1280, 1024)];
 
     private const string LongMessage = "We couldn't sign you in with these details. Check your e-mail address and password and try again, or reset your password in your browser.";
 
@@ -29,11 +30,13 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Audits the shown screen in every window size; the findings carry the state's name and the size.</summary>
-    private static List<string> Audit(string state)
+    private static List<string> Audit(string state) => Audit(state, Windows);
+
+    private static List<string> Audit(string state, IEnumerable<(int w, int h)> windows)
     {
         var renderer = (HeadlessRenderer)UiSystem.Current!.Renderer;
         var findings = new List<string>();
-        foreach (var (w, h) in Windows)
+        foreach (var (w, h) in windows)
         {
             renderer.Resize(w, h);
             Canvas.ForceUpdateCanvases();
@@ -121,6 +124,60 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
         findings.AddRange(AuditDialogs("sign-in"));
 
         foreach (var f in findings) output.WriteLine(f);
+        Assert.True(findings.Count == 0, findings.Count + " findings:\n" + string.Join("\n", findings));
+    }
+
+    /// <summary>
+    /// The lobby fits the windows of the reference shape; what it shows in other shapes is written to the
+    /// test's output (its rows and grids do not flow yet).
+    /// </summary>
+    [Fact]
+    public async Task The_lobby_fits_wide_screen_windows_and_its_findings_in_other_shapes_are_listed()
+    {
+        Directory.CreateDirectory(folder);
+        await using var run = await AppRun.StartAsync(folder);
+        Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.clubs.Count > 0), "the sign-in scene did not open");
+        run.Frames(2);
+        // a registered player: the top bar shows the club's name and the balances
+        var m = AppRun.Find<AuthSceneManager>();
+        m.NavigateNewRegister();
+        run.Frames(2);
+        // the longest club name is the hardest for the top bar
+        var club = BackendService.clubs.Where(c => !c.isComingSoon).MaxBy(c => c.name?.Length ?? 0)!;
+        m.clubsAllContainer!.Children.Select(t => t.GetComponentInChildren<ClubCard>(true)!).First(t => t.clubID == club.id).GoToRegisterChoices();
+        m.registerNewFirstName!.Text = "Fit";
+        m.registerNewLastName!.Text = "Check";
+        m.registerNewDisplayName!.Text = "FitCheck";
+        m.registerNewEmail!.Text = "fit.check@example.com";
+        m.registerNewPassword!.Text = m.registerNewConfirmPassword!.Text = "Fit-Check-Pass-1";
+        m.registerNewBirthDay!.Value = m.registerNewBirthDay.Options.FindIndex(o => o.Text == "14");
+        m.registerNewBirthMonth!.Value = m.registerNewBirthMonth.Options.FindIndex(o => o.Text == "7");
+        m.registerNewBirthYear!.Value = m.registerNewBirthYear.Options.FindIndex(o => o.Text == "1990");
+        run.Click(m.views[AuthSceneManager.NewPlayerFormView].Find("Form/Footer/Submit")!);
+        Assert.True(run.RunUntil(() => run.Scene == "Lobby" && LobbySceneManager.Instance?.slotAllContainer?.Children.Count > 1
+            && LobbySceneManager.Instance.coinsText?.Text is { Length: > 0 }), "the lobby did not open: " + DialogManager.Instance?.Message);
+        run.Frames(10);
+        var lobby = LobbySceneManager.Instance!;
+        foreach (var o in new[] { lobby.IntroModal, lobby.IntroModal02, lobby.IntroModal03, lobby.FirstRegModal, lobby.NewdailybonusModal, lobby.clubSpecificModal, lobby.CominsoonModal, lobby.FirstNewsModal })
+            o?.SetActive(false);
+        run.Frames(2);
+        var findings = new List<string>();
+        var others = new List<string>();
+        var wide = Windows.Where(s => s.w * 9 == s.h * 16).ToArray();
+        foreach (var (screen, tab, name) in new[]
+                 {
+                     (LobbyScene.GamesScreen, 0, "games"), (LobbyScene.GamesScreen, LobbyScene.JackpotsTab, "jackpots"),
+                     (LobbyScene.WalletScreen, LobbyScene.RewardsTab, "rewards"), (LobbyScene.WalletScreen, LobbyScene.ShopTab, "shop"),
+                     (LobbyScene.ClubScreen, LobbyScene.LeaderboardsTab, "leaderboards"), (LobbyScene.ClubScreen, LobbyScene.EventsTab, "events"),
+                 })
+        {
+            lobby.NavigateAndTab(screen, tab);
+            run.Frames(4);
+            findings.AddRange(Audit("lobby " + name, wide));
+            others.AddRange(Audit("lobby " + name, Windows.Except(wide)));
+        }
+        output.WriteLine(others.Count + " findings in other shapes:");
+        foreach (var f in others) output.WriteLine(f);
         Assert.True(findings.Count == 0, findings.Count + " findings:\n" + string.Join("\n", findings));
     }
 }

@@ -15,6 +15,16 @@ public enum FitProblem
     TextCut,
 }
 
+/// <summary>
+/// A component whose children move inside its clip (a scroll list, a carousel, a ticker): along the way
+/// they move they may lie outside the clip; across it they must fit.
+/// </summary>
+public interface IMovingContent
+{
+    bool MovesHorizontally { get; }
+    bool MovesVertically { get; }
+}
+
 /// <summary>One thing the fit audit found.</summary>
 public sealed record FitFinding(FitProblem Problem, string Path, string Detail)
 {
@@ -112,11 +122,11 @@ public static class FitAudit
             {
                 var m = new RectF(rect.X - mask.Softness, rect.Y - mask.Softness, rect.Width + 2 * mask.Softness, rect.Height + 2 * mask.Softness);
                 visibleClip = visibleClip.Intersect(m);
-                var scroll = ScrollOf(node);
+                var moving = MovingOf(node);
                 // a scrolled list runs past its viewport along the way it scrolls: only across it must it fit
                 fitClip = new RectF(
-                    scroll is { Horizontal: true } ? float.MinValue / 4 : m.X, scroll is { Vertical: true } ? float.MinValue / 4 : m.Y,
-                    scroll is { Horizontal: true } ? float.MaxValue / 2 : m.Width, scroll is { Vertical: true } ? float.MaxValue / 2 : m.Height);
+                    moving is { MovesHorizontally: true } ? float.MinValue / 4 : m.X, moving is { MovesVertically: true } ? float.MinValue / 4 : m.Y,
+                    moving is { MovesHorizontally: true } ? float.MaxValue / 2 : m.Width, moving is { MovesVertically: true } ? float.MaxValue / 2 : m.Height);
             }
 
             if (node.GetComponent<LayoutGroup>() is { Enabled: true }) CheckGroup(node);
@@ -124,11 +134,13 @@ public static class FitAudit
             foreach (var child in node.Children) Visit(child, visibleClip, fitClip, layer, control);
         }
 
-        private static ScrollRect? ScrollOf(SceneObject maskNode)
+        /// <summary>What moves the content of a clip: a component on the clipping object or on its parent (a scroll view's viewport).</summary>
+        private static IMovingContent? MovingOf(SceneObject maskNode)
         {
-            var rt = maskNode.GetComponent<RectTransform>();
-            for (var n = maskNode; n is not null; n = n.Parent)
-                if (n.GetComponent<ScrollRect>() is { } s && (s.Viewport == rt || n == maskNode)) return s;
+            foreach (var n in new[] { maskNode, maskNode.Parent })
+                if (n is not null)
+                    foreach (var c in n.Components)
+                        if (c is IMovingContent { } moving && c.Enabled) return moving;
             return null;
         }
 

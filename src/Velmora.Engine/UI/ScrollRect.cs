@@ -17,7 +17,7 @@ public enum MovementType
 /// (this object unless set) clips its children; the content is a child rectangle that is moved.
 /// Positions are in canvas units, y up, like anchored positions.
 /// </summary>
-public sealed class ScrollRect : UiBehaviour, IUiOverlayDrawable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : UiBehaviour, IMovingContent, IUiOverlayDrawable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vec2 velocity;
     private bool dragging;
@@ -33,6 +33,9 @@ public sealed class ScrollRect : UiBehaviour, IUiOverlayDrawable, IInitializePot
 
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
+
+    bool IMovingContent.MovesHorizontally => Horizontal;
+    bool IMovingContent.MovesVertically => Vertical;
 
     public MovementType MovementType { get; set; } = MovementType.Elastic;
 

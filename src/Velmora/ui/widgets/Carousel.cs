@@ -5,8 +5,11 @@ using Velmora.Engine.UI;
 namespace Velmora.UI;
 
 /// <summary>A horizontal strip of equal-width cards that moves one card at a time, by swipe or by its arrows.</summary>
-public sealed class Carousel : Component
+public sealed class Carousel : Component, IMovingContent
 {
+    bool IMovingContent.MovesHorizontally => true;
+    bool IMovingContent.MovesVertically => false;
+
     /// <summary>Local units per second.</summary>
     public float slideSpeed = 5;
     /// <summary>Cards that stay in view at the end: the last reachable slide is the card count − this + 1.</summary>

@@ -4,8 +4,11 @@ using Velmora.Engine.UI;
 namespace Velmora.UI;
 
 /// <summary>A news-ticker line: texts scroll from right to left one after another, without gaps.</summary>
-public sealed class Ticker : Component
+public sealed class Ticker : Component, IMovingContent
 {
+    bool IMovingContent.MovesHorizontally => true;
+    bool IMovingContent.MovesVertically => false;
+
     /// <summary>A copy per item; it carries a <see cref="TickerItem"/> and a label.</summary>
     public Prefab? tickerItemTemplate;
     /// <summary>Seconds an item takes to cross the ticker.</summary>
