@@ -122,7 +122,7 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(MinWindowSize.w, MinWindowSize.h);
         if (!Options.VSync) Raylib.SetTargetFPS(0);
 
         Renderer = new RaylibRenderer();
@@ -159,11 +159,41 @@ public sealed class WindowHost : GameHost
             RunFrame(dt);
             UpdateCursor();
             TrackFocus();
+            KeepAspect();
             if (shotPath is not null && frames >= Options.ScreenshotFrames) break;
             if (Options.MaxFrames > 0 && frames >= Options.MaxFrames) break;
         }
         if (!QuitRequested) Quit();
         return shotPath is not null && ScreenshotWritten != true ? 1 : 0;
+    }
+
+    private (int w, int h) lastSize;
+
+    /// <summary>
+    /// While a shown canvas keeps a fixed aspect, a window the player resizes follows that aspect (from
+    /// the side that was dragged) instead of showing bars; maximized and full-screen windows keep their bars.
+    /// </summary>
+    private void KeepAspect()
+    {
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var previous = lastSize;
+        lastSize = size;
+        if (previous == default || previous == size || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen()) return;
+        if (WantedAspect(Ui.Canvases) is not { } ratio) return;
+        var snapped = WindowAspect.Snap(previous, size, ratio, MinWindowSize);
+        if (snapped == size) return;
+        Raylib.SetWindowSize(snapped.w, snapped.h);
+        lastSize = snapped;
+    }
+
+    public static readonly (int w, int h) MinWindowSize = (640, 360);
+
+    /// <summary>The aspect the shown canvases ask the window for: the first active canvas with a fixed aspect.</summary>
+    public static float? WantedAspect(IEnumerable<Canvas> canvases)
+    {
+        foreach (var c in canvases)
+            if (c.FixedAspect && c.IsActiveAndEnabled && c.ReferenceResolution.Y > 0) return c.ReferenceResolution.X / c.ReferenceResolution.Y;
+        return null;
     }
 
     private CursorKind cursor;
@@ -227,5 +257,28 @@ public sealed class WindowHost : GameHost
         host.Scenes.Register(sceneName, build);
         host.Scenes.LoadSceneNow(sceneName);
         return host.Run();
+    }
+}
+
+/// <summary>Window sizes kept to an aspect.</summary>
+public static class WindowAspect
+{
+    /// <summary>
+    /// The size nearest the one the player dragged to that has the aspect: the side that changed more
+    /// leads, the other follows; never below the minimum.
+    /// </summary>
+    public static (int w, int h) Snap((int w, int h) previous, (int w, int h) dragged, float ratio, (int w, int h) minimum)
+    {
+        if (!(ratio > 0)) return dragged;
+        var widthLeads = Math.Abs(dragged.w - previous.w) >= Math.Abs(dragged.h - previous.h);
+        var w = widthLeads ? dragged.w : (int)MathF.Round(dragged.h * ratio);
+        if (w < minimum.w) w = minimum.w;
+        var h = (int)MathF.Round(w / ratio);
+        if (h < minimum.h)
+        {
+            h = minimum.h;
+            w = (int)MathF.Round(h * ratio);
+        }
+        return (w, h);
     }
 }
