@@ -94,6 +94,15 @@ public static class SceneCatalog
             v.Frames(30);
             return v.Scene == "LoadingScene";
         });
+        // and once it has been out of reach for a while: the offline notice with Retry
+        yield return new("widgets", "loading-offline", false, v =>
+        {
+            v.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
+            v.Host.Scenes.LoadSceneNow("LoadingScene");
+            if (!v.RunUntil(() => Component.FindObjectOfType<OfflineNotice>() is { Showing: true })) return false;
+            v.Frames(3);
+            return v.Scene == "LoadingScene";
+        });
     }
 
     // ---- sign-in ---------------------------------------------------------------------------------
