@@ -176,6 +176,15 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
             findings.AddRange(Audit("lobby " + name, wide));
             others.AddRange(Audit("lobby " + name, Windows.Except(wide)));
         }
+        // a long note in the toast: the pill grows with its text and stays in the window
+        lobby.NavigateScreen(LobbyScene.GamesScreen);
+        var toast = AppRun.Find<Velmora.UI.Toast>();
+        toast.Show("Your voucher is saved: show its QR code at the club's bar to redeem it");
+        run.Frames(30);
+        findings.AddRange(Audit("lobby toast", Windows).Where(f => f.Contains("LobbyCanvas/Toast", StringComparison.Ordinal)));
+        var pill = toast.panel!.Get<RectTransform>().WorldRect;
+        Assert.True(pill.Width > 560, "the toast did not grow with its text: " + pill);
+
         output.WriteLine(others.Count + " findings in other shapes:");
         foreach (var f in others) output.WriteLine(f);
         Assert.True(findings.Count == 0, findings.Count + " findings:\n" + string.Join("\n", findings));

@@ -25,6 +25,12 @@ public interface IMovingContent
     bool MovesVertically { get; }
 }
 
+/// <summary>
+/// Marks content that floats over the screen for a moment (a note, a banner): it lies on a layer of its
+/// own, so what it covers below is no finding; inside it, everything must still fit.
+/// </summary>
+public sealed class FloatingLayer : Component;
+
 /// <summary>One thing the fit audit found.</summary>
 public sealed record FitFinding(FitProblem Problem, string Path, string Detail)
 {
@@ -94,7 +100,7 @@ public static class FitAudit
             if (node.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: < 0.01f }) return;
             var rt = node.GetComponent<RectTransform>();
             if (rt is null) return;
-            if (node.GetComponent<ModalOverlay>() is { Enabled: true }) layer = node;
+            if (node.GetComponent<ModalOverlay>() is { Enabled: true } || node.GetComponent<FloatingLayer>() is not null) layer = node;
             var rect = rt.WorldRect;
             var isCanvas = node == canvas.SceneObject;
 

@@ -27,6 +27,8 @@ public class FitAuditTests
             // a long list runs past its viewport downwards: that is what scrolling is for
             Ui.ScrollList("list", true, 10, null, [.. Enumerable.Range(0, 20).Select(i => Ui.GoldButton($"item{i}", "Item").Layout(preferredHeight: 76))])
                 .At(Anchors.TopLeft, 400, -20).Size(400, 300),
+            // a note floating over the title is on a layer of its own too
+            Ui.Panel("note").Add<FloatingLayer>().At(Anchors.TopLeft, 40, -10).Size(200, 60).With(Ui.Text("text", "Saved", 24).Anchor(Anchors.Fill)),
             // a modal's card lies over the screen on a layer of its own
             Ui.Overlay("modal", Ui.Card("card").At(Anchors.Center).Size(600, 300).With(Ui.Text("title", "Sure?", 30, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -40).Size(500, 50))),
         ],

@@ -51,18 +51,21 @@ public sealed class Toast : Component
 
     private float restY;
 
-    /// <summary>The toast's object: a gold-edged pill with a tick and the text, hidden until shown.</summary>
+    /// <summary>The toast's object: a gold-edged pill with a tick and the text, as wide as its text (within bounds), hidden until shown.</summary>
     public static SceneObject Build(Toast toast, float y)
     {
-        var label = Ui.Text("Text", "", Theme.Body, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill).Stretch(64, 0, 28, 0);
+        var label = Ui.Text("Text", "", Theme.Body, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Layout(preferredHeight: 44, minWidth: 380).MaxSize(1100);
         var group = new CanvasGroup { BlocksRaycasts = false, Interactable = false };
         var panel = Node("Toast", new Image
             {
                 Color = new Color(28, 20, 46, 245), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Gold, OutlineWidth = 2,
                 ShadowColor = Theme.Shadow, ShadowSize = 16, ShadowOffsetY = 6, RaycastTarget = false,
-            }, group)
+            }, group, new HorizontalLayoutGroup
+            {
+                Padding = new RectOffset(14, 36, 14, 14), Spacing = 20, ChildAlignment = TextAnchor.MiddleLeft, ChildControlWidth = true, ChildControlHeight = true,
+            }, new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize }, new FloatingLayer())
             .At(Anchors.Top, 0, y).Size(560, 72).With(
-                Node("Tick", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 14, 0).Size(44, 44)
+                Node("Tick", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).Layout(44, 44)
                     .With(Ui.Text("Glyph", "\u2713", 26, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
                 label).Hidden();
         toast.text = label.Get<Label>();
