@@ -8,11 +8,11 @@ public class RelativeLayoutTests
 {
     private static RectF Laid(SceneObject o) => o.Get<RectTransform>().WorldRect;
 
-    /// <summary>A child spec: "p100" preferred, "f2" flexible weight, "%0.25" fraction, "m50" min, "x300" max; joined by commas.</summary>
-    private static SceneObject Child(string spec, int i)
+    /// <summary>A child's sizes: "p100" preferred, "f2" flexible weight, "%0.25" fraction, "m50" min, "x300" max; joined by commas.</summary>
+    private static SceneObject Child(string sizes, int i)
     {
         float pref = -1, flex = -1, fraction = -1, min = -1, max = -1;
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var v = float.Parse(part[1..], System.Globalization.CultureInfo.InvariantCulture);
             switch (part[0])
@@ -41,14 +41,14 @@ public class RelativeLayoutTests
     [InlineData(1020, new[] { "p0,f1,x300", "p0,f1,x200" }, new float[] { 300, 200 })] // all at max: room stays free
     [InlineData(2020, new[] { "%0.9,x1200" }, new float[] { 1200 })] // 90% of the width up to 1200
     [InlineData(1020, new[] { "%0.9,x1200" }, new float[] { 900 })]
-    public void A_row_sizes_children_by_weights_fractions_and_limits(float width, string[] specs, float[] widths)
+    public void A_row_sizes_children_by_weights_fractions_and_limits(float width, string[] children, float[] widths)
     {
         using var ui = new UiFixture(2560, 1440);
         var row = UiBuild.Node("row", new HorizontalLayoutGroup
             {
                 Padding = new RectOffset(10, 10, 0, 0), Spacing = 10, ChildControlWidth = true, ChildControlHeight = true, ChildAlignment = TextAnchor.UpperCenter,
             })
-            .At(Anchors.TopLeft, 0, 0).Size(width, 40).With([.. specs.Select(Child)]);
+            .At(Anchors.TopLeft, 0, 0).Size(width, 40).With([.. children.Select(Child)]);
         ui.Canvas(row);
         ui.Frames();
         var used = widths.Sum() + (widths.Length - 1) * 10;
