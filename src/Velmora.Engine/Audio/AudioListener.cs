@@ -1,14 +1,15 @@
 namespace Velmora.Engine.Audio;
 
-/// <summary>The one listener: an overall volume over every source.</summary>
+/// <summary>The one listener of the running host: an overall volume over every source.</summary>
 public static class AudioListener
 {
-    private static float volume = 1f;
-
-    /// <summary>0 (silent) .. 1 (full); values outside are clamped.</summary>
+    /// <summary>0 (silent) .. 1 (full); values outside are clamped. Full, and not kept, when no host runs.</summary>
     public static float Volume
     {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => GameHost.Current?.ListenerVolume ?? 1f;
+        set
+        {
+            if (GameHost.Current is { } host) host.ListenerVolume = value;
+        }
     }
 }

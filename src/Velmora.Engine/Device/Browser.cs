@@ -18,8 +18,8 @@ public interface IBrowser
 /// </summary>
 public sealed class SystemBrowser : IBrowser
 {
-    private static readonly HashSet<string> AllowedSchemes =
-        new(StringComparer.OrdinalIgnoreCase) { Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto };
+    private static readonly System.Collections.Frozen.FrozenSet<string> AllowedSchemes =
+        System.Collections.Frozen.FrozenSet.ToFrozenSet([Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto], StringComparer.OrdinalIgnoreCase);
 
     private readonly IProcessRunner runner;
     private readonly Action<string> warn;

@@ -17,6 +17,17 @@ public sealed class HostServices(IServiceProvider? provider = null)
     private readonly Dictionary<Type, object> slots = [];
     private readonly HashSet<Type> fromProvider = [];
 
+    private GameHost? frameHost;
+
+    /// <summary>The frame host made last under these services and still running.</summary>
+    public GameHost? FrameHost
+    {
+        get => Volatile.Read(ref frameHost);
+        internal set => Volatile.Write(ref frameHost, value);
+    }
+
+    internal void ForgetFrameHost(GameHost host) => Interlocked.CompareExchange(ref frameHost, null, host);
+
     /// <summary>The container, when the host was built from one.</summary>
     public IServiceProvider? Provider { get; private set; } = provider;
 

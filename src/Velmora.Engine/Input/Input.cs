@@ -8,66 +8,69 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vec2 Position, Vec2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>
-/// The frame's input: touches (the mouse is touch 0), keys that went down this frame, held keys and
-/// the characters typed. Updated once per frame by the <see cref="InputSystem"/> before any update.
+/// The frame's input of one host: touches (the mouse is touch 0), keys that went down this frame, held keys and
+/// the characters typed. Updated once per frame by the host's <see cref="InputSystem"/> before any update.
 /// <para>Presses and releases are queued and each reaches a frame of its own: a click whose press and
 /// release the devices report together shows as a press in one frame and a release in the next, and a
 /// key pressed twice between two frames goes down in two frames. A frame takes edges from the queue
 /// until one would repeat a pointer or key edge it already has.</para>
 /// </summary>
-public static class Input
+public sealed class InputState
 {
-    private static readonly InputFrame Frame = new();
-    private static readonly List<Touch> Touches = [];
-    private static readonly Queue<InputEdge> Pending = new();
-    private static readonly HashSet<Key> KeysHeld = [];
-    private static Vec2 lastPointer;
-    private static bool pointerHeld;
+    /// <summary>What reads when no host runs: never fed, so nothing is held or pressed.</summary>
+    internal static readonly InputState Idle = new();
+
+    private readonly InputFrame Frame = new();
+    private readonly List<Touch> Touches = [];
+    private readonly Queue<InputEdge> Pending = new();
+    private readonly HashSet<Key> KeysHeld = [];
+    private Vec2 lastPointer;
+    private bool pointerHeld;
 
     /// <summary>Where the input comes from; tests install a <see cref="ScriptedInputSource"/>.</summary>
-    public static IInputSource? Source { get; set; }
+    public IInputSource? Source { get; set; }
 
-    public static Vec2 MousePosition => Frame.PointerPosition;
-    public static bool HasPointer => Frame.HasPointer;
-    public static Vec2 PointerDelta { get; private set; }
-    public static bool PointerHeld => pointerHeld;
-    public static bool PointerPressed { get; private set; }
-    public static bool PointerReleased { get; private set; }
+    public Vec2 MousePosition => Frame.PointerPosition;
+    public bool HasPointer => Frame.HasPointer;
+    public Vec2 PointerDelta { get; private set; }
+    public bool PointerHeld => pointerHeld;
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
 
     /// <summary>Wheel notches this frame, y positive away from the user.</summary>
-    public static Vec2 MouseScrollDelta => Frame.Wheel;
+    public Vec2 MouseScrollDelta => Frame.Wheel;
 
-    public static int TouchCount => Touches.Count;
-    public static Touch GetTouch(int index) => Touches[index];
-    public static IReadOnlyList<Touch> AllTouches => Touches;
+    public int TouchCount => Touches.Count;
+    public Touch GetTouch(int index) => Touches[index];
+    public IReadOnlyList<Touch> AllTouches => Touches;
 
     /// <summary>The key went down in this frame.</summary>
-    public static bool GetKeyDown(Key key) => Frame.KeysPressed.Contains(key);
+    public bool GetKeyDown(Key key) => Frame.KeysPressed.Contains(key);
 
     /// <summary>The key went down in this frame or repeats while held (for text editing).</summary>
-    public static bool GetKeyDownOrRepeat(Key key) => Frame.KeysPressed.Contains(key) || Frame.KeysRepeated.Contains(key);
+    public bool GetKeyDownOrRepeat(Key key) => Frame.KeysPressed.Contains(key) || Frame.KeysRepeated.Contains(key);
 
-    public static bool GetKey(Key key) => Frame.KeysHeld.Contains(key) || Frame.KeysPressed.Contains(key);
+    public bool GetKey(Key key) => Frame.KeysHeld.Contains(key) || Frame.KeysPressed.Contains(key);
 
-    public static bool GetKeyUp(Key key) => Frame.KeysReleased.Contains(key);
+    public bool GetKeyUp(Key key) => Frame.KeysReleased.Contains(key);
 
     /// <summary>The device's back key (Escape on a desktop) went down in this frame.</summary>
-    public static bool BackKeyDown => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back);
+    public bool BackKeyDown => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back);
 
     /// <summary>Enter (main or keypad) went down in this frame.</summary>
-    public static bool EnterDown => GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter);
+    public bool EnterDown => GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter);
 
-    public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
-    public static bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKey(Key.LeftSuper) || GetKey(Key.RightSuper);
+    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKey(Key.LeftSuper) || GetKey(Key.RightSuper);
 
     /// <summary>Characters typed in this frame.</summary>
-    public static string InputString { get; private set; } = "";
+    public string InputString { get; private set; } = "";
 
     /// <summary>Edges waiting for a later frame.</summary>
-    public static int PendingEdges => Pending.Count;
+    public int PendingEdges => Pending.Count;
 
     /// <summary>Reads the next frame from the source.</summary>
-    public static void NewFrame()
+    public void NewFrame()
     {
         Frame.Clear();
         Source?.Poll(Frame);
@@ -94,7 +97,7 @@ public static class Input
     }
 
     // a source without an ordered list: its flags in the order they can have happened
-    private static void EdgesFromFlags(InputFrame f)
+    private void EdgesFromFlags(InputFrame f)
     {
         var wasHeld = pointerHeld;
         if (f.PointerPressed && f.PointerReleased)
@@ -114,9 +117,9 @@ public static class Input
         }
     }
 
-    private static readonly HashSet<Key> PressedNow = [], ReleasedNow = [];
+    private readonly HashSet<Key> PressedNow = [], ReleasedNow = [];
 
-    private static void Deliver()
+    private void Deliver()
     {
         var pointerEdge = false;
         PointerPressed = PointerReleased = false;
@@ -160,7 +163,7 @@ public static class Input
     }
 
     /// <summary>Forgets all state (a new host starts).</summary>
-    public static void Reset()
+    public void Reset()
     {
         Frame.Clear();
         Frame.KeysHeld.Clear();
@@ -175,22 +178,70 @@ public static class Input
     }
 }
 
+/// <summary>The running host's input (see <see cref="GameHost.Current"/>); nothing is held or pressed when none runs.</summary>
+public static class Input
+{
+    private static InputState State => GameHost.Current?.Input ?? InputState.Idle;
+
+    /// <summary>Where the input comes from; tests install a <see cref="ScriptedInputSource"/>.</summary>
+    public static IInputSource? Source
+    {
+        get => GameHost.Current?.Input.Source;
+        set => (GameHost.Current ?? throw new InvalidOperationException("no host runs here to take the input")).Input.Source = value;
+    }
+
+    public static Vec2 MousePosition => State.MousePosition;
+    public static bool HasPointer => State.HasPointer;
+    public static Vec2 PointerDelta => State.PointerDelta;
+    public static bool PointerHeld => State.PointerHeld;
+    public static bool PointerPressed => State.PointerPressed;
+    public static bool PointerReleased => State.PointerReleased;
+    public static Vec2 MouseScrollDelta => State.MouseScrollDelta;
+    public static int TouchCount => State.TouchCount;
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+    public static IReadOnlyList<Touch> AllTouches => State.AllTouches;
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyDownOrRepeat(Key key) => State.GetKeyDownOrRepeat(key);
+    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    public static bool BackKeyDown => State.BackKeyDown;
+    public static bool EnterDown => State.EnterDown;
+    public static bool Shift => State.Shift;
+    public static bool Control => State.Control;
+    public static string InputString => State.InputString;
+    public static int PendingEdges => State.PendingEdges;
+
+    /// <summary>Reads the next frame from the running host's source.</summary>
+    public static void NewFrame() => GameHost.Current?.Input.NewFrame();
+
+    /// <summary>Forgets the running host's input state.</summary>
+    public static void Reset() => GameHost.Current?.Input.Reset();
+}
+
 /// <summary>Reads the input source at the start of every frame.</summary>
 public sealed class InputSystem : IEngineSystem
 {
-    public InputSystem(IInputSource source)
+    private readonly InputState state;
+
+    /// <summary>Feeds the host's input from the source.</summary>
+    public InputSystem(GameHost host, IInputSource source)
     {
-        Input.Reset();
-        Input.Source = source;
+        state = host.Input;
+        state.Reset();
+        state.Source = source;
         Source = source;
     }
 
+    /// <summary>Feeds the running host's input from the source.</summary>
+    public InputSystem(IInputSource source)
+        : this(GameHost.Current ?? throw new InvalidOperationException("no host runs here to take the input"), source) { }
+
     public IInputSource Source { get; }
 
-    public void BeginFrame() => Input.NewFrame();
+    public void BeginFrame() => state.NewFrame();
 
     public void Shutdown()
     {
-        if (ReferenceEquals(Input.Source, Source)) Input.Source = null;
+        if (ReferenceEquals(state.Source, Source)) state.Source = null;
     }
 }

@@ -11,7 +11,7 @@ namespace Velmora.Engine;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
-    private static readonly HashSet<int> Known = [.. AllKeys.Select(k => (int)k)];
+    private static readonly System.Collections.Frozen.FrozenSet<int> Known = System.Collections.Frozen.FrozenSet.ToFrozenSet(AllKeys.Select(k => (int)k));
     private readonly List<Key> queued = [];
 
     public void Poll(InputFrame frame)

@@ -8,26 +8,30 @@ public enum LogKind { Error, Assert, Warning, Log, Exception }
 public readonly record struct LogMessage(LogKind Kind, string Text, string StackTrace);
 
 /// <summary>
-/// The app's log. Every message goes to the sinks at once (the console sink by default) and to the
-/// <see cref="MessageReceived"/> handlers on the frame thread: a message logged from another thread
-/// reaches the handlers through the main-thread queue.
+/// The app's log, kept by the current host's services (see <see cref="Hosting.CurrentHost"/>): a
+/// test's flow has a log of its own, the program has the process's. Every message goes to the sinks at
+/// once (the console sink by default) and to the <see cref="MessageReceived"/> handlers on the frame
+/// thread: a message logged from another thread reaches the handlers through the main-thread queue.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<Action<LogMessage>> Sinks = [ConsoleSink];
+    private static LogHub Hub => Hosting.CurrentHost.Services.Get(static () => new LogHub());
 
     /// <summary>Sees every message with its kind, text and stack trace, on the frame thread.</summary>
-    public static event Action<LogMessage>? MessageReceived;
+    public static event Action<LogMessage>? MessageReceived
+    {
+        add => Hub.MessageReceived += value;
+        remove => Hub.MessageReceived -= value;
+    }
 
     /// <summary>Rewrites every message before anyone sees it; the app masks secrets with it.</summary>
-    public static Func<string, string>? Redactor { get; set; }
+    public static Func<string, string>? Redactor { get => Hub.Redactor; set => Hub.Redactor = value; }
 
     /// <summary>Writes to the console; set false to keep tests quiet.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => Hub.ConsoleEnabled; set => Hub.ConsoleEnabled = value; }
 
     /// <summary>The lowest kind the console shows is everything; this filter hides plain logs when false.</summary>
-    public static bool ConsoleShowsInfo { get; set; } = true;
+    public static bool ConsoleShowsInfo { get => Hub.ConsoleShowsInfo; set => Hub.ConsoleShowsInfo = value; }
 
     public static void Info(string text) => Write(LogKind.Log, text, null);
     public static void Warning(string text) => Write(LogKind.Warning, text, null);
@@ -41,40 +45,80 @@ public static class Log
         if (!condition) Write(LogKind.Assert, text, null);
     }
 
-    public static void AddSink(Action<LogMessage> sink)
+    public static void AddSink(Action<LogMessage> sink) => Hub.AddSink(sink);
+
+    public static void RemoveSink(Action<LogMessage> sink) => Hub.RemoveSink(sink);
+
+    public static void Write(LogKind kind, string text, string? stackTrace) => Hub.Write(kind, text, stackTrace);
+
+    /// <summary>Longest text the console shows of one message; replies with images run to megabytes.</summary>
+    public const int ConsoleMaxLength = 4000;
+
+    internal static string ForConsole(string text) =>
+        text.Length <= ConsoleMaxLength
+            ? text
+            : string.Concat(text.AsSpan(0, ConsoleMaxLength), $"… ({text.Length - ConsoleMaxLength} more characters)");
+}
+
+/// <summary>One host's log: its sinks, handlers, redactor and console switches. Safe to write from any thread.</summary>
+public sealed class LogHub
+{
+    private readonly object gate = new();
+    private readonly List<Action<LogMessage>> sinks;
+    private Action<LogMessage>? messageReceived;
+
+    public LogHub() => sinks = [ConsoleSink];
+
+    /// <summary>Sees every message with its kind, text and stack trace, on the frame thread.</summary>
+    public event Action<LogMessage>? MessageReceived
     {
-        lock (Gate) Sinks.Add(sink);
+        add { lock (gate) messageReceived += value; }
+        remove { lock (gate) messageReceived -= value; }
     }
 
-    public static void RemoveSink(Action<LogMessage> sink)
+    /// <summary>Rewrites every message before anyone sees it; the app masks secrets with it.</summary>
+    public Func<string, string>? Redactor { get; set; }
+
+    /// <summary>Writes to the console; set false to keep tests quiet.</summary>
+    public bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The lowest kind the console shows is everything; this filter hides plain logs when false.</summary>
+    public bool ConsoleShowsInfo { get; set; } = true;
+
+    public void AddSink(Action<LogMessage> sink)
     {
-        lock (Gate) Sinks.Remove(sink);
+        lock (gate) sinks.Add(sink);
     }
 
-    public static void Write(LogKind kind, string text, string? stackTrace)
+    public void RemoveSink(Action<LogMessage> sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    public void Write(LogKind kind, string text, string? stackTrace)
     {
         if (Redactor is { } redact)
         {
             try { text = redact(text); }
             catch { text = "(message withheld: it could not be checked for secrets)"; }
         }
-        var message = new LogMessage(kind, text, stackTrace ?? (kind is LogKind.Error or LogKind.Exception ? new StackTrace(2, false).ToString() : ""));
-        Action<LogMessage>[] sinks;
-        lock (Gate) sinks = [.. Sinks];
-        foreach (var sink in sinks)
+        var message = new LogMessage(kind, text, stackTrace ?? (kind is LogKind.Error or LogKind.Exception ? new StackTrace(3, false).ToString() : ""));
+        Action<LogMessage>[] now;
+        lock (gate) now = [.. sinks];
+        foreach (var sink in now)
         {
             try { sink(message); }
             catch { /* a sink never breaks the caller */ }
         }
 
-        if (MessageReceived is null) return;
-        if (MainThread.IsFrameThread || !MainThread.HasHost) Raise(message);
-        else MainThread.Post(() => Raise(message));
+        if (Volatile.Read(ref messageReceived) is null) return;
+        if (GameHost.Current?.MainThread is { IsBound: true, IsFrameThread: false } queue) queue.Post(() => Raise(message));
+        else Raise(message);
     }
 
-    private static void Raise(LogMessage message)
+    private void Raise(LogMessage message)
     {
-        var handlers = MessageReceived;
+        var handlers = Volatile.Read(ref messageReceived);
         if (handlers is null) return;
         foreach (Action<LogMessage> handler in handlers.GetInvocationList())
         {
@@ -89,19 +133,11 @@ public static class Log
         }
     }
 
-    /// <summary>Longest text the console shows of one message; replies with images run to megabytes.</summary>
-    public const int ConsoleMaxLength = 4000;
-
-    internal static string ForConsole(string text) =>
-        text.Length <= ConsoleMaxLength
-            ? text
-            : string.Concat(text.AsSpan(0, ConsoleMaxLength), $"… ({text.Length - ConsoleMaxLength} more characters)");
-
-    private static void ConsoleSink(LogMessage message)
+    private void ConsoleSink(LogMessage message)
     {
         if (!ConsoleEnabled) return;
         if (message.Kind == LogKind.Log && !ConsoleShowsInfo) return;
         var writer = message.Kind is LogKind.Log ? Console.Out : Console.Error;
-        writer.WriteLine($"{message.Kind}: {ForConsole(message.Text)}");
+        writer.WriteLine($"{message.Kind}: {Log.ForConsole(message.Text)}");
     }
 }

@@ -4,21 +4,21 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Net;
 
 /// <summary>
-/// Image downloads as routine steps. Every request goes through <see cref="Downloader"/>, one shared
-/// HTTP client; the app replaces it (<see cref="Configure"/>) to apply its timeout setting.
+/// Image downloads as routine steps. Every request goes through <see cref="Downloader"/>, the current
+/// host's shared HTTP client; the app replaces it (<see cref="Configure"/>) to apply its timeout setting.
 /// </summary>
 public static class ImageDownload
 {
-    private static ImageDownloader downloader = new();
-
     public static ImageDownloader Downloader
     {
-        get => downloader;
+        get => Hosting.CurrentHost.Services.Get(static () => new ImageDownloader());
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var old = Interlocked.Exchange(ref downloader, value);
-            if (!ReferenceEquals(old, value)) old.Dispose();
+            var services = Hosting.CurrentHost.Services;
+            var old = services.Find<ImageDownloader>();
+            services.Set(value);
+            if (old is not null && !ReferenceEquals(old, value)) old.Dispose();
         }
     }
 

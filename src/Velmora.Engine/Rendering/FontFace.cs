@@ -7,6 +7,8 @@ namespace Velmora.Engine.Rendering;
 /// A TrueType face: its file and the advance of each glyph. Both renderers measure with these
 /// metrics, so layout is the same with and without a window. A face without a file uses fixed
 /// approximate metrics (and the window library's built-in font when drawn).
+/// <para>Faces are shared by every host of the process: glyphs are added and read under
+/// <see cref="Fonts.Gate"/>, so hosts on other threads may measure at the same time.</para>
 /// </summary>
 public sealed class FontFace
 {
@@ -61,7 +63,7 @@ public sealed class FontFace
         try
         {
             face.FileData = FirstFace(File.ReadAllBytes(path));
-            face.AddGlyphs(glyphs);
+            lock (Fonts.Gate) face.AddGlyphs(glyphs);
         }
         catch (Exception e)
         {
@@ -90,9 +92,12 @@ public sealed class FontFace
     /// <summary>Whether the font file has a glyph for the character (true when that cannot be told).</summary>
     public bool Covers(int codepoint)
     {
-        if (FileData is null) return true;
-        coverage ??= FontTables.Coverage(FileData);
-        return coverage.Count == 0 || coverage.Contains(codepoint);
+        if (FileData is not { } data) return true;
+        lock (Fonts.Gate)
+        {
+            coverage ??= FontTables.Coverage(data);
+            return coverage.Count == 0 || coverage.Contains(codepoint);
+        }
     }
 
     /// <summary>
@@ -102,6 +107,11 @@ public sealed class FontFace
     public FontFace FaceFor(int codepoint)
     {
         if (codepoint < 0x80 || FileData is null) return this;
+        lock (Fonts.Gate) return FaceForLocked(codepoint);
+    }
+
+    private FontFace FaceForLocked(int codepoint)
+    {
         if (fallbackFor.TryGetValue(codepoint, out var known)) return known;
         var face = Covers(codepoint) ? this : Fonts.Fallback(codepoint, IsBold) ?? this;
         fallbackFor[codepoint] = face;
@@ -115,6 +125,11 @@ public sealed class FontFace
 
     /// <summary>Makes sure every character of the text has a glyph; returns true when some were added.</summary>
     public bool EnsureGlyphs(string text)
+    {
+        lock (Fonts.Gate) return EnsureGlyphsLocked(text);
+    }
+
+    private bool EnsureGlyphsLocked(string text)
     {
         if (FileData is null) return false;
         List<int>? missing = null;
@@ -178,6 +193,11 @@ public sealed class FontFace
     /// <summary>Advance of one character at the size, in pixels.</summary>
     public float Advance(int codepoint, float size)
     {
+        lock (Fonts.Gate) return AdvanceLocked(codepoint, size);
+    }
+
+    private float AdvanceLocked(int codepoint, float size)
+    {
         if (FileData is null) return size * (codepoint == ' ' ? 0.3f : IsBold ? 0.6f : 0.55f);
         if (codepoint >= 0x80 && FaceFor(codepoint) is var other && !ReferenceEquals(other, this)) return other.Advance(codepoint, size);
         return (advances.TryGetValue(codepoint, out var a) ? a : advances.TryGetValue('?', out var q) ? q : fallbackAdvance) * size;
@@ -187,21 +207,29 @@ public sealed class FontFace
     public float Measure(ReadOnlySpan<char> text, float size)
     {
         float w = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            w += Advance(cp, size);
-        }
+        lock (Fonts.Gate)
+            for (var i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+                w += AdvanceLocked(cp, size);
+            }
         return w;
     }
 
     public float Measure(string text, float size) => Measure(text.AsSpan(), size);
 }
 
-/// <summary>The faces the interface uses, found through fontconfig with a list of known paths as fallback.</summary>
+/// <summary>
+/// The faces the interface uses, found through fontconfig with a list of known paths as fallback.
+/// A cache for the whole process (the faces depend only on the machine's font files), safe to use
+/// from any thread: every lookup and every glyph added to a face holds <see cref="Gate"/>.
+/// </summary>
 public static class Fonts
 {
+    /// <summary>Held while the faces or their glyphs are read or changed.</summary>
+    public static readonly object Gate = new();
+
     private static FontFace? regular, bold;
     private static readonly Dictionary<string, FontFace> ByPattern = [];
 
@@ -225,20 +253,25 @@ public static class Fonts
 
     public static FontFace Regular
     {
-        get => regular ??= Resolve("sans", RegularPaths, false);
-        set => regular = value;
+        get { lock (Gate) return regular ??= Resolve("sans", RegularPaths, false); }
+        set { lock (Gate) regular = value; }
     }
 
     public static FontFace Bold
     {
-        get => bold ??= Resolve("sans:bold", BoldPaths, true);
-        set => bold = value;
+        get { lock (Gate) return bold ??= Resolve("sans:bold", BoldPaths, true); }
+        set { lock (Gate) bold = value; }
     }
 
     public static FontFace Get(bool isBold) => isBold ? Bold : Regular;
 
     /// <summary>A face for a fontconfig pattern such as "serif:bold"; the regular face when none matches.</summary>
     public static FontFace Find(string pattern)
+    {
+        lock (Gate) return FindLocked(pattern);
+    }
+
+    private static FontFace FindLocked(string pattern)
     {
         if (ByPattern.TryGetValue(pattern, out var face)) return face;
         var bold = pattern.Contains("bold", StringComparison.OrdinalIgnoreCase);
@@ -269,6 +302,11 @@ public static class Fonts
     /// one): a face already in use when it covers it, else the first fontconfig lists for it.
     /// </summary>
     public static FontFace? Fallback(int codepoint, bool bold)
+    {
+        lock (Gate) return FallbackLocked(codepoint, bold);
+    }
+
+    private static FontFace? FallbackLocked(int codepoint, bool bold)
     {
         foreach (var f in FallbackFaces)
             if (f.IsBold == bold && f.Covers(codepoint)) return f;
@@ -353,13 +391,13 @@ public static class Fonts
 
 internal static class RaylibQuiet
 {
-    private static bool done;
+    // set once for the process (the window library's log level is the process's)
+    private static int done;
 
     /// <summary>Keeps the window library's info lines out of the console.</summary>
     public static void Apply()
     {
-        if (done) return;
-        done = true;
+        if (Interlocked.Exchange(ref done, 1) == 1) return;
         try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception) { /* native library missing: metrics fall back */ }
     }

@@ -112,6 +112,7 @@ public sealed class WindowHost : GameHost
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
+        UseForProcess(); // one window per process: threads that did not start from this flow find it too
         RaylibQuiet.Apply();
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -224,7 +225,7 @@ public sealed class WindowHost : GameHost
 
     private void UpdateCursor()
     {
-        var wanted = EventSystem.Current?.HoverCursor ?? CursorKind.Default;
+        var wanted = EventSystem?.HoverCursor ?? CursorKind.Default;
         if (wanted == cursor) return;
         cursor = wanted;
         Raylib.SetMouseCursor(wanted switch

@@ -22,6 +22,9 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
+    /// <summary>The host whose world holds the object, else the running one.</summary>
+    public GameHost? Host => SceneObject?.World?.Host ?? GameHost.Current;
+
     internal bool Awoken;
     internal bool Live; // OnEnable has run and OnDisable has not
     internal bool Started;
@@ -125,11 +128,13 @@ public abstract class Component
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    public static T? Instance { get; private set; }
+    /// <summary>The running host's instance (see <see cref="GameHost.Current"/>).</summary>
+    public static T? Instance => GameHost.Current?.Singleton<T>();
 
     protected internal override void Awake()
     {
-        Instance = (T)this;
-        Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
+        if (Host is not { } host) return;
+        host.SetSingleton(typeof(T), this);
+        Destroyed += c => host.ClearSingleton(typeof(T), c);
     }
 }

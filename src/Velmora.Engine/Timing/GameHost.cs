@@ -20,24 +20,74 @@ public interface IEngineSystem
 /// Runs the world one frame at a time on one thread: drain the main-thread queue, begin-frame systems
 /// (input), starts, updates, routines, late updates, post-update systems (layout), render, then the
 /// destroys and the scene load asked for during the frame.
+/// <para>A host owns its frame state: time, input, the interface and event systems, the layout's
+/// version, the singleton slots and the main-thread queue. The engine's static entry points
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="MainThread"/> …) read the current host: the one
+/// made in the calling flow of execution (a test's, and the tasks and threads it starts), else the one
+/// made last under the flow's services (<see cref="Hosting.CurrentHost"/>: a host made inside an async
+/// helper, whose own flow ended when the helper returned), else the process's (the program's window).</para>
 /// </summary>
 public class GameHost : IDisposable
 {
+    private static readonly AsyncLocal<GameHost?> Flow = new();
+    private static GameHost? process;
+    private readonly Hosting.HostServices services;
+
     private readonly List<IEngineSystem> systems = [];
     private IEngineSystem[] systemsNow = [];
+    private readonly Dictionary<Type, Component> singletons = [];
 
     public GameHost()
     {
-        Current?.Dispose();
-        Current = this;
+        // a second host made in the same flow replaces the first
+        Flow.Value?.Dispose();
+        Flow.Value = this;
+        services = Hosting.CurrentHost.Services;
+        services.FrameHost = this;
         World = new World(this);
         Scenes = new SceneManagerState(this);
-        MainThread.Clear();
         MainThread.BindToCurrentThread();
-        Time.Reset();
     }
 
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host of the calling flow, else of its services, else the process's; null when none runs.</summary>
+    public static GameHost? Current => Flow.Value ?? Hosting.CurrentHost.Services.FrameHost ?? Volatile.Read(ref process);
+
+    /// <summary>Makes this the host of the whole process as well (the program's window), for threads that did not start from its flow.</summary>
+    public void UseForProcess() => Volatile.Write(ref process, this);
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public FrameQueue MainThread { get; } = new();
+
+    /// <summary>The layout's dirty flag and version.</summary>
+    public UI.LayoutState Layout { get; } = new();
+
+    /// <summary>The interface and event systems installed on this host.</summary>
+    public UI.UiSystem? UiSystem { get; internal set; }
+    public UI.EventSystem? EventSystem { get; internal set; }
+
+    /// <summary>Modal overlays shown, in the order they were shown.</summary>
+    internal List<UI.ModalOverlay> ShownModals { get; } = [];
+
+    /// <summary>The overall volume over every audio source of this host, 0..1.</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+    private float listenerVolume = 1f;
+
+    internal T? Singleton<T>() where T : Component =>
+        singletons.TryGetValue(typeof(T), out var c) ? (T)c : null;
+
+    internal void SetSingleton(Type type, Component component) => singletons[type] = component;
+
+    internal void ClearSingleton(Type type, Component component)
+    {
+        if (singletons.TryGetValue(type, out var known) && ReferenceEquals(known, component)) singletons.Remove(type);
+    }
 
     /// <summary>The container the app built for this host; components resolve what they need from it.</summary>
     public IServiceProvider? Services { get; set; }
@@ -72,9 +122,7 @@ public class GameHost : IDisposable
         IsInFrame = true;
         try
         {
-            Time.DeltaTime = float.IsFinite(deltaTime) ? Math.Max(0, deltaTime) : 0; // a bad frame time must not poison the clock
-            Time.TimeSinceStart += Time.DeltaTime;
-            Time.FrameCount++;
+            Time.Advance(deltaTime);
 
             MainThread.Drain();
             var now = systemsNow;
@@ -114,12 +162,13 @@ public class GameHost : IDisposable
         IsDisposed = true;
         World.DestroyAll();
         foreach (var system in systems) Guard(system.Shutdown);
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-            MainThread.Unbind();
-            MainThread.Clear();
-        }
+        MainThread.Unbind();
+        MainThread.Clear();
+        singletons.Clear();
+        ShownModals.Clear();
+        if (ReferenceEquals(Flow.Value, this)) Flow.Value = null;
+        Interlocked.CompareExchange(ref process, null, this);
+        services.ForgetFrameHost(this);
         GC.SuppressFinalize(this);
     }
 

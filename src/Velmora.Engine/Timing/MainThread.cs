@@ -3,41 +3,68 @@ using System.Collections.Concurrent;
 namespace Velmora.Engine;
 
 /// <summary>
-/// The queue of work for the frame thread. Any thread may post; the host drains the queue first in
-/// every frame, in posting order.
+/// The queue of work for the frame thread of the running host (see <see cref="GameHost.Current"/>).
+/// Any thread may post; the host drains the queue first in every frame, in posting order.
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int frameThreadId = -1;
+    public static bool HasHost => GameHost.Current?.MainThread.IsBound ?? false;
 
-    public static bool HasHost => frameThreadId != -1;
+    public static bool IsFrameThread => GameHost.Current?.MainThread.IsFrameThread ?? false;
 
-    public static bool IsFrameThread => Environment.CurrentManagedThreadId == frameThreadId;
-
+    /// <summary>Queues work for the running host's next frame; without a host it is logged and dropped.</summary>
     public static void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Queue.Enqueue(work);
+        if (GameHost.Current is { } host) host.MainThread.Post(work);
+        else Log.Warning("work posted to the frame thread with no host running was dropped");
     }
 
-    /// <summary>A dispatcher to hand to libraries that call back from their own threads.</summary>
-    public static Action<Action> Dispatcher { get; } = Post;
+    /// <summary>
+    /// A dispatcher to hand to libraries that call back from their own threads: it posts to the host
+    /// running where it was asked for, whatever thread calls it later.
+    /// </summary>
+    public static Action<Action> Dispatcher => GameHost.Current?.MainThread.Dispatcher ?? Post;
+}
 
-    internal static void BindToCurrentThread() => frameThreadId = Environment.CurrentManagedThreadId;
+/// <summary>The frame-thread queue of one host.</summary>
+public sealed class FrameQueue
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+    private int frameThreadId = -1;
 
-    internal static void Unbind() => frameThreadId = -1;
+    internal FrameQueue() => Dispatcher = Post;
 
-    internal static void Clear()
+    public bool IsBound => Volatile.Read(ref frameThreadId) != -1;
+
+    public bool IsFrameThread => Environment.CurrentManagedThreadId == Volatile.Read(ref frameThreadId);
+
+    /// <summary>Posts to this queue from any thread.</summary>
+    public Action<Action> Dispatcher { get; }
+
+    /// <summary>Work waiting for the next frame.</summary>
+    public int Count => queue.Count;
+
+    public void Post(Action work)
     {
-        while (Queue.TryDequeue(out _)) { }
+        ArgumentNullException.ThrowIfNull(work);
+        queue.Enqueue(work);
+    }
+
+    internal void BindToCurrentThread() => Volatile.Write(ref frameThreadId, Environment.CurrentManagedThreadId);
+
+    internal void Unbind() => Volatile.Write(ref frameThreadId, -1);
+
+    internal void Clear()
+    {
+        while (queue.TryDequeue(out _)) { }
     }
 
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
-    internal static void Drain()
+    internal void Drain()
     {
-        var count = Queue.Count;
-        for (var i = 0; i < count && Queue.TryDequeue(out var work); i++)
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var work); i++)
         {
             try { work(); }
             catch (Exception e) { Log.Exception(e); }

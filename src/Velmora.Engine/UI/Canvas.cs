@@ -16,10 +16,10 @@ public sealed class Canvas : Component
     private Vec2 reference = new(1920, 1080);
     private int sortingOrder;
 
-    public Vec2 ReferenceResolution { get => reference; set { reference = value; if (fixedAspect || Size == default) Size = value; UiLayout.MarkDirty(); } }
+    public Vec2 ReferenceResolution { get => reference; set { reference = value; if (fixedAspect || Size == default) Size = value; UiLayout.MarkDirty(this); } }
 
     /// <summary>Keep the reference size and aspect (letterboxed) for content that needs it.</summary>
-    public bool FixedAspect { get => fixedAspect; set { fixedAspect = value; UiLayout.MarkDirty(); } }
+    public bool FixedAspect { get => fixedAspect; set { fixedAspect = value; UiLayout.MarkDirty(this); } }
     private bool fixedAspect;
 
     /// <summary>The smallest size in canvas units a flexible canvas takes; a smaller window scales it down.</summary>
@@ -44,10 +44,10 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         _ = RectTransform;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(this);
     }
 
-    protected internal override void OnEnable() => UiLayout.MarkDirty();
+    protected internal override void OnEnable() => UiLayout.MarkDirty(this);
 
     /// <summary>Scale and offset for a window of the given size: uniform scale, centred.</summary>
     public static (float scale, Vec2 offset) Fit(Vec2 reference, float screenWidth, float screenHeight)

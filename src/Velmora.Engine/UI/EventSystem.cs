@@ -29,11 +29,15 @@ public sealed class EventSystem : IEngineSystem
     public EventSystem(GameHost host)
     {
         this.host = host;
-        Current = this;
-        ModalOverlay.Reset();
+        input = host.Input;
+        host.EventSystem = this;
+        host.ShownModals.Clear();
     }
 
-    public static EventSystem? Current { get; private set; }
+    private readonly InputState input;
+
+    /// <summary>The running host's event system (see <see cref="GameHost.Current"/>).</summary>
+    public static EventSystem? Current => GameHost.Current?.EventSystem;
 
     /// <summary>The currently selected control's object (an input field being edited, the last pressed button).</summary>
     public SceneObject? CurrentSelected { get; private set; }
@@ -97,14 +101,14 @@ public sealed class EventSystem : IEngineSystem
 
     private void ProcessPointer()
     {
-        var pos = Input.MousePosition;
+        var pos = input.MousePosition;
         pointer.Delta = pos - pointer.Position;
         pointer.Position = pos;
         // the hit only changes when the pointer, the rectangles or the tree changed
-        var stamp = (RectTransform.PositionStamp, host.World.StructureVersion, pos, Input.HasPointer);
-        var idle = stamp == lastRaycastStamp && !Input.PointerPressed && !Input.PointerReleased && Input.MouseScrollDelta == Vec2.Zero
+        var stamp = (RectTransform.PositionStamp, host.World.StructureVersion, pos, input.HasPointer);
+        var idle = stamp == lastRaycastStamp && !input.PointerPressed && !input.PointerReleased && input.MouseScrollDelta == Vec2.Zero
             && (lastHit is null || !lastHit.Value.Target.IsDestroyed);
-        var hit = idle ? lastHit : Input.HasPointer ? Raycast(pos) : null;
+        var hit = idle ? lastHit : input.HasPointer ? Raycast(pos) : null;
         lastHit = hit;
         lastRaycastStamp = stamp;
         var canvas = hit?.Canvas ?? pointer.Canvas;
@@ -116,11 +120,11 @@ public sealed class EventSystem : IEngineSystem
         }
         var target = hit?.Target;
         // a shown modal takes the pointer: what lies under it is neither hovered, pressed, dragged nor scrolled
-        if (ModalOverlay.Top is { } modal)
+        if (ModalOverlay.TopOf(host) is { } modal)
         {
-            if (ModalOverlay.Blocks(target)) target = null;
-            if (ModalOverlay.Blocks(pressHandler) || ModalOverlay.Blocks(clickHandler)) { pressHandler = clickHandler = null; pointer.EligibleForClick = false; }
-            if (ModalOverlay.Blocks(dragHandler))
+            if (ModalOverlay.Blocks(host, target)) target = null;
+            if (ModalOverlay.Blocks(host, pressHandler) || ModalOverlay.Blocks(host, clickHandler)) { pressHandler = clickHandler = null; pointer.EligibleForClick = false; }
+            if (ModalOverlay.Blocks(host, dragHandler))
             {
                 if (pointer.Dragging) Send<IEndDragHandler>(dragHandler, h => h.OnEndDrag(pointer));
                 pointer.Dragging = false;
@@ -132,7 +136,7 @@ public sealed class EventSystem : IEngineSystem
         pointer.PointerEnter = target;
         UpdateHover(target);
 
-        if (Input.PointerPressed)
+        if (input.PointerPressed)
         {
             pointer.PressPosition = pos;
             pointer.Dragging = false;
@@ -152,7 +156,7 @@ public sealed class EventSystem : IEngineSystem
             Send<IInitializePotentialDragHandler>(dragHandler, h => h.OnInitializePotentialDrag(pointer));
         }
 
-        if (Input.PointerHeld || Input.PointerReleased)
+        if (input.PointerHeld || input.PointerReleased)
         {
             if (dragHandler is not null && !pointer.Dragging)
             {
@@ -178,13 +182,13 @@ public sealed class EventSystem : IEngineSystem
                 Send<IDragHandler>(dragHandler, h => h.OnDrag(pointer));
         }
 
-        if (Input.PointerReleased)
+        if (input.PointerReleased)
         {
             Send<IPointerUpHandler>(pressHandler, h => h.OnPointerUp(pointer));
             var upClick = FindHandler<IPointerClickHandler>(target);
             if (pointer.EligibleForClick && clickHandler is not null && ReferenceEquals(upClick, clickHandler))
             {
-                var now = Time.TimeSinceStart;
+                var now = host.Time.TimeSinceStart;
                 pointer.ClickCount = ReferenceEquals(lastClickObject, clickHandler) && now - lastClickTime < 0.4 ? pointer.ClickCount + 1 : 1;
                 lastClickTime = now;
                 lastClickObject = clickHandler;
@@ -196,7 +200,7 @@ public sealed class EventSystem : IEngineSystem
             pointer.PointerPress = pointer.PointerDrag = null;
         }
 
-        var wheel = Input.MouseScrollDelta;
+        var wheel = input.MouseScrollDelta;
         if (wheel.X != 0 || wheel.Y != 0)
         {
             pointer.ScrollDelta = wheel;
@@ -266,16 +270,16 @@ public sealed class EventSystem : IEngineSystem
     private void ProcessKeys()
     {
         // keys never reach a control under a modal: Enter would submit it, typing would edit it
-        if (ModalOverlay.Blocks(CurrentSelected)) SetSelected(null);
+        if (ModalOverlay.Blocks(host, CurrentSelected)) SetSelected(null);
         var selected = CurrentSelected;
-        if (Input.GetKeyDown(Key.Tab))
+        if (input.GetKeyDown(Key.Tab))
         {
-            MoveFocus(Input.Shift ? -1 : 1);
+            MoveFocus(input.Shift ? -1 : 1);
             return;
         }
         if (selected is null) return;
         Send<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected());
-        if (selected.GetComponent<InputField>() is null && Input.EnterDown)
+        if (selected.GetComponent<InputField>() is null && input.EnterDown)
             Send<ISubmitHandler>(selected, h => h.OnSubmit());
     }
 
@@ -296,9 +300,9 @@ public sealed class EventSystem : IEngineSystem
     public List<InputField> TabOrder()
     {
         var list = new List<InputField>();
-        if (ModalOverlay.Top is { } modal) Collect(modal.SceneObject, list);
+        if (ModalOverlay.TopOf(host) is { } modal) Collect(modal.SceneObject, list);
         else
-            foreach (var canvas in UiSystem.Current?.Canvases ?? [])
+            foreach (var canvas in host.UiSystem?.Canvases ?? [])
                 Collect(canvas.SceneObject, list);
         return list;
 
@@ -315,7 +319,7 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The top-most raycast target under a window point, or null.</summary>
     public RaycastResult? Raycast(Vec2 screen)
     {
-        var canvases = UiSystem.Current?.Canvases;
+        var canvases = host.UiSystem?.Canvases;
         if (canvases is null) return null;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -362,6 +366,6 @@ public sealed class EventSystem : IEngineSystem
 
     public void Shutdown()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(host.EventSystem, this)) host.EventSystem = null;
     }
 }

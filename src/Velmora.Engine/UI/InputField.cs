@@ -5,27 +5,41 @@ namespace Velmora.Engine.UI;
 
 public enum ContentType { Standard, Email, IntegerNumber, DecimalNumber, Password, Alphanumeric, Name }
 
-/// <summary>Where copied and pasted text goes; the window host installs the system clipboard.</summary>
+/// <summary>
+/// Where copied and pasted text goes, for the current host (see <see cref="Hosting.CurrentHost"/>):
+/// text kept in memory until the window host installs the system clipboard.
+/// </summary>
 public static class UiClipboard
 {
-    private static string memory = "";
+    private static Hooks Current => Hosting.CurrentHost.Services.Get(static () => new Hooks());
 
-    public static Func<string?> GetText { get; set; } = () => memory;
-    public static Action<string> SetText { get; set; } = t => memory = t;
+    public static Func<string?> GetText { get => Current.GetText; set => Current.GetText = value ?? throw new ArgumentNullException(nameof(value)); }
+    public static Action<string> SetText { get => Current.SetText; set => Current.SetText = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Copies and pastes through a platform clipboard.</summary>
     public static void Use(Velmora.Engine.Device.IClipboard clipboard)
     {
         ArgumentNullException.ThrowIfNull(clipboard);
-        GetText = clipboard.GetText;
-        SetText = clipboard.SetText;
+        var hooks = Current;
+        hooks.GetText = clipboard.GetText;
+        hooks.SetText = clipboard.SetText;
     }
 
-    internal static void ResetToMemory()
+    internal static void ResetToMemory() => Hosting.CurrentHost.Services.Set(new Hooks());
+
+    /// <summary>One host's copy and paste.</summary>
+    private sealed class Hooks
     {
-        memory = "";
-        GetText = () => memory;
-        SetText = t => memory = t;
+        private string memory = "";
+
+        public Hooks()
+        {
+            GetText = () => memory;
+            SetText = t => memory = t;
+        }
+
+        public Func<string?> GetText { get; set; }
+        public Action<string> SetText { get; set; }
     }
 }
 

@@ -207,7 +207,7 @@ public sealed class Label : Graphic, ILayoutSource
         // only a fitter on the label or a parent group that sizes its children reads the text's size
         if (SceneObject.GetComponent<ContentSizeFitter>() is { Enabled: true }
             || SceneObject.Parent?.GetComponent<LineLayoutGroup>() is { Enabled: true } g && (g.ChildControlWidth || g.ChildControlHeight))
-            UiLayout.MarkDirty();
+            UiLayout.MarkDirty(this);
     }
 
     private string Shown => MaskChar is { } m ? new string(m, text.Length) : text;

@@ -48,7 +48,7 @@ public sealed class LayoutElement : Component
     public float HeightFraction { get => heightFraction; set => Set(ref heightFraction, value); }
 
     /// <summary>The parent's layout group leaves this object alone.</summary>
-    public bool IgnoreLayout { get => ignoreLayout; set { ignoreLayout = value; UiLayout.MarkDirty(); } }
+    public bool IgnoreLayout { get => ignoreLayout; set { ignoreLayout = value; UiLayout.MarkDirty(this); } }
 
     /// <summary>Max sizes and fractions of an object (negative: not set).</summary>
     internal static (Vec2 max, Vec2 fraction) Limits(RectTransform rt) =>
@@ -59,11 +59,11 @@ public sealed class LayoutElement : Component
     /// <summary>A size within min and an optional max (a max below the min gives the min).</summary>
     internal static float Clamp(float value, float min, float max) => Math.Max(min, max >= 0 ? Math.Min(value, max) : value);
 
-    private static void Set(ref float field, float value)
+    private void Set(ref float field, float value)
     {
         if (field == value) return;
         field = value;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(this);
     }
 }
 
@@ -81,8 +81,8 @@ public sealed class ContentSizeFitter : Component
 {
     private FitMode horizontal, vertical;
 
-    public FitMode HorizontalFit { get => horizontal; set { horizontal = value; UiLayout.MarkDirty(); } }
-    public FitMode VerticalFit { get => vertical; set { vertical = value; UiLayout.MarkDirty(); } }
+    public FitMode HorizontalFit { get => horizontal; set { horizontal = value; UiLayout.MarkDirty(this); } }
+    public FitMode VerticalFit { get => vertical; set { vertical = value; UiLayout.MarkDirty(this); } }
 }
 
 public enum AspectMode { None, FitInParent, EnvelopeParent, WidthControlsHeight, HeightControlsWidth }
@@ -97,8 +97,8 @@ public sealed class AspectRatioFitter : Component
     private AspectMode mode = AspectMode.FitInParent;
     private float ratio = 1;
 
-    public AspectMode Mode { get => mode; set { mode = value; UiLayout.MarkDirty(); } }
-    public float AspectRatio { get => ratio; set { ratio = Math.Max(0.0001f, value); UiLayout.MarkDirty(); } }
+    public AspectMode Mode { get => mode; set { mode = value; UiLayout.MarkDirty(this); } }
+    public float AspectRatio { get => ratio; set { ratio = Math.Max(0.0001f, value); UiLayout.MarkDirty(this); } }
 
     /// <summary>The rectangle kept to the ratio, for the rectangle the anchors gave inside a parent of the given size.</summary>
     internal RectF Apply(RectF r, float parentW, float parentH)
@@ -131,8 +131,8 @@ public abstract class LayoutGroup : Component
     private RectOffset padding;
     private TextAnchor childAlignment;
 
-    public RectOffset Padding { get => padding; set { padding = value; UiLayout.MarkDirty(); } }
-    public TextAnchor ChildAlignment { get => childAlignment; set { childAlignment = value; UiLayout.MarkDirty(); } }
+    public RectOffset Padding { get => padding; set { padding = value; UiLayout.MarkDirty(this); } }
+    public TextAnchor ChildAlignment { get => childAlignment; set { childAlignment = value; UiLayout.MarkDirty(this); } }
 
     /// <summary>The preferred (and minimum) size of the group from its children.</summary>
     internal abstract (Vec2 min, Vec2 preferred) Measure(List<RectTransform> children, float width);
@@ -140,7 +140,7 @@ public abstract class LayoutGroup : Component
     /// <summary>Places the children inside a rectangle of the given size (top left at 0,0, y down).</summary>
     internal abstract void Arrange(List<RectTransform> children, float width, float height);
 
-    protected static void Mark() => UiLayout.MarkDirty();
+    protected void Mark() => UiLayout.MarkDirty(this);
 }
 
 /// <summary>Children in a row or a column.</summary>

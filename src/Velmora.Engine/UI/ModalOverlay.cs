@@ -7,8 +7,6 @@ namespace Velmora.Engine.UI;
 /// </summary>
 public sealed class ModalOverlay : Component
 {
-    private static readonly List<ModalOverlay> Shown = [];
-
     /// <summary>Whether the back key may close it (a loading overlay cannot be dismissed).</summary>
     public bool Dismissable { get; set; } = true;
 
@@ -46,26 +44,37 @@ public sealed class ModalOverlay : Component
         return null;
     }
 
+    // the host it was shown on: it leaves that host's list even when it has left the world since
+    private GameHost? shownOn;
+
     protected internal override void OnEnable()
     {
-        if (!Shown.Contains(this)) Shown.Add(this);
+        shownOn = SceneObject.World?.Host ?? GameHost.Current;
+        if (shownOn is { } host && !host.ShownModals.Contains(this)) host.ShownModals.Add(this);
     }
 
-    protected internal override void OnDisable() => Shown.Remove(this);
+    protected internal override void OnDisable() => Hide();
 
-    protected internal override void OnDestroy() => Shown.Remove(this);
+    protected internal override void OnDestroy() => Hide();
 
-    /// <summary>The modal drawn on top of every other shown modal, or null.</summary>
-    public static ModalOverlay? Top
+    private void Hide()
     {
-        get
-        {
-            Shown.RemoveAll(static m => m.IsDestroyed || !m.IsActiveAndEnabled);
-            ModalOverlay? top = null;
-            foreach (var m in Shown)
-                if (m.TakesTouches() && (top is null || DrawsAbove(m.SceneObject, top.SceneObject))) top = m;
-            return top;
-        }
+        shownOn?.ShownModals.Remove(this);
+        shownOn = null;
+    }
+
+    /// <summary>The running host's modal drawn on top of every other shown modal, or null.</summary>
+    public static ModalOverlay? Top => GameHost.Current is { } host ? TopOf(host) : null;
+
+    /// <summary>The host's modal drawn on top of every other shown modal, or null.</summary>
+    public static ModalOverlay? TopOf(GameHost host)
+    {
+        var shown = host.ShownModals;
+        shown.RemoveAll(static m => m.IsDestroyed || !m.IsActiveAndEnabled);
+        ModalOverlay? top = null;
+        foreach (var m in shown)
+            if (m.TakesTouches() && (top is null || DrawsAbove(m.SceneObject, top.SceneObject))) top = m;
+        return top;
     }
 
     // a group that lets touches through makes its overlays see-through for input too
@@ -78,14 +87,18 @@ public sealed class ModalOverlay : Component
     }
 
     /// <summary>Whether input meant for the node is held back by a modal shown above it.</summary>
-    public static bool Blocks(SceneObject? node)
+    public static bool Blocks(SceneObject? node) =>
+        (node?.World?.Host ?? GameHost.Current) is { } host && Blocks(host, node);
+
+    /// <summary>Whether input meant for the node is held back by a modal shown above it on the host.</summary>
+    public static bool Blocks(GameHost host, SceneObject? node)
     {
-        if (Top is not { } top || node is null) return false;
+        if (TopOf(host) is not { } top || node is null) return false;
         return !IsWithin(node, top.SceneObject) && !DrawsAbove(node, top.SceneObject);
     }
 
-    /// <summary>Forgets every modal (a new host starts).</summary>
-    public static void Reset() => Shown.Clear();
+    /// <summary>Forgets every modal of the running host.</summary>
+    public static void Reset() => GameHost.Current?.ShownModals.Clear();
 
     private static bool IsWithin(SceneObject node, SceneObject root)
     {
@@ -101,7 +114,7 @@ public sealed class ModalOverlay : Component
         var cb = b.GetComponentInParent<Canvas>();
         if (ca is not null && cb is not null && !ReferenceEquals(ca, cb))
         {
-            var canvases = UiSystem.Current?.Canvases;
+            var canvases = (a.World?.Host ?? GameHost.Current)?.UiSystem?.Canvases;
             var ia = canvases is null ? -1 : IndexOf(canvases, ca);
             var ib = canvases is null ? -1 : IndexOf(canvases, cb);
             if (ia != ib) return ia > ib;

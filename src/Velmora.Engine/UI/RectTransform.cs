@@ -18,8 +18,14 @@ public sealed class RectTransform : Component
     private RectF worldCache;
     private long worldStamp = -1;
 
-    /// <summary>Grows on any change of any rectangle's position; world rects are recomputed lazily.</summary>
-    internal static long PositionStamp;
+    // Grows on any change of any rectangle's position, in any host; world rects are recomputed lazily.
+    // One counter for the process: it only ever grows (atomically), so a rectangle cached at one value
+    // is recomputed after any later change, whichever thread made it.
+    private static long positionStamp;
+
+    internal static long PositionStamp => Volatile.Read(ref positionStamp);
+
+    internal static void BumpPositionStamp() => Interlocked.Increment(ref positionStamp);
 
     public Vec2 AnchorMin { get => anchorMin; set => SetLayout(ref anchorMin, value); }
     public Vec2 AnchorMax { get => anchorMax; set => SetLayout(ref anchorMax, value); }
@@ -35,13 +41,13 @@ public sealed class RectTransform : Component
             if (anchoredPosition == value) return;
             var delta = value - anchoredPosition;
             anchoredPosition = value;
-            if (HasLocal && !UiLayout.IsDirty)
+            if (HasLocal && Host is { Layout.IsDirty: false })
             {
                 // A move changes no size: shift the computed rectangle instead of laying out again.
                 LocalRect = LocalRect with { X = LocalRect.X + delta.X, Y = LocalRect.Y - delta.Y };
-                PositionStamp++;
+                BumpPositionStamp();
             }
-            else UiLayout.MarkDirty();
+            else UiLayout.MarkDirty(this);
         }
     }
 
@@ -59,13 +65,13 @@ public sealed class RectTransform : Component
     private Vec2 spaceOrigin, spaceScale = Vec2.One;
 
     /// <summary>Scale about the pivot, multiplied down the tree (drawing and touches).</summary>
-    public Vec2 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; PositionStamp++; } }
+    public Vec2 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; BumpPositionStamp(); } }
 
     /// <summary>
     /// Rotation in degrees. The interface is flat, so a turn about the vertical (y) or horizontal (x)
     /// axis shows as a squeeze of the width or height by the angle's cosine; z is kept but not drawn.
     /// </summary>
-    public System.Numerics.Vector3 LocalEulerAngles { get => euler; set { if (euler == value) return; euler = value; PositionStamp++; } }
+    public System.Numerics.Vector3 LocalEulerAngles { get => euler; set { if (euler == value) return; euler = value; BumpPositionStamp(); } }
 
     /// <summary>The scale from this object and every ancestor.</summary>
     public Vec2 LossyScale { get { _ = WorldRect; return spaceScale; } }
@@ -79,7 +85,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            UiSystem.Current?.EnsureLayout();
+            Host?.UiSystem?.EnsureLayout();
             if (worldStamp == PositionStamp) return worldCache;
             var parent = ParentRect;
             Vec2 po = Vec2.Zero, pk = Vec2.One;
@@ -202,7 +208,7 @@ public sealed class RectTransform : Component
         if (field == value) return;
         field = value;
         DrivenOwnSize = null;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(this);
     }
 
     /// <summary>True when the point (canvas units, y down) is inside the rectangle.</summary>

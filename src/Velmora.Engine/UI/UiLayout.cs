@@ -8,38 +8,34 @@ namespace Velmora.Engine.UI;
 /// </summary>
 public static class UiLayout
 {
-    private static bool dirty = true;
+    private static LayoutState? State => GameHost.Current?.Layout;
 
-    /// <summary>Grows on every change that needs a new layout pass.</summary>
-    public static long Version { get; private set; }
+    /// <summary>Grows on every change that needs a new layout pass (of the running host).</summary>
+    public static long Version => State?.Version ?? 0;
 
-    public static bool IsDirty => dirty;
+    public static bool IsDirty => State?.IsDirty ?? true;
 
-    public static int PassCount { get; private set; }
+    public static int PassCount => State?.PassCount ?? 0;
 
-    public static void MarkDirty()
-    {
-        dirty = true;
-        Version++;
-    }
+    /// <summary>Asks the running host for a new layout pass.</summary>
+    public static void MarkDirty() => State?.MarkDirty();
 
-    internal static void Clean() => dirty = false;
+    /// <summary>Asks for a new layout pass on the host of the component's object.</summary>
+    internal static void MarkDirty(Component component) => component.Host?.Layout.MarkDirty();
 
     /// <summary>Lays out one canvas tree.</summary>
-    internal static void LayoutCanvas(Canvas canvas)
+    internal static void LayoutCanvas(Canvas canvas, LayoutState state)
     {
         var rt = canvas.RectTransform;
         rt.SetLocal(new RectF(0, 0, canvas.Size.X, canvas.Size.Y));
-        LayoutChildren(canvas.SceneObject, canvas.Size.X, canvas.Size.Y);
-        PassCount++;
-        RectTransform.PositionStamp++;
+        LayoutChildren(state.Pool, canvas.SceneObject, canvas.Size.X, canvas.Size.Y);
+        state.PassCount++;
+        RectTransform.BumpPositionStamp();
     }
 
-    private static readonly Stack<List<RectTransform>> Pool = new();
-
-    private static void LayoutChildren(SceneObject node, float w, float h)
+    private static void LayoutChildren(Stack<List<RectTransform>> pool, SceneObject node, float w, float h)
     {
-        var kids = Pool.Count > 0 ? Pool.Pop() : [];
+        var kids = pool.Count > 0 ? pool.Pop() : [];
         kids.Clear();
         foreach (var child in node.Children)
         {
@@ -61,9 +57,9 @@ public static class UiLayout
             foreach (var k in laid) k.SetLocal(Kept(k, k.Compute(w, h), w, h));
         }
 
-        foreach (var k in kids) LayoutChildren(k.SceneObject, k.LocalRect.Width, k.LocalRect.Height);
+        foreach (var k in kids) LayoutChildren(pool, k.SceneObject, k.LocalRect.Width, k.LocalRect.Height);
         kids.Clear();
-        Pool.Push(kids);
+        pool.Push(kids);
     }
 
     private static RectF Kept(RectTransform rt, RectF r, float parentW, float parentH) =>
@@ -163,4 +159,26 @@ public static class UiLayout
             if (c is ILayoutSource && c.Enabled) return true;
         return false;
     }
+}
+
+/// <summary>The layout's bookkeeping of one host: whether a pass is due and how many ran.</summary>
+public sealed class LayoutState
+{
+    /// <summary>Grows on every change that needs a new layout pass.</summary>
+    public long Version { get; private set; }
+
+    public bool IsDirty { get; private set; } = true;
+
+    public int PassCount { get; internal set; }
+
+    // child lists reused by the pass, so a steady layout allocates nothing
+    internal Stack<List<RectTransform>> Pool { get; } = new();
+
+    public void MarkDirty()
+    {
+        IsDirty = true;
+        Version++;
+    }
+
+    internal void Clean() => IsDirty = false;
 }

@@ -21,10 +21,14 @@ public sealed class UiSystem : IEngineSystem
     {
         this.host = host;
         Renderer = renderer;
-        Current = this;
+        layout = host.Layout;
+        host.UiSystem = this;
     }
 
-    public static UiSystem? Current { get; private set; }
+    private readonly LayoutState layout;
+
+    /// <summary>The running host's interface system (see <see cref="GameHost.Current"/>).</summary>
+    public static UiSystem? Current => GameHost.Current?.UiSystem;
 
     public IRenderer Renderer { get; }
 
@@ -56,7 +60,7 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Adds input, events and the interface to a host: the usual set-up of a window or a test.</summary>
     public static UiSystem Install(GameHost host, IRenderer renderer, IInputSource input)
     {
-        host.AddSystem(new InputSystem(input));
+        host.AddSystem(new InputSystem(host, input));
         host.AddSystem(new EventSystem(host));
         return host.AddSystem(new UiSystem(host, renderer));
     }
@@ -83,7 +87,7 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>True when a change since the last pass needs a new one.</summary>
     public bool LayoutPending =>
-        host.World.StructureVersion != seenStructure || UiLayout.Version != seenLayout || UiLayout.IsDirty || screenNow != seenScreen;
+        host.World.StructureVersion != seenStructure || layout.Version != seenLayout || layout.IsDirty || screenNow != seenScreen;
 
     // the surface size, read once per frame (and at each layout pass)
     private (int w, int h) screenNow;
@@ -124,7 +128,7 @@ public sealed class UiSystem : IEngineSystem
         var structure = host.World.StructureVersion;
         (int Width, int Height) screen = screenNow = (Renderer.Width, Renderer.Height);
         if (!SortedByOrder()) seenStructure = -1;
-        if (!force && structure == seenStructure && UiLayout.Version == seenLayout && screen == seenScreen && !UiLayout.IsDirty) return;
+        if (!force && structure == seenStructure && layout.Version == seenLayout && screen == seenScreen && !layout.IsDirty) return;
         var started = Stopwatch.GetTimestamp();
         inLayout = true;
         try
@@ -133,13 +137,13 @@ public sealed class UiSystem : IEngineSystem
             foreach (var canvas in canvases)
             {
                 canvas.UpdateScale(screen.Width, screen.Height);
-                if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas);
+                if (canvas.SceneObject.ActiveInHierarchy) UiLayout.LayoutCanvas(canvas, layout);
             }
         }
         finally { inLayout = false; }
-        UiLayout.Clean();
+        layout.Clean();
         seenStructure = host.World.StructureVersion;
-        seenLayout = UiLayout.Version;
+        seenLayout = layout.Version;
         seenScreen = screen;
         LayoutPasses++;
         LastLayoutMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -250,6 +254,6 @@ public sealed class UiSystem : IEngineSystem
 
     public void Shutdown()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(host.UiSystem, this)) host.UiSystem = null;
     }
 }

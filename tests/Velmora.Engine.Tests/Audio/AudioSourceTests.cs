@@ -5,6 +5,8 @@ namespace Velmora.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly HeadlessHost host = new();
     private readonly AudioSystem audio;
 
@@ -199,7 +201,11 @@ public sealed class AudioSourceTests : IDisposable
         audio.Mixer.Render(rest);
         Assert.Equal(0, audio.Mixer.VoiceCount);
     }
+}
 
+[Collection(DeviceCollection.Name)]
+public sealed class AudioDeviceTests
+{
     [Fact]
     public void Default_backend_choice_never_throws_here()
     {

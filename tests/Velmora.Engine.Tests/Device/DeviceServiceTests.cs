@@ -151,7 +151,13 @@ public sealed class ProcessRunnerTests
 
 public sealed class PlatformTests : IDisposable
 {
-    public void Dispose() => Platform.Reset();
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
+    public void Dispose()
+    {
+        Platform.Reset();
+        flow.Dispose();
+    }
 
     [Fact]
     public void Services_can_be_swapped_and_reset()

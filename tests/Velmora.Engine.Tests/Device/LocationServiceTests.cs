@@ -4,6 +4,8 @@ namespace Velmora.Engine.Tests.Device;
 
 public sealed class LocationServiceTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private double now = 100;
     private static readonly DateTime Utc = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
 

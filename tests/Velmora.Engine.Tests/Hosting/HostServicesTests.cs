@@ -7,6 +7,8 @@ namespace Velmora.Engine.Tests.Hosting;
 
 public class HostServicesTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private sealed class Browser(string name) : IBrowser
     {
         public string Name { get; } = name;

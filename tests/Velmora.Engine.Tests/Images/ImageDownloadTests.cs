@@ -49,6 +49,8 @@ internal sealed class FakeImage : Component, ISpriteTarget
 
 public sealed class ImageDownloadTests : IClassFixture<ImageServer>, IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly ImageServer server;
     private readonly HeadlessHost host = new();
     private readonly ImageDownloader downloader = new(timeout: TimeSpan.FromSeconds(20));

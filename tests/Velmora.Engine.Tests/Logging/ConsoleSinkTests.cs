@@ -4,6 +4,8 @@ namespace Velmora.Engine.Tests.Logging;
 
 public sealed class ConsoleSinkTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     [Fact]
     public void The_console_shows_the_head_of_a_huge_message_and_says_how_much_is_left_out()
     {

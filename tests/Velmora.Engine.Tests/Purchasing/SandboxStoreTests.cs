@@ -47,6 +47,8 @@ internal sealed class Listener : IStoreListener
 
 public sealed class SandboxStoreTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     /// <summary>The public key the backend is configured with by default; the embedded key must be its pair.</summary>
     private const string ServerSandboxPublicKey =
         "MIIBIjANBgkqhkiG9w0BAQEFAAOCAQ8AMIIBCgKCAQEAtGFbORRK8+oMI6tkaVpR2HN5mWq1aEkRP3KZ7Re01OSuxvOsGDDZLyj0yr8wFC60j8Rok7IeDm8rr0AsK3+YxaHB32CaJXhKYwKb8xwkrAOGAg/oXG29OXhOv/zgLCewApW+KLfd09x9BfiSzKu9kV/o7k/oP0laQX9d3OXuUAIxoNd/yXvhgZ+IhhJkAdUZgm49kiPt3CLFKF9gmsBF4jyrUiqmxPWplnaaByO9SGS+iFu5wnzF8Qxk1vNAPEW3xVgZdcibrz3u3I3jZ1Sj3O0IFiSXMD0ZwDUJpaGpUnUtJNZ7CtGRAhfFAHTuUAWDhTLxKxGOXtfS8kc45Dwo0wIDAQAB";

@@ -4,6 +4,8 @@ namespace Velmora.Engine.Tests.Scenes;
 
 public sealed class LifecycleTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly HeadlessHost host = new();
     private readonly List<string> journal = [];
 

@@ -5,6 +5,8 @@ namespace Velmora.Engine.Tests.Scenes;
 
 public sealed class RoutineTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly HeadlessHost host = new();
     private readonly Idle owner;
 

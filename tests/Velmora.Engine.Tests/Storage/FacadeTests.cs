@@ -2,8 +2,11 @@ using Velmora.Engine.Storage;
 
 namespace Velmora.Engine.Tests.Storage;
 
+[Collection(DeviceCollection.Name)] // sets the data folder variable of the process
 public sealed class FacadeTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly TempFolder dir = new();
     private readonly string? savedOverride = Environment.GetEnvironmentVariable(DataFolder.OverrideVariable);
 

@@ -6,6 +6,8 @@ namespace Velmora.Engine.Tests.UI;
 
 public class DrawingTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private sealed class ReadsWidthAtStart : Component
     {
         public float Width = -1;

@@ -5,8 +5,11 @@ using Velmora.Engine.UI;
 namespace Velmora.Engine.Tests.UI;
 
 /// <summary>Text in scripts the interface face lacks is drawn with an installed face that has it (CI installs the Noto families).</summary>
+[Collection(DeviceCollection.Name)]
 public class FontFallbackTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     [Theory]
     [InlineData(0x6F22, false)] // 漢
     [InlineData(0x304B, true)]  // か

@@ -6,8 +6,11 @@ namespace Velmora.Engine.Tests.UI;
 /// <summary>A headless host with the interface installed, scripted input and a recording renderer.</summary>
 internal sealed class UiFixture : IDisposable
 {
+    private readonly IDisposable flow;
+
     public UiFixture(int width = 1920, int height = 1080)
     {
+        flow = TestFlow.OwnServices();
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost();
         Renderer = new HeadlessRenderer(width, height);
@@ -57,5 +60,6 @@ internal sealed class UiFixture : IDisposable
     {
         Host.Dispose();
         Log.ConsoleEnabled = true;
+        flow.Dispose();
     }
 }

@@ -5,8 +5,11 @@ using Velmora.Engine.UI.Gallery;
 
 namespace Velmora.Engine.Tests.UI;
 
+[Collection(DeviceCollection.Name)]
 public class WindowTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     [Fact]
     public void Gallery_builds_headless_with_its_live_states_and_no_errors()
     {

@@ -6,6 +6,8 @@ namespace Velmora.Engine.Tests.Video;
 
 public sealed class VideoPlayerTests : IDisposable
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     private readonly HeadlessHost host = new();
     private readonly List<int> drawn = [];
 

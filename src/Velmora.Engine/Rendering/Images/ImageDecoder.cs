@@ -12,7 +12,7 @@ public sealed class ImageDecodeException(string message, Exception? inner = null
 public static class ImageDecoder
 {
     /// <summary>Largest width or height accepted; a header that claims more is refused before decoding.</summary>
-    public static int MaxDimension { get; set; } = 8192;
+    public static int MaxDimension { get; } = 8192;
 
     /// <summary>Decodes the bytes; throws <see cref="ImageDecodeException"/> when they are no supported image.</summary>
     public static Texture Decode(byte[] bytes)
