@@ -1,2 +1,2 @@
-// The engine keeps one current host, one clock and one log: tests share them, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds a host and services of its own (see TestFlow), so test classes run in parallel;
+// the few that open the process's one window or audio device share DeviceCollection.

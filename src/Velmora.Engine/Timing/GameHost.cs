@@ -31,6 +31,8 @@ public class GameHost : IDisposable
 {
     private static readonly AsyncLocal<GameHost?> Flow = new();
     private static GameHost? process;
+    // the host whose frame runs on this thread, for the frame's length: found without a flow lookup
+    [ThreadStatic] private static GameHost? inFrame;
     private readonly Hosting.HostServices services;
 
     private readonly List<IEngineSystem> systems = [];
@@ -39,10 +41,11 @@ public class GameHost : IDisposable
 
     public GameHost()
     {
-        // a second host made in the same flow replaces the first
-        Flow.Value?.Dispose();
-        Flow.Value = this;
+        // a second host made under the same services replaces the first; a host of an outer flow with
+        // other services (a test's, when a task of it makes a host of its own) keeps running
         services = Hosting.CurrentHost.Services;
+        services.FrameHost?.Dispose();
+        Flow.Value = this;
         services.FrameHost = this;
         World = new World(this);
         Scenes = new SceneManagerState(this);
@@ -50,7 +53,7 @@ public class GameHost : IDisposable
     }
 
     /// <summary>The host of the calling flow, else of its services, else the process's; null when none runs.</summary>
-    public static GameHost? Current => Flow.Value ?? Hosting.CurrentHost.Services.FrameHost ?? Volatile.Read(ref process);
+    public static GameHost? Current => inFrame ?? Flow.Value ?? Hosting.CurrentHost.Services.FrameHost ?? Volatile.Read(ref process);
 
     /// <summary>Makes this the host of the whole process as well (the program's window), for threads that did not start from its flow.</summary>
     public void UseForProcess() => Volatile.Write(ref process, this);
@@ -120,6 +123,8 @@ public class GameHost : IDisposable
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(GameHost));
         IsInFrame = true;
+        var outer = inFrame;
+        inFrame = this;
         try
         {
             Time.Advance(deltaTime);
@@ -140,6 +145,7 @@ public class GameHost : IDisposable
         finally
         {
             IsInFrame = false;
+            inFrame = outer;
         }
         FrameEnded?.Invoke();
     }

@@ -16,7 +16,7 @@ public sealed class ChromiumOptions
 
     public int JpegQuality { get; set; } = 80;
 
-    /// <summary>Runs callbacks on the frame thread; default <see cref="MainThread.Post"/>.</summary>
+    /// <summary>Runs callbacks on the frame thread; default <see cref="MainThread.Dispatcher"/> of the host it is made under.</summary>
     public Action<Action>? Dispatcher { get; set; }
 
     /// <summary>How long the browser may take to answer its first command.</summary>
@@ -108,7 +108,7 @@ public sealed class ChromiumWebView : IWebView
     public ChromiumWebView(ChromiumOptions? options = null)
     {
         this.options = options ?? new ChromiumOptions();
-        dispatch = this.options.Dispatcher ?? MainThread.Post;
+        dispatch = this.options.Dispatcher ?? MainThread.Dispatcher; // the host it was made under, whatever thread calls back
         viewport = (Math.Max(1, this.options.Width), Math.Max(1, this.options.Height));
         program = ChromiumLocator.Find(this.options.BrowserPath);
         if (program is null)

@@ -34,6 +34,8 @@ public sealed class ScreenTests
 
 public sealed class AppProcessTests
 {
+    private readonly IDisposable flow = TestFlow.OwnServices();
+
     [Fact]
     public void Quit_runs_the_hooks_once_then_the_handler()
     {

@@ -9,6 +9,7 @@ public sealed class StaticStateTests
     [
         // the hosts the static entry points forward to when the calling flow made none of its own
         "Velmora.Engine.GameHost.process",
+        "Velmora.Engine.GameHost.inFrame", // per thread, only while that host's frame runs
         "Velmora.Engine.Hosting.CurrentHost.process",
         // one audio device and one window library per process; both guarded by atomic operations
         "Velmora.Engine.Audio.RaylibAudioBackend.deviceOpened",
