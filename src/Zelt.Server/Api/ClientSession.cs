@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
@@ -33,7 +34,35 @@ public sealed class ClientSession
     private long _lastActivityTicks;
     private int _closeRequested;
 
-    private readonly record struct Outgoing(byte[]? Text, WebSocketCloseStatus? Close, string? Reason);
+    /// <summary>A text frame (<see cref="Text"/> is rented, <see cref="Length"/> bytes of it are the frame) or a close.</summary>
+    private readonly record struct Outgoing(byte[]? Text, int Length, WebSocketCloseStatus? Close, string? Reason);
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    /// <summary>The frame as UTF-8 JSON (the same bytes as its JSON text) in a rented array.</summary>
+    private static Outgoing Utf8(JsonObject frame)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(16 * 1024);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        try
+        {
+            frame.WriteTo(writer);
+            writer.Flush();
+        }
+        catch
+        {
+            writer.Reset(); // a half-written frame must not leak into the next one
+            throw;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(rented);
+        var length = buffer.WrittenCount;
+        if (buffer.Capacity > 256 * 1024) t_buffer = null; // a huge frame's buffer is not kept
+        return new Outgoing(rented, length, null, null);
+    }
 
     public ClientSession(WebSocket socket, string remoteAddress, SessionRegistry registry, RequestDispatcher dispatcher,
         TimeProvider clock, int maxFrameBytes, ILogger log)
@@ -103,18 +132,19 @@ public sealed class ClientSession
     public bool Enqueue(JsonObject frame)
     {
         if (IsClosing) return false;
-        byte[] bytes;
+        Outgoing text;
         try
         {
-            bytes = Encoding.UTF8.GetBytes(frame.ToJsonString());
+            text = Utf8(frame);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             // A text that cannot be written as JSON (a lone surrogate): say so instead of going silent.
             _log.LogWarning("Session {Id} reply could not be written: {Reason}", SessionId, e.Message);
-            bytes = Encoding.UTF8.GetBytes(RequestDispatcher.ProtocolError(null, null, "the reply could not be written", "BAD_FRAME").ToJsonString());
+            text = Utf8(RequestDispatcher.ProtocolError(null, null, "the reply could not be written", "BAD_FRAME"));
         }
-        if (_outgoing.Writer.TryWrite(new Outgoing(bytes, null, null))) return true;
+        if (_outgoing.Writer.TryWrite(text)) return true;
+        ArrayPool<byte>.Shared.Return(text.Text!);
         _log.LogWarning("Session {Id} cannot keep up with its frames; closing it", SessionId);
         RequestClose(WebSocketCloseStatus.PolicyViolation, "too many pending frames");
         return false;
@@ -124,7 +154,7 @@ public sealed class ClientSession
     public void RequestClose(WebSocketCloseStatus status, string reason)
     {
         if (Interlocked.Exchange(ref _closeRequested, 1) != 0) return;
-        _outgoing.Writer.TryWrite(new Outgoing(null, status, reason));
+        _outgoing.Writer.TryWrite(new Outgoing(null, 0, status, reason));
         _outgoing.Writer.TryComplete();
         _closing.CancelAfter(CloseGrace);
     }
@@ -188,27 +218,31 @@ public sealed class ClientSession
                 var text = Encoding.UTF8.GetString(message.WrittenSpan);
                 message.Clear();
                 await _inFlight.WaitAsync(ct);
-                _ = Task.Run(async () =>
-                {
-                    try
-                    {
-                        var reply = await _dispatcher.HandleAsync(this, text, ct);
-                        if (reply != null) Enqueue(reply);
-                    }
-                    catch (OperationCanceledException) { }
-                    catch (Exception e)
-                    {
-                        _log.LogError(e, "Session {Id} request failed", SessionId);
-                        Enqueue(RequestDispatcher.ProtocolError(null, null, "Something went wrong on the server. Please try again.", "SERVER_ERROR"));
-                    }
-                    finally { _inFlight.Release(); }
-                }, CancellationToken.None);
+                // Started on this thread: a request that never waits is answered without a hop to another
+                // pool thread; one that waits frees the loop to read the next frame.
+                _ = AnswerAsync(text, ct);
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    private async Task AnswerAsync(string text, CancellationToken ct)
+    {
+        try
+        {
+            var reply = await _dispatcher.HandleAsync(this, text, ct);
+            if (reply != null) Enqueue(reply);
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Session {Id} request failed", SessionId);
+            Enqueue(RequestDispatcher.ProtocolError(null, null, "Something went wrong on the server. Please try again.", "SERVER_ERROR"));
+        }
+        finally { _inFlight.Release(); }
     }
 
     private async Task WriteLoopAsync()
@@ -224,7 +258,14 @@ public sealed class ClientSession
                     await _socket.CloseOutputAsync(status, item.Reason, cts.Token);
                     break;
                 }
-                await _socket.SendAsync(item.Text ?? [], WebSocketMessageType.Text, true, CancellationToken.None);
+                try
+                {
+                    await _socket.SendAsync(item.Text.AsMemory(0, item.Length), WebSocketMessageType.Text, true, CancellationToken.None);
+                }
+                finally
+                {
+                    if (item.Text != null) ArrayPool<byte>.Shared.Return(item.Text);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -49,9 +50,15 @@ public sealed class SqliteDatabase : IDatabase
         try
         {
             await c.OpenAsync(ct);
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimitBytes};";
-            await cmd.ExecuteNonQueryAsync(ct);
+            // The pool hands back the same native connection again and again, and these settings stay on it:
+            // set them once per native connection, not on every open.
+            if (c.Handle is { } handle && !s_configured.TryGetValue(handle, out _))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = ConnectionPragmas;
+                await cmd.ExecuteNonQueryAsync(ct);
+                s_configured.AddOrUpdate(handle, s_mark);
+            }
             return c;
         }
         catch
@@ -84,6 +91,13 @@ public sealed class SqliteDatabase : IDatabase
         }
     }
 
+    private static readonly string ConnectionPragmas =
+        $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit={JournalSizeLimitBytes};";
+
+    // Native connections that already carry the pragmas above (entries go with their connection).
+    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> s_configured = new();
+    private static readonly object s_mark = new();
+
     private readonly SemaphoreSlim _writers = new(1, 1);
     private static readonly AsyncLocal<bool> s_inTransaction = new();
 
@@ -103,8 +117,16 @@ public sealed class SqliteDatabase : IDatabase
     public async Task<long> CheckpointAsync(bool truncate, CancellationToken ct = default)
     {
         await using var c = (SqliteConnection)await OpenAsync(ct);
-        await c.ExecuteAsync("PRAGMA busy_timeout=2000");
-        await c.ExecuteAsync(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
+        try
+        {
+            await c.ExecuteAsync("PRAGMA busy_timeout=2000");
+            await c.ExecuteAsync(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        finally
+        {
+            // Its busy timeout changed: the next open of this native connection sets the pragmas again.
+            if (c.Handle is { } handle) s_configured.Remove(handle);
+        }
         return WalBytes();
     }
 

@@ -88,4 +88,33 @@ public class TransactionRetryTests(ServerFixture fixture) : IClassFixture<Server
         await using var after = await db.OpenAsync();
         Assert.Equal(200, await after.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {table}"));
     }
+
+    [Fact]
+    public async Task Every_sqlite_connection_carries_its_settings_whether_fresh_reused_or_after_a_checkpoint()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zelt-pragmas-" + Guid.NewGuid().ToString("n"));
+        var db = new SqliteDatabase(Path.Combine(dir, "zelt.db"));
+        try
+        {
+            SQLitePCL.sqlite3? first = null;
+            foreach (var step in new[] { "fresh", "reused", "after checkpoint", "reused after checkpoint" })
+            {
+                if (step == "after checkpoint") await db.CheckpointAsync(truncate: false);
+                await using var c = (SqliteConnection)await db.OpenAsync();
+                first ??= c.Handle;
+                Assert.Same(first, c.Handle); // the pool hands back the one native connection each time
+                var settings = (
+                    busy: await c.ExecuteScalarAsync<long>("PRAGMA busy_timeout"),
+                    foreignKeys: await c.ExecuteScalarAsync<long>("PRAGMA foreign_keys"),
+                    synchronous: await c.ExecuteScalarAsync<long>("PRAGMA synchronous"),
+                    walLimit: await c.ExecuteScalarAsync<long>("PRAGMA journal_size_limit"));
+                Assert.True(settings == (15_000L, 1L, 1L, SqliteDatabase.JournalSizeLimitBytes), $"{step}: {settings}");
+            }
+        }
+        finally
+        {
+            await using (var c = (SqliteConnection)await db.OpenAsync()) SqliteConnection.ClearPool(c);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
