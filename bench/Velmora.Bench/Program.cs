@@ -59,9 +59,11 @@ public static class Program
         var driveSeconds = new Option<double>("--seconds") { Description = "Seconds to drive.", DefaultValueFactory = _ => 3 };
         var driveMode = new Option<string>("--mode") { Description = "What the targets are.", DefaultValueFactory = _ => "server" };
         driveMode.AcceptOnlyFromAmong("server", "echo");
-        var loadDrive = new Command("load-drive", "The load generator of the load test: prints \"RESULT json\".") { driveTargets, driveClients, driveSeconds, driveMode };
+        var driveRate = new Option<double>("--rate") { Description = "Requests a second on a fixed schedule (0: as fast as answered).", DefaultValueFactory = _ => 0 };
+        var loadDrive = new Command("load-drive", "The load generator of the load test: prints \"RESULT json\".") { driveTargets, driveClients, driveSeconds, driveMode, driveRate };
         loadDrive.Hidden = true;
-        loadDrive.SetAction(r => Load.LoadRunner.RunChildAsync(r.GetValue(driveTargets)!, r.GetValue(driveClients), r.GetValue(driveSeconds), r.GetValue(driveMode)!)
+        loadDrive.SetAction(r => Load.LoadRunner.RunChildAsync(r.GetValue(driveTargets)!, r.GetValue(driveClients), r.GetValue(driveSeconds), r.GetValue(driveMode)!,
+                r.GetValue(driveRate))
             .GetAwaiter().GetResult());
         root.Subcommands.Add(loadDrive);
 

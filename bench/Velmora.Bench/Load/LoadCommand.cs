@@ -41,8 +41,10 @@ public static class LoadCommand
         public override string ToString() => Pin ? $"nodes on {PerNode} cores each ({Node(0)}, {Node(1)}), generator on {Generator}" : "not pinned";
     }
 
-    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds)
+    /// <param name="Rate">Requests a second offered on a schedule; 0 for the peak (each client sends when answered).</param>
+    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds, double Rate)
     {
+        public double GeneratorCores => R.ElapsedSeconds > 0 ? R.CpuSeconds / R.ElapsedSeconds : 0;
         public double Rps => R.ElapsedSeconds > 0 ? R.Requests / R.ElapsedSeconds : 0;
         public double CpuUsPerRequest => R.Requests > 0 ? ServerCpuSeconds * 1e6 / R.Requests : double.NaN;
     }
@@ -102,22 +104,29 @@ public static class LoadCommand
             notes.Add($"{t}: unknown target (use sqlite, postgres, postgres2, echo)");
 
         Console.WriteLine();
-        Console.WriteLine("| target    | nodes | clients | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | sign-in p50 ms | errors |");
-        Console.WriteLine("|-----------|------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|---------------:|-------:|");
+        Console.WriteLine("| target    | nodes | clients | offered | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | generator cores | sign-in p50 ms | errors |");
+        Console.WriteLine("|-----------|------:|--------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|----------------:|---------------:|-------:|");
         foreach (var r in rows)
         {
             var signIn = double.IsNaN(r.R.SignInP50Ms) ? "-" : r.R.SignInP50Ms.ToString("0.0", CultureInfo.InvariantCulture);
+            var offered = r.Rate > 0 ? r.Rate.ToString("0", CultureInfo.InvariantCulture) : "peak";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {signIn,14} | {r.R.Errors,6} |"));
+                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {offered,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {r.GeneratorCores,15:0.0} | {signIn,14} | {r.R.Errors,6} |"));
         }
         Console.WriteLine();
         Console.WriteLine("Goals (figure beside ceiling):");
-        Row? Find(string t, int n) => rows.FirstOrDefault(r => r.Target == t && r.Clients == n);
+        Row? Find(string t, int n) => rows.FirstOrDefault(r => r.Target == t && r.Clients == n && r.Rate == 0);
+        Row? Paced(string t, int n) => rows.FirstOrDefault(r => r.Target == t && r.Clients == n && r.Rate > 0);
         foreach (var n in clients)
         {
             if (Find("sqlite", n) is { } s && Find("echo", n) is { } e && e.Rps > 0)
+            {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  sqlite ÷ echo at {n} sockets: {s.Rps / e.Rps:0.00} (ceiling ≥ {EchoShareCeiling:0.00}); sqlite p99 {s.R.P99Ms:0.00} ms (ceiling ≤ {P99CeilingMs:0} ms)"));
+                    $"  sqlite ÷ echo at {n} sockets: {s.Rps / e.Rps:0.00} (ceiling ≥ {EchoShareCeiling:0.00}); at the peak p99 {s.R.P99Ms:0.00} ms (echo {e.R.P99Ms:0.00} ms)"));
+                if (Paced("sqlite", n) is { } sp && Paced("echo", n) is { } ep)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  sqlite p99 at {sp.Rate:0} req/s offered ({EchoShareCeiling:0%} of the echo's peak) on {n} sockets: {sp.R.P99Ms:0.00} ms (ceiling ≤ {P99CeilingMs:0} ms); the echo's at that load {ep.R.P99Ms:0.00} ms; served {sp.Rps:0} req/s"));
+            }
             if (Find("postgres2", n) is { } two && Find("postgres", n) is { } one && one.Rps > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  two PostgreSQL nodes ÷ one at {n} sockets: {two.Rps / one.Rps:0.00}× (ceiling ≥ {TwoNodeCeiling:0.0}×); server CPU {one.CpuUsPerRequest:0} → {two.CpuUsPerRequest:0} µs/req"));
@@ -167,7 +176,17 @@ public static class LoadCommand
                 }
                 rows.Add(one!);
                 if (two != null) rows.Add(two);
-                if (echo != null) rows.Add(echo);
+                if (echo != null)
+                {
+                    rows.Add(echo);
+                    // The latency goal holds at the load the throughput goal names: half the echo's peak,
+                    // offered on a fixed schedule to the server and, for its transport's share, to the echo.
+                    var rate = Math.Round(EchoShareCeiling * echo.Rps);
+                    rows.Add(await DriveOnceAsync(target, 1, n, seconds, "server", addresses[..1], layout, nodes[..1], rate));
+                    await using var server = ChildProcess.Start("load-echo", ["--reply-bytes", one!.R.ReplyBytes.ToString(CultureInfo.InvariantCulture)], layout.Node(0));
+                    var address = await server.ReadLineStartingAsync("READY ", TimeSpan.FromSeconds(60));
+                    rows.Add(await DriveOnceAsync("echo", 1, n, seconds, "echo", [address], layout, [server], rate));
+                }
             }
             return rows;
         }
@@ -178,20 +197,21 @@ public static class LoadCommand
     }
 
     private static async Task<Row> DriveOnceAsync(string target, int nodes, int clients, double seconds, string mode,
-        List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers)
+        List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers, double rate = 0)
     {
         await using var driver = ChildProcess.Start("load-drive",
             ["--targets", string.Join(',', addresses), "--clients", clients.ToString(CultureInfo.InvariantCulture),
-             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--mode", mode], layout.Generator);
+             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--mode", mode,
+             "--rate", rate.ToString(CultureInfo.InvariantCulture)], layout.Generator);
         await driver.ReadLineStartingAsync("LOOP ", TimeSpan.FromSeconds(600));
         var cpu0 = servers.Sum(s => s.CpuSeconds);
         var json = await driver.ReadLineStartingAsync("RESULT ", TimeSpan.FromSeconds(seconds + 600));
         var cpu = servers.Sum(s => s.CpuSeconds) - cpu0;
         var r = JsonSerializer.Deserialize<LoadRunner.DriveResult>(json, LoadRunner.Json)!;
-        var row = new Row(target, nodes, clients, r, cpu);
+        var row = new Row(target, nodes, clients, r, cpu, rate);
         var errors = r.Errors > 0 ? $", {r.Errors} errors" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {target,-9} {nodes} node(s) {clients,4} clients: {row.Rps,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms, reply {r.ReplyBytes} B{errors}"));
+            $"  {target,-9} {nodes} node(s) {clients,4} clients{(rate > 0 ? $" at {rate:0} req/s offered" : "")}: {row.Rps,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms, reply {r.ReplyBytes} B, generator {row.GeneratorCores:0.0} cores{errors}"));
         return row;
     }
 }

@@ -14,13 +14,17 @@ public static class LoadRunner
     public sealed record DriveResult(long Requests, long Errors, double ElapsedSeconds, double P50Ms, double P99Ms,
         double SignInP50Ms, int ReplyBytes, double CpuSeconds);
 
-    /// <summary>`load-drive --targets ws1[,ws2] --clients N --seconds S --mode server|echo`: prints "RESULT json".</summary>
-    public static async Task<int> RunChildAsync(List<Uri> targets, int clients, double seconds, string mode)
+    /// <summary>
+    /// `load-drive --targets ws1[,ws2] --clients N --seconds S --mode server|echo [--rate R]`: prints "RESULT json".
+    /// Without a rate every client sends its next request as soon as the last is answered (the peak);
+    /// with one, the clients together send R requests a second on a fixed schedule (the latency at that load).
+    /// </summary>
+    public static async Task<int> RunChildAsync(List<Uri> targets, int clients, double seconds, string mode, double rate = 0)
     {
         var duration = TimeSpan.FromSeconds(seconds);
         var result = mode == "echo"
-            ? await RunEchoAsync(targets, clients, duration)
-            : await RunServerAsync(targets, clients, duration);
+            ? await RunEchoAsync(targets, clients, duration, rate)
+            : await RunServerAsync(targets, clients, duration, rate);
         Console.WriteLine("RESULT " + System.Text.Json.JsonSerializer.Serialize(result, Json));
         return 0;
     }
@@ -32,7 +36,7 @@ public static class LoadRunner
 
     private static readonly EventRequest Balance = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
 
-    public static async Task<DriveResult> RunServerAsync(List<Uri> targets, int clients, TimeSpan duration)
+    public static async Task<DriveResult> RunServerAsync(List<Uri> targets, int clients, TimeSpan duration, double rate = 0)
     {
         var sockets = new WireClient[clients];
         var signIns = new double[clients];
@@ -52,7 +56,7 @@ public static class LoadRunner
             });
 
             var probe = await sockets[0].RequestRawAsync(Balance);
-            var (requests, latencies, elapsed, loopErrors, cpu) = await LoopAsync(sockets, duration, c => c.RequestAsync(Balance));
+            var (requests, latencies, elapsed, loopErrors, cpu) = await LoopAsync(sockets, duration, rate, c => c.RequestAsync(Balance));
             var signInSorted = signIns.Order().ToList();
             return new DriveResult(requests, errors + loopErrors, elapsed.TotalSeconds,
                 LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), LoadResult.Percentile(signInSorted, 50),
@@ -64,14 +68,14 @@ public static class LoadRunner
         }
     }
 
-    public static async Task<DriveResult> RunEchoAsync(List<Uri> targets, int clients, TimeSpan duration)
+    public static async Task<DriveResult> RunEchoAsync(List<Uri> targets, int clients, TimeSpan duration, double rate = 0)
     {
         var sockets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => WireClient.ConnectAsync(targets[i % targets.Count])));
         try
         {
             // The same frame the server loop sends; the padded echo comes back as the "reply".
             var probe = await sockets[0].RequestRawAsync(Balance);
-            var (requests, latencies, elapsed, errors, cpu) = await LoopAsync(sockets, duration, c => c.EchoAsync(Balance));
+            var (requests, latencies, elapsed, errors, cpu) = await LoopAsync(sockets, duration, rate, c => c.EchoAsync(Balance));
             return new DriveResult(requests, errors, elapsed.TotalSeconds,
                 LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), double.NaN, probe, cpu);
         }
@@ -82,26 +86,43 @@ public static class LoadRunner
     }
 
     private static async Task<(long requests, List<double> sortedLatencies, TimeSpan elapsed, long errors, double cpuSeconds)> LoopAsync(
-        WireClient[] sockets, TimeSpan duration, Func<WireClient, Task<ResponseFrame?>> send)
+        WireClient[] sockets, TimeSpan duration, double rate, Func<WireClient, Task<ResponseFrame?>> send)
     {
+        // Paced: client i sends at began + (i / N + k) · N / rate. A request that waited for the one before it
+        // (the reply came after its slot) counts from its slot, so a slow reply's queueing is not hidden; one
+        // that waited for its slot counts from when it went out (the timer's own lateness is not the server's).
+        var interval = rate > 0 ? TimeSpan.FromSeconds(sockets.Length / rate) : TimeSpan.Zero;
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var perClient = new List<double>[sockets.Length];
         long errors = 0;
         var clock = Stopwatch.StartNew();
         var end = TimeSpan.Zero;
+        var began = TimeSpan.Zero;
         var loops = sockets.Select((c, i) => Task.Run(async () =>
         {
             var mine = perClient[i] = new List<double>(4096);
             await start.Task;
+            var slot = began + interval * ((double)i / sockets.Length);
             while (clock.Elapsed < end)
             {
                 var t0 = clock.Elapsed;
+                if (rate > 0)
+                {
+                    if (slot > t0)
+                    {
+                        await Task.Delay(slot - t0);
+                        t0 = clock.Elapsed;
+                    }
+                    else t0 = slot;
+                    slot += interval;
+                    if (t0 >= end) break;
+                }
                 var reply = await send(c);
                 mine.Add((clock.Elapsed - t0).TotalMilliseconds);
                 if (reply == null || reply.HasErrors) Interlocked.Increment(ref errors);
             }
         })).ToArray();
-        var began = clock.Elapsed;
+        began = clock.Elapsed;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         end = began + duration;
         Console.WriteLine("LOOP start");
