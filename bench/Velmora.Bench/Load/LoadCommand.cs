@@ -9,7 +9,7 @@ namespace Velmora.Bench.Load;
 /// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin]`:
 /// each server target runs as node processes on a fresh database with one registered player per client;
 /// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
-/// "balance") for the given time. The echo target is a bare Kestrel WebSocket in its own process whose
+/// "balance") for the given time, after an unmeasured warm-up of the same loop. The echo target is a bare Kestrel WebSocket in its own process whose
 /// reply is padded to the size of the server's reply. Nodes and the echo are pinned to cores of their
 /// own (`--cores-per-node` each), the generator to the rest. Compared cells run back to back (one node,
 /// two nodes, the echo); `--repeat N` repeats that round N times and keeps each cell's best run. PostgreSQL runs when VELMORA_TEST_POSTGRES

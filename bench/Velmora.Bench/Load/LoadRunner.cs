@@ -34,6 +34,9 @@ public static class LoadRunner
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    /// <summary>Unmeasured load before each measured loop, so both sides run their code fully compiled.</summary>
+    public static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+
     private static readonly EventRequest Balance = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
 
     public static async Task<DriveResult> RunServerAsync(List<Uri> targets, int clients, TimeSpan duration, double rate = 0)
@@ -56,6 +59,7 @@ public static class LoadRunner
             });
 
             var probe = await sockets[0].RequestRawAsync(Balance);
+            await LoopAsync(sockets, Warmup, 0, c => c.RequestAsync(Balance), quiet: true);
             var (requests, latencies, elapsed, loopErrors, cpu) = await LoopAsync(sockets, duration, rate, c => c.RequestAsync(Balance));
             var signInSorted = signIns.Order().ToList();
             return new DriveResult(requests, errors + loopErrors, elapsed.TotalSeconds,
@@ -75,6 +79,7 @@ public static class LoadRunner
         {
             // The same frame the server loop sends; the padded echo comes back as the "reply".
             var probe = await sockets[0].RequestRawAsync(Balance);
+            await LoopAsync(sockets, Warmup, 0, c => c.EchoAsync(Balance), quiet: true);
             var (requests, latencies, elapsed, errors, cpu) = await LoopAsync(sockets, duration, rate, c => c.EchoAsync(Balance));
             return new DriveResult(requests, errors, elapsed.TotalSeconds,
                 LoadResult.Percentile(latencies, 50), LoadResult.Percentile(latencies, 99), double.NaN, probe, cpu);
@@ -86,7 +91,7 @@ public static class LoadRunner
     }
 
     private static async Task<(long requests, List<double> sortedLatencies, TimeSpan elapsed, long errors, double cpuSeconds)> LoopAsync(
-        WireClient[] sockets, TimeSpan duration, double rate, Func<WireClient, Task<ResponseFrame?>> send)
+        WireClient[] sockets, TimeSpan duration, double rate, Func<WireClient, Task<ResponseFrame?>> send, bool quiet = false)
     {
         // Paced: client i sends at began + (i / N + k) · N / rate. A request that waited for the one before it
         // (the reply came after its slot) counts from its slot, so a slow reply's queueing is not hidden; one
@@ -125,7 +130,7 @@ public static class LoadRunner
         began = clock.Elapsed;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         end = began + duration;
-        Console.WriteLine("LOOP start");
+        if (!quiet) Console.WriteLine("LOOP start");
         start.SetResult();
         await Task.WhenAll(loops);
         var elapsed = clock.Elapsed - began;
