@@ -6,14 +6,26 @@ using Npgsql;
 namespace Velmora.Bench.Load;
 
 /// <summary>
-/// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin]`:
+/// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--repeat N]`:
 /// each server target runs as node processes on a fresh database with one registered player per client;
 /// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
-/// "balance") for the given time, after an unmeasured warm-up of the same loop. The echo target is a bare Kestrel WebSocket in its own process whose
-/// reply is padded to the size of the server's reply. Nodes and the echo are pinned to cores of their
-/// own (`--cores-per-node` each), the generator to the rest. Compared cells run back to back (one node,
-/// two nodes, the echo); `--repeat N` repeats that round N times and keeps each cell's best run. PostgreSQL runs when VELMORA_TEST_POSTGRES
-/// (or --postgres) holds a connection string; "postgres2" is two nodes on one database.
+/// "balance") for the given time, after an unmeasured warm-up of the same loop. The echo target is a
+/// bare Kestrel WebSocket in its own process whose reply is padded to the size of the server's reply.
+/// <para>
+/// Topology: node k and the echo run on cores [k·n, (k+1)·n) (`--cores-per-node` n, default 3), the
+/// generator on every core after the second node's (9 of 15 here); the generator's cores in use are
+/// printed per cell so a run where it nears its share shows. PostgreSQL is not pinned: it is the
+/// machine's own service and competes with everything else for the remaining time. One and two
+/// nodes get the same cores each, so two nodes have twice the server cores of one.
+/// </para>
+/// <para>
+/// Each cell is measured twice: at the peak (every client sends its next request when answered) and,
+/// where the echo is paired, at a fixed offered load of half the echo's peak, where the p99 goal is read
+/// (at the peak every latency is only the queue of 64 clients over the throughput). Compared cells run
+/// back to back (one node, two nodes, the echo); `--repeat N` repeats that round and keeps each cell's
+/// best run. PostgreSQL runs when VELMORA_TEST_POSTGRES (or --postgres) holds a connection string;
+/// "postgres2" is two nodes on one database.
+/// </para>
 /// </summary>
 public static class LoadCommand
 {
