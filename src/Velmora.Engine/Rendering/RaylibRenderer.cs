@@ -193,9 +193,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         fixed (byte* data = px)
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
+            var tex = UploadMipmapped(data, size, size, PixelFormat.UncompressedR8G8B8A8, 4);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             shapeTex = tex;
@@ -564,12 +562,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         batch.Flush(); // queued glyphs may still be drawn from the old texture
         if (atlas.Built) Raylib.UnloadFont(atlas.Font);
         var cps = atlas.Wanted.ToArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", atlas.Face.FileData!, atlas.Size, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        var font = LoadAtlas(atlas.Face.FileData!, atlas.Size, cps);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         atlas.Font = font;
         atlas.Built = true;
         atlas.Indexed();
+    }
+
+    // The glyphs rasterised and packed as the window library's own font loader does, the texture with its
+    // smaller levels made here: a software GL takes far longer to make them for a large atlas.
+    private static Font LoadAtlas(byte[] file, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return Raylib.GetFontDefault();
+        font.GlyphPadding = padding;
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, padding, 0);
+        font.Recs = recs;
+        font.Texture = image.Format == PixelFormat.UncompressedGrayAlpha
+            ? UploadMipmapped((byte*)image.Data, image.Width, image.Height, image.Format, 2)
+            : Mipmapped(Raylib.LoadTextureFromImage(image));
+        Raylib.UnloadImage(image);
+        return font;
+    }
+
+    private static Texture2D Mipmapped(Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        return texture;
+    }
+
+    private static Texture2D UploadMipmapped(byte* pixels, int width, int height, PixelFormat format, int channels)
+    {
+        var chain = MipChain.Build(new ReadOnlySpan<byte>(pixels, width * height * channels), width, height, channels);
+        var levels = MipChain.Levels(width, height);
+        fixed (byte* data = chain)
+        {
+            var id = Rlgl.LoadTexture(data, width, height, format, levels);
+            return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
+        }
     }
 
     public void Dispose()
