@@ -20,7 +20,9 @@ public static class Program
     /// <summary>The program's start-up and loop; a test program passes a hook that opens a screen once the app runs.</summary>
     public static int Run(string[] args, IAppStartHook? hook)
     {
+        StartupTimes.Mark("main");
         var switches = AppCommandLine.Parse(args);
+        StartupTimes.Mark("switches");
         if (switches.HelpAsked)
         {
             Console.WriteLine(AppCommandLine.Help());
@@ -39,9 +41,11 @@ public static class Program
         var early = Task.Run(() =>
         {
             var loaded = AppSettings.Load(args);
+            StartupTimes.Mark("settings");
             return (loaded, startsApp ? VelmoraApp.StartBackend(loaded) : null);
         });
         using var host = new WindowHost(switches.Window);
+        StartupTimes.Mark("window");
         AppSettings settings;
         VelmoraApp.PendingBackend? backend;
         try { (settings, backend) = early.GetAwaiter().GetResult(); }
@@ -66,6 +70,7 @@ public static class Program
         AudioSystem.For(host);
         Platform.Clipboard = new RaylibClipboard();
         AppSettings.Current = settings;
+        StartupTimes.Mark("audio");
 
         if (!startsApp)
         {
@@ -75,11 +80,13 @@ public static class Program
 
         // the window draws the loading screen from its first frame while the backend starts behind it
         var app = VelmoraApp.Begin(host, settings, backend);
+        StartupTimes.Mark("services");
         StartupTimes.Watch(host, quitWhenSignInShows: switches.StartupReport);
         try
         {
             hook?.BeforeStart(host);
             app.Run();
+            StartupTimes.Mark("loading-scene");
             if (hook is not null && !hook.AfterStart(host, app)) return app.StartError is null ? 4 : 3;
             var code = host.Run();
             return app.StartError is null ? code : 3;

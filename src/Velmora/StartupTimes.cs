@@ -7,28 +7,54 @@ namespace Velmora;
 /// <summary>
 /// Notes how long after the process started the first frame and the sign-in screen were drawn, and
 /// logs both; with "--startup-report" it prints them as two lines a benchmark reads and quits.
+/// <see cref="Mark"/> notes the steps on the way (from any thread); the report prints them too.
 /// </summary>
 internal static class StartupTimes
 {
     public const string FirstFrameLine = "startup first-frame-ms ";
     public const string SignInLine = "startup sign-in-ms ";
+    public const string PhaseLine = "startup phase ";
+
+    // what a mark is measured from; read once, at the first mark
+    private static DateTime? processStart;
+    private static readonly List<(string Name, double Ms)> Marks = [];
+
+    private static DateTime ProcessStart => processStart ??= Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    private static double Now => (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
+
+    /// <summary>Notes that a step of the start has been reached (the first mark of a name counts).</summary>
+    public static void Mark(string name)
+    {
+        var ms = Now;
+        lock (Marks)
+            if (!Marks.Exists(m => m.Name == name)) Marks.Add((name, ms));
+    }
+
+    /// <summary>The marks so far, in the order they were reached.</summary>
+    public static IReadOnlyList<(string Name, double Ms)> Phases()
+    {
+        lock (Marks) return [.. Marks.OrderBy(m => m.Ms)];
+    }
 
     public static void Watch(GameHost host, bool quitWhenSignInShows)
     {
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double? firstFrame = null;
         void OnFrame()
         {
-            var ms = (DateTime.UtcNow - started).TotalMilliseconds;
+            var ms = Now;
             if (firstFrame is null)
             {
                 firstFrame = ms;
+                Mark("first-frame");
                 Report(FirstFrameLine, ms, quitWhenSignInShows);
             }
             // a scene load runs at the end of a frame: the first frame ended in the scene is the one that drew it
             if (host.Scenes.ActiveSceneName != "AuthScene") return;
             host.FrameEnded -= OnFrame;
+            Mark("sign-in");
             Report(SignInLine, ms, quitWhenSignInShows);
+            foreach (var (name, at) in Phases()) Report(PhaseLine + name + " ", at, quitWhenSignInShows);
             if (quitWhenSignInShows) host.Quit();
         }
         host.FrameEnded += OnFrame;

@@ -95,6 +95,7 @@ public sealed class VelmoraApp : IAsyncDisposable
             MainThread.Post(() =>
             {
                 Install(settings, t.Result);
+                StartupTimes.Mark("client");
                 done.SetResult(t.Result);
             });
             return done.Task;
@@ -156,6 +157,7 @@ public sealed class VelmoraApp : IAsyncDisposable
             options.ConfigureServices = services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             configureServer?.Invoke(options);
             server = await ZeltServer.StartEmbeddedAsync(options).ConfigureAwait(false);
+            StartupTimes.Mark("server");
             httpBase = server.BaseAddress;
             wsAddress = server.WebSocketAddress;
             Log.Info("Embedded backend on " + httpBase);

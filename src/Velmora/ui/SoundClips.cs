@@ -18,6 +18,7 @@ public static class SoundClips
         _ = Lobby.Value;
         _ = Happy.Value;
         _ = Mech.Value;
+        StartupTimes.Mark("sounds");
     });
 
     /// <summary>True once every clip exists.</summary>
