@@ -40,6 +40,7 @@ internal static class StartupTimes
     public static void Watch(GameHost host, bool quitWhenSignInShows)
     {
         double? firstFrame = null;
+        var signInLoaded = false;
         void OnFrame()
         {
             var ms = Now;
@@ -49,8 +50,15 @@ internal static class StartupTimes
                 Mark("first-frame");
                 Report(FirstFrameLine, ms, quitWhenSignInShows);
             }
-            // a scene load runs at the end of a frame: the first frame ended in the scene is the one that drew it
+            // a scene load runs at the end of a frame, after its drawing: the frame after the one that loaded
+            // the sign-in scene is the first to draw it
             if (host.Scenes.ActiveSceneName != "AuthScene") return;
+            if (!signInLoaded)
+            {
+                signInLoaded = true;
+                Mark("sign-in-built");
+                return;
+            }
             host.FrameEnded -= OnFrame;
             Mark("sign-in");
             Report(SignInLine, ms, quitWhenSignInShows);

@@ -54,6 +54,7 @@ public sealed class VelmoraApp : IAsyncDisposable
         Services = services;
         Settings = settings;
         this.backend = backend;
+        this.started = started ?? backend;
     }
 
     public GameHost Host { get; }

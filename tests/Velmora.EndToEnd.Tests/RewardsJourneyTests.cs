@@ -150,7 +150,7 @@ public sealed class RewardsJourneyTests : IDisposable
             Assert.Same(lobby.muteSprite, lobby.muteButton.Sprite);
 
             lobby.Logout();
-            Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "log-out did not reach the sign-in scene");
+            Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.DeviceAuthenticated), "log-out did not reach the sign-in scene");
             run.Frames(3);
             var auth = AppRun.Find<AuthSceneManager>();
             Assert.True(SoundManager.Instance!.isMuted);

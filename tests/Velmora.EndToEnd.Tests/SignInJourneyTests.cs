@@ -86,7 +86,7 @@ public sealed class SignInJourneyTests : IDisposable
 
             // log out: back through start-up to the sign-in scene, the credential gone
             AppRun.Find<LobbySceneManager>().Logout();
-            Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "log-out did not reach the sign-in scene");
+            Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.DeviceAuthenticated), "log-out did not reach the sign-in scene");
             Assert.False(Credentials.HasKey("UserId"));
             Assert.False(Credentials.HasKey("UserPass"));
             Assert.False(BackendService.IsGuest);
@@ -120,7 +120,7 @@ public sealed class SignInJourneyTests : IDisposable
         Credentials.SetString("UserId", email);
         Credentials.SetString("UserPass", "not-a-password");
 
-        Assert.True(run.RunUntil(() => run.Scene == "AuthScene"), "the sign-in scene did not open");
+        Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.DeviceAuthenticated), "the sign-in scene did not open");
         run.Frames(2);
         Assert.Equal(["LoadingScene", "AuthScene"], run.Scenes);
 

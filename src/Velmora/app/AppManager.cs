@@ -119,25 +119,19 @@ public sealed class AppManager : Component
             Credentials.DeleteKey("UserPass");
         }
 
-        yield return Wait.Until(() => BackendService.Available);
-
-        Log.Info("DEBUG ::: Zelt Service Available");
-        BackendService.AuthenticateDevice();
-
-        yield return Wait.Until(() => BackendService.DeviceAuthenticated);
-
-        Log.Info("DEBUG ::: Device Authenticated");
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Initial Zelt Auth = {0} ms to complete", stopwatch.ElapsedMilliseconds));
-
+        // the device signs in behind whatever shows; only a saved sign-in has to wait for it
+        StartRoutine(SignInDevice(stopwatch));
         yield return Wait.Until(() => introComplete);
 
         var userId = Credentials.GetString("UserId");
         var userPass = Credentials.GetString("UserPass");
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(userPass))
         {
+            // the sign-in screen needs nothing from the backend to show; its requests wait for the device
             SceneManager.LoadScene("AuthScene");
             yield break;
         }
+        yield return Wait.Until(() => BackendService.DeviceAuthenticated);
 
         Log.Info("DEBUG ::: Local User found. Authenticating with UserID: " + userId);
         while (true)
@@ -174,6 +168,19 @@ public sealed class AppManager : Component
             });
             SavedSignInWaiting = false;
         }
+    }
+
+    private static IEnumerator SignInDevice(FrameStopwatch stopwatch)
+    {
+        yield return Wait.Until(() => BackendService.Available);
+
+        Log.Info("DEBUG ::: Zelt Service Available");
+        BackendService.AuthenticateDevice();
+
+        yield return Wait.Until(() => BackendService.DeviceAuthenticated);
+
+        Log.Info("DEBUG ::: Device Authenticated");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Initial Zelt Auth = {0} ms to complete", stopwatch.ElapsedMilliseconds));
     }
 
     /// <summary>The offline notice's Retry: the waiting saved sign-in goes now.</summary>

@@ -19,6 +19,8 @@ public sealed class OfflineNoticeTests : IDisposable
     {
         UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), input);
         app.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
+        // without a saved sign-in start-up goes on to the sign-in scene at once; it carries the notice too
+        app.Host.Scenes.Register("AuthScene", Velmora.Scenes.SignIn.AuthScene.Build);
     }
 
     public void Dispose() => app.Dispose();
@@ -46,8 +48,10 @@ public sealed class OfflineNoticeTests : IDisposable
         Assert.Equal("Trying again\u2026", Notice.status!.Text);
 
         app.Backend.Available = true;
-        Assert.True(app.RunUntil(() => app.Scene == "AuthScene"));
+        Assert.True(app.RunUntil(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated));
         Assert.Single(app.Backend.OfKind("device"));
+        app.Step();
+        Assert.False(Notice.Showing);
     }
 
     [Fact]

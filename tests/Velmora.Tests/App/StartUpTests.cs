@@ -16,13 +16,20 @@ public sealed class StartUpTests : IDisposable
     private void AcceptPlayer() => app.Backend.UserAnswer = _ => Replies.UserOk(Replies.Player(extra: ""","dailyBonus":[{"amount":250}]"""));
 
     [Fact]
-    public void Without_a_saved_credential_the_sign_in_scene_loads_after_device_sign_in_and_intro()
+    public void Without_a_saved_credential_the_sign_in_scene_loads_at_once_and_the_device_signs_in_behind_it()
     {
+        app.Backend.Available = false;
         app.Start();
         Assert.True(app.RunUntil(() => app.Scene == "AuthScene"));
+        // nothing on the sign-in screen comes from the backend: it does not wait for it
+        Assert.False(BackendService.DeviceAuthenticated);
+        Assert.Empty(app.Backend.Sent);
 
-        Assert.True(BackendService.DeviceAuthenticated);
+        app.Backend.Available = true;
+        Assert.True(app.RunUntil(() => BackendService.DeviceAuthenticated && app.Logged("DEBUG ::: Device Authenticated")));
+        Assert.Equal("AuthScene", app.Scene);
         Assert.True(app.LoadingSceneBuilds == 1);
+        Assert.Single(app.Backend.OfKind("device"));
         Assert.Empty(app.Backend.OfKind("user"));
         var texts = app.Texts.ToList();
         var order = new[] { "DEBUG ::: Starting App Manager...", "DEBUG ::: Zelt Service Available", "DEBUG ::: Device Authenticated" }
@@ -76,11 +83,10 @@ public sealed class StartUpTests : IDisposable
         app.ClearLocalUser = true;
         app.Start();
 
-        Assert.True(app.RunUntil(() => app.Scene == "AuthScene"));
+        Assert.True(app.RunUntil(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated));
         Assert.Equal("", Credentials.GetString("UserId"));
         Assert.Equal("", Credentials.GetString("UserPass"));
         Assert.Empty(app.Backend.OfKind("user"));
-        Assert.True(BackendService.DeviceAuthenticated);
     }
 
     [Fact]
@@ -120,17 +126,36 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void While_device_sign_in_is_rejected_start_up_stays_in_the_loading_scene()
+    public void While_device_sign_in_is_rejected_a_saved_sign_in_stays_in_the_loading_scene()
     {
+        AppFixture.SaveCredential("ann", "secret");
+        AcceptPlayer();
         app.Backend.DeviceAnswer = _ => """{"@class":".AuthenticationResponse","error":{"DETAILS":"nope"}}""";
         app.Start();
         app.Frames(100, 0.5f);
         Assert.Equal("LoadingScene", app.Scene);
         Assert.False(BackendService.DeviceAuthenticated);
         Assert.True(app.Backend.OfKind("device").Count() > 3);
+        Assert.Empty(app.Backend.OfKind("user"));
 
         app.Backend.DeviceAnswer = _ => Replies.DeviceOk();
-        Assert.True(app.RunUntil(() => app.Scene == "AuthScene", 1000));
+        Assert.True(app.RunUntil(() => app.Scene == "Lobby", 1000));
+        Assert.Single(app.Backend.OfKind("user"));
+    }
+
+    [Fact]
+    public void While_device_sign_in_is_rejected_the_sign_in_scene_shows_and_the_device_keeps_trying_behind_it()
+    {
+        app.Backend.DeviceAnswer = _ => """{"@class":".AuthenticationResponse","error":{"DETAILS":"nope"}}""";
+        app.Start();
+        app.Frames(100, 0.5f);
+        Assert.Equal("AuthScene", app.Scene);
+        Assert.False(BackendService.DeviceAuthenticated);
+        Assert.True(app.Backend.OfKind("device").Count() > 3);
+
+        app.Backend.DeviceAnswer = _ => Replies.DeviceOk();
+        Assert.True(app.RunUntil(() => BackendService.DeviceAuthenticated, 1000));
+        Assert.Equal("AuthScene", app.Scene);
     }
 
     [Fact]

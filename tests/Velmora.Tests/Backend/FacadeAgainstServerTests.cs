@@ -38,7 +38,7 @@ public sealed class FacadeAgainstServerTests : IAsyncLifetime
     public async Task Register_then_sign_in_again_from_the_saved_credential_and_refuse_a_wrong_password()
     {
         app.Start();
-        await Until(() => app.Scene == "AuthScene");
+        await Until(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         Assert.True(BackendService.DeviceAuthenticated);
         Assert.NotNull(BackendService.UserId);
         Assert.NotEmpty(BackendService.clubs);
@@ -69,7 +69,7 @@ public sealed class FacadeAgainstServerTests : IAsyncLifetime
     public async Task The_device_sign_in_after_a_refusal_waiting_for_a_slow_location_never_unbinds_a_player_who_signed_in_meanwhile()
     {
         app.Start();
-        await Until(() => app.Scene == "AuthScene");
+        await Until(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         var club = BackendService.clubs.First(c => !c.isComingSoon);
         EventResponse? refusedRegistration = null;
         BackendService.RegisterNewUser(club.id, "race@example.com", "Secret#123", "Race", "Rae", "Cer", [1990, 7, 14], r => refusedRegistration = r);

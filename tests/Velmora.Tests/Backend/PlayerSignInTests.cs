@@ -19,7 +19,8 @@ public sealed class PlayerSignInTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    private DialogManager Dialog => app.Dialogs[0];
+    // the dialog of the scene showing now: without a saved credential the sign-in scene is up from the start
+    private DialogManager Dialog => app.Dialogs[^1];
 
     [Fact]
     public void A_rejected_sign_in_logs_tells_forgets_calls_back_and_then_signs_the_device_in_again()

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
@@ -65,7 +66,7 @@ public sealed class GameViewFixture : IDisposable
         App.Backend.EventAnswers["GET_PLAYER_DETAILS"] = _ => { Order.Add("balance"); return null; };
         Platform.Screen.OrientationChanged += o => Order.Add(o.ToString());
         App.Start();
-        Assert.True(App.RunUntil(() => App.Scene == "AuthScene"));
+        Assert.True(App.RunUntil(() => App.Scene == "AuthScene" && BackendService.DeviceAuthenticated));
         Panel = LobbyScene.GameViewPanel(webView ?? new FakeWebView());
         View = Panel.GetComponent<Velmora.Gameplay.GameView>()!;
         View.lobby = Lobby;

@@ -38,7 +38,7 @@ public sealed class LobbyFixture : IDisposable
         if (guest)
         {
             App.Start();
-            Assert.True(App.RunUntil(() => App.Scene == "AuthScene"), "start-up did not reach the sign-in scene");
+            Assert.True(App.RunUntil(() => App.Scene == "AuthScene" && BackendService.DeviceAuthenticated), "start-up did not reach the sign-in scene");
             BackendService.IsGuest = true;
             App.Host.Scenes.LoadScene("Lobby");
         }

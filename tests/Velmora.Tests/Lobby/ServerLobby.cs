@@ -121,7 +121,7 @@ public sealed class ServerLobby : IAsyncDisposable
     public async Task SignUpAndOpenLobbyAsync(string name = "Ann")
     {
         App.Start();
-        await Until(() => App.Scene == "AuthScene");
+        await Until(() => App.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         var club = BackendService.clubs.First(c => !c.isComingSoon);
         ClubId = club.id;
         var email = name.ToLowerInvariant() + Guid.NewGuid().ToString("N")[..6] + "@example.com";

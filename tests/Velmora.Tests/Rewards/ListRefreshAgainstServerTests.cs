@@ -46,7 +46,7 @@ public sealed class ListRefreshAgainstServerTests : IAsyncLifetime
     public async Task A_failed_refresh_keeps_the_vouchers_and_rewards_on_screen_and_says_so_with_a_retry()
     {
         app.Start();
-        await Until(() => app.Scene == "AuthScene");
+        await Until(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         var club = BackendService.clubs.First(c => !c.isComingSoon);
         BackendService.RegisterNewUser(club.id, "lee.lists@example.com", "Secret#123", "Lee", "Lee", "Lists", [1990, 7, 14], _ => Assert.Fail("registration refused"));
         await Until(() => BackendService.UserAuthenticated);

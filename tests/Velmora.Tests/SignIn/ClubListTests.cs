@@ -38,6 +38,25 @@ public sealed class ClubListTests
         Assert.True(scene.Manager.locationError!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clubs_of_a_device_sign_in_that_ends_after_the_scene_showed_fill_the_lists_then(bool location)
+    {
+        using var scene = new SignInFixture(SignInFixture.Clubs(SevenClubs), location, backendLate: true);
+        Assert.False(BackendService.DeviceAuthenticated);
+        Assert.Empty(Tiles(scene.Manager.clubsAllContainer));
+        Assert.False(scene.Manager.locationError!.ActiveSelf);
+
+        scene.App.Backend.Available = true;
+        Assert.True(scene.App.RunUntil(() => BackendService.DeviceAuthenticated));
+        scene.App.Step();
+
+        Assert.Equal(7, Tiles(scene.Manager.clubsAllContainer).Count);
+        Assert.Equal(location ? 5 : 0, Tiles(scene.Manager.clubsNearbyContainer).Count);
+        Assert.Equal(!location, scene.Manager.locationError!.ActiveSelf);
+    }
+
     [Fact]
     public void An_empty_club_list_gives_two_empty_lists()
     {

@@ -128,7 +128,7 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
-    public void A_login_before_device_sign_in_does_nothing()
+    public void A_login_before_device_sign_in_waits_behind_the_overlay_and_goes_once_the_device_is_in()
     {
         BackendService.DeviceAuthenticated = false;
         TypeLogin("ann", "pw");
@@ -137,7 +137,37 @@ public sealed class LoginTests : IDisposable
         scene.App.Frames(2);
 
         Assert.Empty(scene.App.Backend.OfKind("user"));
+        Assert.True(scene.OverlayShown);
+
+        BackendService.DeviceAuthenticated = true;
+        scene.App.Frames(3);
+        Assert.Single(scene.App.Backend.OfKind("user"));
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("guest")]
+    public void A_request_that_waits_too_long_for_the_device_tells_the_player_the_club_cannot_be_reached(string request)
+    {
+        BackendService.DeviceAuthenticated = false;
+        TypeLogin("ann", "pw");
+
+        if (request == "login") scene.Manager.Login();
+        else scene.Manager.LoginAsGuest();
+        scene.App.Frames((int)(AuthSceneManager.DeviceWaitSeconds / 0.25f) - 2, 0.25f);
+        Assert.True(scene.OverlayShown);
+        scene.App.Frames(4, 0.25f);
+
         Assert.False(scene.OverlayShown);
+        Assert.Contains(Velmora.Scenes.Loading.OfflineNotice.Title, scene.Dialog.Message);
+        Assert.Empty(scene.App.Backend.OfKind("user"));
+        Assert.Equal(0, scene.LobbyLoads);
+        Assert.False(BackendService.IsGuest);
+        // the device coming in later does not revive the attempt
+        BackendService.DeviceAuthenticated = true;
+        scene.App.Frames(3);
+        Assert.Empty(scene.App.Backend.OfKind("user"));
+        Assert.Equal(0, scene.LobbyLoads);
     }
 
     [Fact]

@@ -17,7 +17,10 @@ public sealed class SceneContentTests
         var app = new AppFixture();
         UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
         app.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
-        app.Backend.Available = false; // keep start-up on the loading screen
+        // keep start-up on the loading screen: a saved sign-in waits there for the backend
+        Velmora.Engine.Storage.Prefs.SetString(Velmora.UI.NewBehaviourScript.VersionKey, Velmora.Engine.Device.Platform.Version); // not a new install
+        AppFixture.SaveCredential("ann", "pass");
+        app.Backend.Available = false;
         app.Start();
         app.Frames(3);
         return app;

@@ -1,3 +1,4 @@
+using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Scenes.SignIn;
 
@@ -24,7 +25,7 @@ public sealed class SignInBackKeyTests : IDisposable
     [Fact]
     public void Escape_goes_back_a_view_at_a_time_after_closing_the_top_modal()
     {
-        Assert.True(f.App.RunUntil(() => f.App.Scene == "AuthScene"));
+        Assert.True(f.App.RunUntil(() => f.App.Scene == "AuthScene" && BackendService.DeviceAuthenticated));
         f.App.Step();
         var start = Shown;
         f.Manager.NavigateNewRegister();

@@ -37,7 +37,8 @@ public sealed class SignInFixture : IDisposable
     /// <summary>A 1×1 PNG.</summary>
     public const string PngBase64 = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAQAAAC1HAwCAAAAC0lEQVR42mNkYAAAAAYAAjCB0C8AAAAASUVORK5CYII=";
 
-    public SignInFixture(string deviceScriptData = "{}", bool location = false)
+    /// <param name="backendLate">the backend is out of reach until the test makes it available: the scene shows before the device signs in</param>
+    public SignInFixture(string deviceScriptData = "{}", bool location = false, bool backendLate = false)
     {
         App = new AppFixture();
         UiSystem.Install(App.Host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
@@ -47,8 +48,9 @@ public sealed class SignInFixture : IDisposable
         App.Location.IsEnabledByUser = location;
         Platform.Browser = Browser;
         AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings(), new Uri("http://127.0.0.1:5000/"));
+        App.Backend.Available = !backendLate;
         App.Start();
-        Assert.True(App.RunUntil(() => App.Scene == "AuthScene"), "the sign-in scene did not load");
+        Assert.True(App.RunUntil(() => App.Scene == "AuthScene" && (backendLate || BackendService.DeviceAuthenticated)), "the sign-in scene did not load");
         App.Step();
     }
 

@@ -43,7 +43,7 @@ public sealed class PurchaseBuyerTests() : StoreServerTestBase("velmora-buyer-")
     public async Task An_open_purchase_of_player_A_is_not_credited_to_player_B_and_waits_for_A()
     {
         app.Start();
-        await Until(() => app.Scene == "AuthScene");
+        await Until(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         await Register("ann.buyer@example.com");
         var annId = app.Shell!.CurrentUser!.playerID;
         var annCoins = app.Shell.CurrentUser.coins;

@@ -42,7 +42,7 @@ public sealed class StoreAgainstServerTests() : StoreServerTestBase("velmora-sto
     public async Task A_pack_bought_in_the_sandbox_store_is_credited_once_even_when_offered_again_after_a_restart()
     {
         app.Start();
-        await Until(() => app.Scene == "AuthScene");
+        await Until(() => app.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
         var club = BackendService.clubs.First(c => !c.isComingSoon);
         BackendService.RegisterNewUser(club.id, "buyer@example.com", "Secret#123", "Buyer", "Bea", "Buyer", [1990, 7, 14], _ => Assert.Fail("registration refused"));
         await Until(() => BackendService.UserAuthenticated);

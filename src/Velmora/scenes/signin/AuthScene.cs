@@ -53,6 +53,9 @@ public static class AuthScene
         m.loadingOverlay.With(Ui.Space(40), cancel);
         m.loadingOverlay.AddComponent(new RevealAfter { target = cancel, seconds = AuthSceneManager.CancelAfterSeconds });
         var dialog = SceneParts.MessageDialog(out var dialogManager);
+        // the scene shows before the backend answers: when it cannot be reached, the player is told here too
+        var offline = new OfflineNotice();
+        var offlinePanel = OfflineNotice.Build(offline);
 
         m.muteSprite = Artwork.SoundOff();
         m.unmuteSprite = Artwork.SoundOn();
@@ -64,12 +67,14 @@ public static class AuthScene
             mute,
             m.memberRegisterInfo, m.nonMemberRegisterInfo, m.NewMemberThanksModal,
             m.loadingOverlay,
+            offlinePanel,
             dialog);
         var root = Node("AuthScene").Anchor(Anchors.Fill);
         root.AddComponent(m);
         root.AddComponent(new SignInBackKey());
         root.AddComponent(buttons);
         root.AddComponent(dialogManager);
+        root.AddComponent(offline);
         scene.Add(canvas.With(root));
     }
 

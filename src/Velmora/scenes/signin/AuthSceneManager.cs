@@ -6,6 +6,7 @@ using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Loading;
 using Velmora.UI;
 using Zelt.Protocol;
 
@@ -56,10 +57,47 @@ public sealed partial class AuthSceneManager : Component
     protected override void Start()
     {
         AddDropdownOptions();
+        // the scene can show before the device is signed in: what that brings in fills the screens when it comes
+        if (BackendService.DeviceAuthenticated) ShowDeviceContent();
+        else StartRoutine(ShowDeviceContentWhenSignedIn());
+        ShowSignInNotice();
+    }
+
+    private IEnumerator ShowDeviceContentWhenSignedIn()
+    {
+        yield return Wait.Until(() => BackendService.DeviceAuthenticated);
+        ShowDeviceContent();
+    }
+
+    // the clubs, the info texts and whether a location came with the device's sign-in
+    private void ShowDeviceContent()
+    {
         UpdateInfoModals();
         FillClubLists();
         if (!BackendService.HasLocation) locationError?.SetActive(true);
-        ShowSignInNotice();
+    }
+
+    /// <summary>Seconds a request waits behind the overlay for the device's sign-in before the player is told the backend is out of reach.</summary>
+    public const float DeviceWaitSeconds = OfflineNotice.ShowAfterSeconds;
+
+    /// <summary>
+    /// Holds a sign-in or registration behind the overlay until the device is signed in; when that does not
+    /// happen in time the attempt is over and the player is told the backend cannot be reached.
+    /// </summary>
+    private IEnumerator UntilDeviceSignedIn(Attempt attempt)
+    {
+        if (BackendService.DeviceAuthenticated) yield break;
+        SetLoading(true);
+        var waited = 0f;
+        yield return Wait.Until(() =>
+        {
+            waited += Time.DeltaTime;
+            return BackendService.DeviceAuthenticated || attempt.Over || waited >= DeviceWaitSeconds;
+        });
+        if (BackendService.DeviceAuthenticated || attempt.Over) yield break;
+        attempt.Over = true;
+        SetLoading(false);
+        DialogManager.Instance?.Open(OfflineNotice.Title + ". " + OfflineNotice.Body);
     }
 
     /// <summary>A refused saved sign-in is told here, on the login screen, with the user name filled in.</summary>
@@ -99,14 +137,17 @@ public sealed partial class AuthSceneManager : Component
     {
         var username = TextOf(loginEmail);
         var password = TextOf(loginPassword);
-        if (username.Length == 0 || password.Length == 0 || !BackendService.DeviceAuthenticated) yield break;
+        if (username.Length == 0 || password.Length == 0) yield break;
+
+        var attempt = current = new Attempt();
+        yield return UntilDeviceSignedIn(attempt);
+        if (attempt.Over) yield break;
 
         SetLoading(true);
         Log.Info("Logging in with Username: " + username);
         Credentials.SetString("UserId", username);
         Credentials.SetString("UserPass", password);
 
-        var attempt = current = new Attempt();
         BackendService.UserAuthenticated = false;
         BackendService.AuthenticateUser(username, password, error =>
         {
@@ -140,8 +181,15 @@ public sealed partial class AuthSceneManager : Component
         public bool Over;
     }
 
-    public void LoginAsGuest()
+    public void LoginAsGuest() => StartExclusive(ref loginRoutine, GuestSequence());
+
+    // a guest plays on the device's own account: the lobby opens once the device is signed in
+    private IEnumerator GuestSequence()
     {
+        var attempt = current = new Attempt();
+        yield return UntilDeviceSignedIn(attempt);
+        if (attempt.Over) yield break;
+        SetLoading(false);
         BackendService.IsGuest = true;
         SceneManager.LoadScene("Lobby");
     }
