@@ -36,6 +36,9 @@ public static class Program
         }
         SoundClips.Warm(); // synthesised on a worker while the window opens
         var startsApp = hook?.StartsApp ?? true;
+        // what the loading screen's first frame draws is read and painted on workers meanwhile too
+        Fonts.Warm();
+        Artwork.Warm();
 
         // the settings are read and the server started on a worker while the window opens
         var early = Task.Run(() =>

@@ -34,9 +34,10 @@ public static class StartupBench
             Console.WriteLine($"Start-up benchmark: {binary}, {runs} warm runs after one that creates the data folder");
             var first = new List<double>();
             var signIn = new List<double>();
+            var phases = new Dictionary<string, List<double>>();
             for (var i = 0; i <= runs; i++)
             {
-                var (f, s, wall) = Once(binary, data);
+                var (f, s, wall, marks) = Once(binary, data);
                 if (f is null || s is null)
                 {
                     Console.Error.WriteLine("startup: the app did not report its start-up (see its output above)");
@@ -46,7 +47,16 @@ public static class StartupBench
                 if (i == 0) continue;
                 first.Add(f.Value);
                 signIn.Add(s.Value);
+                foreach (var (name, ms) in marks)
+                {
+                    if (!phases.TryGetValue(name, out var list)) phases[name] = list = [];
+                    list.Add(ms);
+                }
             }
+            Console.WriteLine($"  load average: {LoadAverage()}");
+            Console.WriteLine("  steps of the start (median ms after the process started; the marks of other threads run alongside):");
+            foreach (var (name, list) in phases.OrderBy(p => Stats.Percentile(p.Value, 0.5)))
+                Console.WriteLine($"    {name,-16} {Stats.Percentile(list, 0.5),6:0}");
             Console.WriteLine($"first loading frame (median)  {Stats.AgainstCeiling(Stats.Percentile(first, 0.5), FirstFrameCeilingMs, "ms")}");
             Console.WriteLine($"sign-in screen drawn (median) {Stats.AgainstCeiling(Stats.Percentile(signIn, 0.5), SignInCeilingMs, "ms")}");
             return 0;
@@ -57,7 +67,14 @@ public static class StartupBench
         }
     }
 
-    private static (double? first, double? signIn, double wall) Once(string binary, string data)
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    private static (double? first, double? signIn, double wall, List<(string name, double ms)> phases) Once(string binary, string data)
     {
         var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("--startup-report");
@@ -66,15 +83,17 @@ public static class StartupBench
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         double? first = null, signIn = null;
+        var phases = new List<(string, double)>();
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
         {
             if (line.StartsWith("startup first-frame-ms ", StringComparison.Ordinal)) first = Number(line);
             else if (line.StartsWith("startup sign-in-ms ", StringComparison.Ordinal)) signIn = Number(line);
+            else if (line.StartsWith("startup phase ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var name, _] && Number(line) is { } at) phases.Add((name, at));
         }
         if (!process.WaitForExit(60_000)) process.Kill(true);
-        return (first, signIn, clock.Elapsed.TotalMilliseconds);
+        return (first, signIn, clock.Elapsed.TotalMilliseconds, phases);
     }
 
     private static double? Number(string line) =>

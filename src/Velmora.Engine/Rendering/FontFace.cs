@@ -263,6 +263,13 @@ public static class Fonts
         set { lock (Gate) bold = value; }
     }
 
+    /// <summary>Loads the interface's two faces on a worker, so the first frame that measures text finds them read.</summary>
+    public static Task Warm() => Task.Run(() =>
+    {
+        _ = Regular;
+        _ = Bold;
+    });
+
     public static FontFace Get(bool isBold) => isBold ? Bold : Regular;
 
     /// <summary>A face for a fontconfig pattern such as "serif:bold"; the regular face when none matches.</summary>

@@ -14,13 +14,26 @@ public static class Artwork
     private static Sprite? soundOn;
     private static Sprite? soundOff;
 
-    public static Sprite Logo() => logo is { Texture.IsDisposed: false } ? logo : logo = Sprite.Create(PaintLogo(384));
+    private static Task<Texture>? warmLogo, warmGlow;
+
+    /// <summary>Paints the loading screen's crest and glow on workers, so building the screen does not (once).</summary>
+    public static void Warm()
+    {
+        warmLogo ??= Task.Run(() => PaintLogo(384));
+        warmGlow ??= Task.Run(() => PaintGlow(256));
+    }
+
+    // the picture painted ahead, taken once; painted here when none was
+    private static Texture Take(ref Task<Texture>? warmed, Func<Texture> paint) =>
+        Interlocked.Exchange(ref warmed, null) is { } painted ? painted.GetAwaiter().GetResult() : paint();
+
+    public static Sprite Logo() => logo is { Texture.IsDisposed: false } ? logo : logo = Sprite.Create(Take(ref warmLogo, () => PaintLogo(384)));
 
     /// <summary>The crest without its letter: the image a club tile shows until its own logo replaces it.</summary>
     public static Sprite ClubPlaceholder() => club is { Texture.IsDisposed: false } ? club : club = Sprite.Create(PaintLogo(192, monogram: false));
 
     /// <summary>A soft round glow, bright in the middle and fading to nothing at the edge.</summary>
-    public static Sprite Glow() => glow is { Texture.IsDisposed: false } ? glow : glow = Sprite.Create(PaintGlow(256));
+    public static Sprite Glow() => glow is { Texture.IsDisposed: false } ? glow : glow = Sprite.Create(Take(ref warmGlow, () => PaintGlow(256)));
 
     public static Sprite SoundOn() => soundOn is { Texture.IsDisposed: false } ? soundOn : soundOn = Sprite.Create(PaintSpeaker(96, muted: false));
 
