@@ -47,6 +47,8 @@ public static class Program
             StartupTimes.Mark("settings");
             return (loaded, startsApp ? VelmoraApp.StartBackend(loaded) : null);
         });
+        // the sound device opens on a worker too: it needs nothing of the window
+        var audio = Task.Run(() => new AudioSystem());
         using var host = new WindowHost(switches.Window);
         StartupTimes.Mark("window");
         AppSettings settings;
@@ -70,7 +72,7 @@ public static class Program
             Log.Info("Stopping: " + context.Signal);
             MainThread.Post(host.Quit);
         }
-        AudioSystem.For(host);
+        host.AddSystem(audio.GetAwaiter().GetResult());
         Platform.Clipboard = new RaylibClipboard();
         AppSettings.Current = settings;
         StartupTimes.Mark("audio");
