@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
+using Velmora.Scenes.Loading;
 using Velmora.UI;
 
 namespace Velmora;
@@ -21,6 +22,16 @@ public static class Program
     public static int Run(string[] args, IAppStartHook? hook)
     {
         StartupTimes.Mark("main");
+        // what the loading screen's first frame draws is read and painted on workers while the switches are
+        // read and the window opens, and so are the settings
+        Fonts.Warm();
+        Artwork.Warm();
+        var settingsRead = Task.Run(() =>
+        {
+            var loaded = AppSettings.Load(args);
+            StartupTimes.Mark("settings");
+            return loaded;
+        });
         var switches = AppCommandLine.Parse(args);
         StartupTimes.Mark("switches");
         if (switches.HelpAsked)
@@ -36,15 +47,11 @@ public static class Program
         }
         SoundClips.Warm(); // synthesised on a worker while the window opens
         var startsApp = hook?.StartsApp ?? true;
-        // what the loading screen's first frame draws is read and painted on workers meanwhile too
-        Fonts.Warm();
-        Artwork.Warm();
 
-        // the settings are read and the server started on a worker while the window opens
-        var early = Task.Run(() =>
+        // the server starts on a worker as soon as the settings are read
+        var early = Task.Run(async () =>
         {
-            var loaded = AppSettings.Load(args);
-            StartupTimes.Mark("settings");
+            var loaded = await settingsRead.ConfigureAwait(false);
             return (loaded, startsApp ? VelmoraApp.StartBackend(loaded) : null);
         });
         // the sound device opens on a worker too: it needs nothing of the window

@@ -49,7 +49,6 @@ public sealed class VelmoraApp : IAsyncDisposable
 
     private VelmoraApp(GameHost host, AppSettings settings, Task<Backend> backend, IHost services, Task<Backend>? started = null)
     {
-        this.started = started ?? backend;
         Host = host;
         Services = services;
         Settings = settings;
