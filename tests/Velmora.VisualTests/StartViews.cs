@@ -131,11 +131,11 @@ public sealed class StartView : IAppStartHook
 
     public bool AfterStart(GameHost host, VelmoraApp app) => Name is null || Open(host, Name);
 
-    /// <summary>Runs frames until the sign-in scene is up (at most a minute), then opens the screen.</summary>
+    /// <summary>Runs frames until the sign-in scene is up and the device signed in (at most a minute), then opens the screen.</summary>
     public static bool Open(GameHost host, string name)
     {
         var clock = Stopwatch.StartNew();
-        while (host.Scenes.ActiveSceneName != "AuthScene" || Component.FindObjectOfType<AuthSceneManager>() is null)
+        while (host.Scenes.ActiveSceneName != "AuthScene" || Component.FindObjectOfType<AuthSceneManager>() is null || !BackendService.DeviceAuthenticated)
         {
             if (clock.Elapsed > Patience)
             {
