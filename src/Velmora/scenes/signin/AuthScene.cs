@@ -67,7 +67,7 @@ public static class AuthScene
             mute,
             m.memberRegisterInfo, m.nonMemberRegisterInfo, m.NewMemberThanksModal,
             m.loadingOverlay,
-            offlinePanel,
+            Ui.VBox("Offline", 0, TextAnchor.LowerCenter, new RectOffset(40, 40, 40, 40), offlinePanel).Anchor(Anchors.Fill),
             dialog);
         var root = Node("AuthScene").Anchor(Anchors.Fill);
         root.AddComponent(m);
