@@ -20,6 +20,8 @@ public sealed class OfflineNotice : Component
     public const string Body = "Check your internet connection. We'll keep trying automatically.";
 
     public SceneObject? panel;
+    /// <summary>A dimmer shown with the notice where the screen behind it cannot be used meanwhile.</summary>
+    public SceneObject? backdrop;
     /// <summary>What the notice replaces while it shows: the "Loading" line.</summary>
     public SceneObject? loadingLine;
     public Label? title;
@@ -44,6 +46,7 @@ public sealed class OfflineNotice : Component
         var show = failed || troubleFor >= ShowAfterSeconds;
         if (panel is null || panel.ActiveSelf == show) return;
         panel.SetActive(show);
+        backdrop?.SetActive(show);
         if (show)
         {
             hidLoadingLine = loadingLine is { ActiveSelf: true };

@@ -53,7 +53,8 @@ public static class AuthScene
         m.loadingOverlay.With(Ui.Space(40), cancel);
         m.loadingOverlay.AddComponent(new RevealAfter { target = cancel, seconds = AuthSceneManager.CancelAfterSeconds });
         var dialog = SceneParts.MessageDialog(out var dialogManager);
-        // the scene shows before the backend answers: when it cannot be reached, the player is told here too
+        // the scene shows before the backend answers: when it cannot be reached, the player is told here too,
+        // over the form, whose buttons would only wait
         var offline = new OfflineNotice();
         var offlinePanel = OfflineNotice.Build(offline);
 
@@ -67,7 +68,7 @@ public static class AuthScene
             mute,
             m.memberRegisterInfo, m.nonMemberRegisterInfo, m.NewMemberThanksModal,
             m.loadingOverlay,
-            Ui.VBox("Offline", 0, TextAnchor.LowerCenter, new RectOffset(40, 40, 40, 40), offlinePanel).Anchor(Anchors.Fill),
+            offline.backdrop = Ui.CentredOverlay("Offline", offlinePanel).Set<ModalOverlay>(o => o.Dismissable = false).Hidden(),
             dialog);
         var root = Node("AuthScene").Anchor(Anchors.Fill);
         root.AddComponent(m);
