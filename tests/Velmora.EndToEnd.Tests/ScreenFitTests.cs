@@ -6,6 +6,7 @@ using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
 using Velmora.Scenes.Loading;
 using Velmora.Scenes.SignIn;
+using Velmora.UI;
 using Xunit.Abstractions;
 
 namespace Velmora.EndToEnd.Tests;
@@ -128,11 +129,11 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// The lobby fits the windows of the reference shape; what it shows in other shapes is written to the
-    /// test's output (its rows and grids do not flow yet).
+    /// Every lobby screen the player reaches by pressing the rail's entries and then each tab of the screen
+    /// shown fits every window; the window is resized and frames run, as when the player drags its edge.
     /// </summary>
     [Fact]
-    public async Task The_lobby_fits_wide_screen_windows_and_its_findings_in_other_shapes_are_listed()
+    public async Task Every_lobby_screen_reached_by_the_rail_and_the_tabs_fits_every_window()
     {
         Directory.CreateDirectory(folder);
         await using var run = await AppRun.StartAsync(folder);
@@ -158,24 +159,53 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
             && LobbySceneManager.Instance.coinsText?.Text is { Length: > 0 }), "the lobby did not open: " + DialogManager.Instance?.Message);
         run.Frames(10);
         var lobby = LobbySceneManager.Instance!;
-        foreach (var o in new[] { lobby.IntroModal, lobby.IntroModal02, lobby.IntroModal03, lobby.FirstRegModal, lobby.NewdailybonusModal, lobby.clubSpecificModal, lobby.CominsoonModal, lobby.FirstNewsModal })
-            o?.SetActive(false);
-        run.Frames(2);
-        var findings = new List<string>();
-        var others = new List<string>();
-        var wide = Windows.Where(s => s.w * 9 == s.h * 16).ToArray();
-        foreach (var (screen, tab, name) in new[]
-                 {
-                     (LobbyScene.GamesScreen, 0, "games"), (LobbyScene.GamesScreen, LobbyScene.JackpotsTab, "jackpots"),
-                     (LobbyScene.WalletScreen, LobbyScene.RewardsTab, "rewards"), (LobbyScene.WalletScreen, LobbyScene.ShopTab, "shop"),
-                     (LobbyScene.ClubScreen, LobbyScene.LeaderboardsTab, "leaderboards"), (LobbyScene.ClubScreen, LobbyScene.EventsTab, "events"),
-                 })
+        void CloseModals()
         {
-            lobby.NavigateAndTab(screen, tab);
-            run.Frames(4);
-            findings.AddRange(Audit("lobby " + name, wide));
-            others.AddRange(Audit("lobby " + name, Windows.Except(wide)));
+            foreach (var o in new[] { lobby.IntroModal, lobby.IntroModal02, lobby.IntroModal03, lobby.FirstRegModal, lobby.NewdailybonusModal, lobby.clubSpecificModal, lobby.CominsoonModal, lobby.FirstNewsModal })
+                o?.SetActive(false);
+            lobby.HideNewsModal();
+            run.Frames(2);
         }
+        CloseModals();
+
+        var renderer = (HeadlessRenderer)UiSystem.Current!.Renderer;
+        List<string> AuditLobby(string state)
+        {
+            var found = new List<string>();
+            foreach (var (w, h) in Windows)
+            {
+                renderer.Resize(w, h);
+                run.Frames(2);
+                found.AddRange(FitAudit.CheckAll().Select(f => $"[{state} @ {w}×{h}] {f}"));
+            }
+            renderer.Resize(1920, 1080);
+            run.Frames(2);
+            return found;
+        }
+
+        var findings = new List<string>();
+        var seen = new HashSet<string>();
+        var entries = AppRun.Find<NavRail>().entries.Select(e => e.highlight.Parent!).ToList();
+        Assert.Equal(["Games", "Rewards", "Leaders", "Events", "Shop", "Account"], entries.Select(e => e.Name));
+        foreach (var entry in entries)
+        {
+            run.Click(entry);
+            run.Frames(4);
+            CloseModals();
+            var screen = lobby.screens.Single(s => s.ActiveSelf);
+            var tabs = screen.GetComponentInChildren<TabRouting>()!;
+            for (var i = 0; i < tabs.navigationTabs.Length; i++)
+            {
+                var tab = tabs.navigationTabs[i].SceneObject;
+                if (!seen.Add(screen.Name + "/" + tab.Name)) continue;
+                run.Click(tab);
+                run.Frames(4);
+                CloseModals();
+                Assert.True(tabs.routes[i].ActiveInHierarchy, $"pressing {tab.Name} of {screen.Name} did not show its panel");
+                findings.AddRange(AuditLobby($"{entry.Name} → {screen.Name} {tabs.routes[i].Name}"));
+            }
+        }
+
         // a long note in the toast: the pill grows with its text and stays in the window
         lobby.NavigateScreen(LobbyScene.GamesScreen);
         var toast = AppRun.Find<Velmora.UI.Toast>();
@@ -185,8 +215,7 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
         var pill = toast.panel!.Get<RectTransform>().WorldRect;
         Assert.True(pill.Width > 560, "the toast did not grow with its text: " + pill);
 
-        output.WriteLine(others.Count + " findings in other shapes:");
-        foreach (var f in others) output.WriteLine(f);
+        foreach (var f in findings) output.WriteLine(f);
         Assert.True(findings.Count == 0, findings.Count + " findings:\n" + string.Join("\n", findings));
     }
 }

@@ -66,7 +66,8 @@ public static partial class LobbyScene
                 .With(
                     Node("Badge", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 24, 0).Size(64, 64)
                         .With(Ui.Text("Glyph", glyph, 32, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
-                    Band(Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true), 108, 22, 16, 40),
+                    // a narrow window narrows the cards: the title steps down a size rather than being cut
+                    Band(Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true).Set<Label>(l => { l.AutoSize = true; l.MinFontSize = Theme.Small; }), 108, 22, 16, 40),
                     Ui.Text("Sub", sub, Theme.Caption, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).Anchor(Anchors.Fill).Stretch(108, 68, 16, 8))
                 .OnClick(action);
             if (members) c.Restricted.Add(o.Get<Button>());

@@ -40,6 +40,8 @@ public static partial class LobbyScene
     public const float TickerHeight = 52;
     public const float CardWidth = 272;
     public const float CardHeight = 170;
+    /// <summary>The least a tab of a tab bar narrows to when its bar is short of room.</summary>
+    public const float TabMinWidth = 150;
 
     public static readonly string[] Categories = ["slots", "casino", "fun", "other"];
     public static readonly string[] CategoryTitles = ["Slots", "Casino", "Fun", "Other"];
@@ -476,7 +478,8 @@ public static partial class LobbyScene
         tabObjects[0].Get<Tab>().isActive = true;
         routing.navigationTabs = [.. tabObjects.Select(t => t.Get<Tab>())];
         routing.routes = routes;
-        var bar = Ui.Row("Tabs", 10, TextAnchor.MiddleLeft, tabObjects).Also(Sized).At(Anchors.TopLeft, 32, -16).Size(1740, 64);
+        // the bar spans the screen; in a narrow window the tabs give up width down to their least
+        var bar = Band(Ui.Row("Tabs", 10, TextAnchor.MiddleLeft, tabObjects).Also(Sized), 32, 16, 32, 64);
         return Node(name, routing).Anchor(Anchors.Fill).With(bar, Node("Routes").Anchor(Anchors.Fill).Stretch(0, 92, 0, 0).With(routes));
     }
 
@@ -487,7 +490,7 @@ public static partial class LobbyScene
                 Node("Underline", new Image { Color = Theme.GoldBright, CornerRadius = 3, RaycastTarget = false }).At(Anchors.BottomStretch, 0, 0).Height(4).Stretch(22, 60, 22, 0));
         var tab = new Tab { activeGradient = highlight };
         return Node(name, new Image { Color = Theme.Card, CornerRadius = Theme.RadiusButton, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button(), tab)
-            .Layout(preferredWidth: width, preferredHeight: 64)
+            .Layout(preferredWidth: width, preferredHeight: 64, minWidth: TabMinWidth)
             .With(highlight, Ui.Caption(text, Theme.Small + 2, Theme.Text));
     }
 

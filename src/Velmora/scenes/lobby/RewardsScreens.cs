@@ -298,11 +298,15 @@ public static class RewardScreens
     private static SceneObject StorePanel(LobbyLayout layout, out StoreManager storeManager)
     {
         var store = new StoreManager();
+        // three packs a row while they fit, fewer in a narrow window; the rows scroll when the window is short
         var grid = Node("Packs", new GridLayoutGroup
         {
             CellSize = new Vec2(460, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
-            ChildAlignment = TextAnchor.UpperCenter,
-        }).Stretch(40, 140, 40, 10);
+            ChildAlignment = TextAnchor.UpperCenter, Padding = new RectOffset(0, 0, 0, 12),
+        }, new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }, new GridColumnCap { maxColumns = 3 }).Anchor(Anchors.TopStretch);
+        var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(grid);
+        var packList = Node("PackList", new ScrollRect { Vertical = true, Horizontal = false, Content = grid.Rect(), Viewport = viewport.Rect() })
+            .Anchor(Anchors.Fill).Stretch(40, 140, 40, 10).With(viewport);
         var closed = EmptyNotice("NotAvailable", "The shop is closed right now",
             "Coin packs could not be loaded from the store. Try again later.").Hidden();
         var retry = new PurchaseRetry();
@@ -323,7 +327,7 @@ public static class RewardScreens
         });
         var panel = Node("StorePanel").Anchor(Anchors.Fill).With(
             Heading("Coin shop", "Top up your coins \u2014 every pack comes with bonus Dazid"),
-            grid,
+            packList,
             closed,
             retry.strip);
         // The store listens to the purchase service from the moment the lobby opens, shown or not,
@@ -505,7 +509,9 @@ public static class RewardScreens
                 CellSize = cell, Spacing = new Vec2(32, 32), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = columns,
                 ChildAlignment = TextAnchor.UpperLeft, Padding = new RectOffset(16, 8, 8, 24),
             },
-            new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }).Anchor(Anchors.TopStretch);
+            new ContentSizeFitter { VerticalFit = FitMode.PreferredSize },
+            // fewer columns in a narrow window, the tiles at their size
+            new GridColumnCap { maxColumns = columns }).Anchor(Anchors.TopStretch);
         var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(content);
         var scroll = new ScrollRect { Vertical = true, Horizontal = false, Content = content.Rect(), Viewport = viewport.Rect() };
         return Node(name, scroll).With(viewport);
