@@ -121,14 +121,17 @@ public static partial class LobbyScene
     {
         var m = c.M;
         var restricted = c.Restricted;
-        var greeting = Ui.Text("firstNameText", "Hi, Guest", Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 118, -18).Size(520, 44);
+        var greeting = Ui.Text("firstNameText", "Hi, Guest", Theme.Heading, Theme.Text, bold: true).Layout(preferredHeight: 44);
         greeting.Get<Label>().Overflow = TextOverflow.Ellipsis;
 
         var clubLogo = Node("ClubLogo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 8, RaycastTarget = false })
             .At(Anchors.Left, 0, 0).Size(34, 34);
         var clubName = Ui.Text("ClubName", "", Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
         clubName.Get<Label>().Overflow = TextOverflow.Ellipsis;
-        var clubRow = Node("Club").At(Anchors.TopLeft, 118, -66).Size(520, 34).With(clubLogo, clubName);
+        var clubRow = Node("Club").Layout(preferredHeight: 34).With(clubLogo, clubName);
+        // greeting over club: the part of the bar that gives up width when the window is narrow
+        var identity = Node("Identity", new VerticalLayoutGroup { Spacing = 4, Padding = new RectOffset(0, 0, 6, 0), ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true })
+            .Size(520, 88).Layout(preferredWidth: 520, flexibleWidth: 1, minWidth: 0).With(greeting, clubRow);
 
         var coins = BalancePill("Coins", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsLabel);
         var plus = Node("TopUp", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill }, new Button())
@@ -161,20 +164,22 @@ public static partial class LobbyScene
             .Size(64, 64).With(Ui.Caption("\u2630", 30, Theme.GoldBright)).OnClick(m.NavigateSettings);
 
         var right = Ui.Row("Right", 16, TextAnchor.MiddleRight, coins, dazid, wheel, mute, account)
-            .Also(Sized).At(Anchors.Right, -28, 0).Size(1100, 64);
+            .Also(Sized).Size(940, 64);
         foreach (var child in right.Children) child.Layout(child.Rect().SizeDelta.X, 64);
 
-        var logo = Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).At(Anchors.Left, 26, 0).Size(76, 76);
+        var logo = Node("Logo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).Size(76, 76).Layout(preferredWidth: 76);
         var line = Node("Line", new Image { Gradient = new Gradient(Theme.Gold.WithAlpha(0.75f), Theme.Gold.WithAlpha(0.15f)), RaycastTarget = false })
-            .At(Anchors.BottomStretch, 0, 0).Height(2);
+            .At(Anchors.BottomStretch, 0, 0).Height(2).Add<LayoutElement>(e => e.IgnoreLayout = true);
         c.Lobby = c.Lobby with
         {
             FirstNameText = greeting.Get<Label>(), ClubNameText = clubName.Get<Label>(), CoinsText = coinsLabel, DazidText = dazidLabel, ClubLogos = [clubLogo.Get<Image>()],
         };
         c.WheelButton = wheel;
         c.CoinIcon = coins.Find("Icon")?.GetComponent<RectTransform>();
-        return Node("Header", new Image { Gradient = new Gradient(new Color(33, 22, 58, 250), new Color(16, 12, 26, 245)), RaycastTarget = true })
-            .At(Anchors.TopStretch, 0, 0).Height(HeaderHeight).With(logo, greeting, clubRow, right, line);
+        // logo, who and where, then the balances and buttons at their own widths along the right
+        var bar = new HorizontalLayoutGroup { Spacing = 16, Padding = new RectOffset(26, 28, 0, 0), ChildAlignment = TextAnchor.MiddleLeft, ChildControlWidth = true };
+        return Node("Header", new Image { Gradient = new Gradient(new Color(33, 22, 58, 250), new Color(16, 12, 26, 245)), RaycastTarget = true }, bar)
+            .At(Anchors.TopStretch, 0, 0).Height(HeaderHeight).With(logo, identity, right, line);
     }
 
     private static SceneObject BalancePill(string name, Gradient accent, string glyph, Color glyphColor, out Label amount)
