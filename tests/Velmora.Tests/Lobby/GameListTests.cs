@@ -68,6 +68,18 @@ public sealed class GameListTests
     public void The_split_follows_the_count_and_the_width(int n, float width, int columns, int rows) =>
         Assert.Equal((columns, rows), Velmora.UI.ResponsiveGrid.Split(n, width, LobbyScene.CardWidth, 16));
 
+    // reward tiles (380 wide, 32 apart, four at most) and coin packs (460 wide, 36 apart, three at most)
+    [Theory]
+    [InlineData(1680f, 380f, 32f, 4, 4)]
+    [InlineData(1581f, 380f, 32f, 4, 3)]
+    [InlineData(1370f, 380f, 32f, 4, 3)]
+    [InlineData(300f, 380f, 32f, 4, 1)]
+    [InlineData(1704f, 460f, 36f, 3, 3)]
+    [InlineData(2001f, 460f, 36f, 3, 3)]
+    [InlineData(1394f, 460f, 36f, 3, 2)]
+    public void A_capped_grid_keeps_its_cells_and_drops_columns_that_do_not_fit(float width, float cell, float spacing, int most, int columns) =>
+        Assert.Equal(columns, Velmora.UI.GridColumnCap.Fit(width, cell, spacing, most));
+
     [Fact]
     public void Jackpot_games_get_the_jackpot_card()
     {
