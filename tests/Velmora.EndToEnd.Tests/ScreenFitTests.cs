@@ -206,6 +206,27 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
             }
         }
 
+        // a game's intro panel, opened by pressing its card on the games screen
+        run.Click(entries[0]);
+        run.Frames(2);
+        run.Click(lobby.screens[LobbyScene.GamesScreen].GetComponentInChildren<TabRouting>()!.navigationTabs[0].SceneObject);
+        run.Frames(4);
+        run.Click(lobby.slotAllContainer!.Children.First(c => c.ActiveSelf));
+        run.Frames(4);
+        Assert.True(lobby.gamesController!.gameIntroScreen!.ActiveInHierarchy, "pressing a game card did not open its intro");
+        findings.AddRange(AuditLobby("game intro"));
+        lobby.gamesController.CloseGameIntro();
+        run.Frames(2);
+
+        // every modal of the lobby, each over the games screen alone
+        var modals = lobby.SceneObject.GetComponentInParent<Canvas>()!.SceneObject.Find("Modals")!;
+        foreach (var modal in modals.Children.ToList())
+        {
+            modal.SetActive(true);
+            run.Frames(2);
+            findings.AddRange(AuditLobby("modal " + modal.Name));
+            modal.SetActive(false);
+        }
         // a long note in the toast: the pill grows with its text and stays in the window
         lobby.NavigateScreen(LobbyScene.GamesScreen);
         var toast = AppRun.Find<Velmora.UI.Toast>();

@@ -52,7 +52,8 @@ public static class FitAudit
     {
         var system = UiSystem.Current ?? throw new InvalidOperationException("no user interface installed");
         var findings = new List<FitFinding>();
-        foreach (var canvas in system.Canvases)
+        // a copy: measuring text may make a canvas (a font atlas, a view's own canvas) while the walk runs
+        foreach (var canvas in system.Canvases.ToList())
             if (canvas.IsActiveAndEnabled) findings.AddRange(Check(canvas));
         return findings;
     }

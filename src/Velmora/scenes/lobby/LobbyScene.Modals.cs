@@ -117,7 +117,8 @@ public static partial class LobbyScene
             "Show your Velmora vouchers at your club's bar, bistro or shop to collect your rewards.",
             "Close", "Thanks", () => m.clubSpecificModal?.SetActive(false));
 
-        var firstRegDazid = Ui.Text("firstregDazid", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -250).Size(600, 60);
+        // under the one-line text above it, over the list of tiles
+        var firstRegDazid = Ui.Text("firstregDazid", "", Theme.Title, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -258).Size(600, 60);
         var firstRegDazidLabel = firstRegDazid.Get<Label>();
         var firstReg = NoticeModal("FirstRegModal", "\u2756", "Welcome gift", "Pick your first reward with the Dazid you start with:",
             "Close", "Maybe later", m.HideFirstRegModal);
@@ -166,7 +167,7 @@ public static partial class LobbyScene
         var row = Ui.Row("Buttons", 24, TextAnchor.MiddleCenter, buttons).Also(Sized).At(Anchors.Bottom, 0, 44).Size(800, 84);
         foreach (var b in buttons) b.Layout(b.Rect().SizeDelta.X, b.Rect().SizeDelta.Y);
         return Ui.Overlay(name,
-            Ui.Card("background").At(Anchors.Center).Size(880, 520).With(
+            Ui.Card("background").At(Anchors.Center).Size(880, 520).Add<ShrinkToFit>().With(
                 Badge(glyph).At(Anchors.Top, 0, -44),
                 Ui.Text("title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -168).Size(800, 52),
                 ScrollText.Build("body", body, Theme.Body, Theme.TextMuted).At(Anchors.Top, 0, -232).Size(780, 150),

@@ -431,9 +431,11 @@ public static partial class LobbyScene
         var image = Node("gameImage", new Image { Color = Color.Clear, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill);
         var frame = Node("Banner", new Image { Gradient = new Gradient(new Color(52, 36, 88), new Color(20, 14, 34)), CornerRadius = 20, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f,
                 ShadowColor = Theme.Shadow, ShadowSize = 20, ShadowOffsetY = 10, RaycastTarget = false })
-            .At(Anchors.Left, 48, -10).Size(896, 504).With(
+            .Anchor(Anchors.Center).Size(896, 504).Add<AspectRatioFitter>(f => { f.Mode = AspectMode.FitInParent; f.AspectRatio = 16f / 9; }).With(
                 Ui.Spinner("Spinner", 72).At(Anchors.Center),
                 image);
+        // the banner keeps its shape in the room the row gives it
+        var bannerBox = Node("BannerBox").Layout(preferredWidth: 896, minWidth: 480).With(frame);
 
         var title = Ui.Text("gameNameText", "", Theme.Title, Theme.Text, bold: true).Layout(preferredWidth: 690, preferredHeight: 64);
         title.Get<Label>().AutoSize = true;
@@ -447,11 +449,14 @@ public static partial class LobbyScene
 
         var description = Ui.Text("gameDescriptionText", "", Theme.Body, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).Layout(preferredWidth: 690, preferredHeight: 220);
         // title, jackpot and description follow one another: a game without a jackpot leaves no gap
-        var details = Node("Details", new VerticalLayoutGroup { Spacing = 22, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = false })
-            .At(Anchors.TopLeft, 992, -96).Size(690, 460).With(title, jackpot, description);
+        var details = Band(Node("Details", new VerticalLayoutGroup { Spacing = 22, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = false }), 0, 76, 0, 460)
+            .With(title, jackpot, description);
 
-        var play = Ui.GoldButton("Play", "\u25B6  Play now", games.LaunchGame).At(Anchors.BottomLeft, 992, 92).Size(330, 92);
-        var favourite = Ui.OutlineButton("favoriteButton", GamesController.AddText, games.FavoriteGame).At(Anchors.BottomLeft, 1346, 92).Size(336, 92);
+        var play = Ui.GoldButton("Play", "\u25B6  Play now", games.LaunchGame).Layout(preferredWidth: 330, minWidth: 240);
+        var favourite = Ui.OutlineButton("favoriteButton", GamesController.AddText, games.FavoriteGame).Layout(preferredWidth: 336, minWidth: 300);
+        var actions = Node("Actions", new HorizontalLayoutGroup { Spacing = 24, ChildControlWidth = true }).At(Anchors.BottomStretch, 0, 92).Height(92).With(play, favourite);
+        foreach (var b in new[] { play, favourite }) b.Height(92);
+        var side = Node("Side").Layout(preferredWidth: 690, minWidth: 560).With(details, actions);
         view = new GameIntroView
         {
             GameImage = image.Get<Image>(), GameNameText = title.Get<Label>(), JackpotText = jackpotText.Get<Label>(), JackpotContainer = jackpot,
@@ -460,8 +465,11 @@ public static partial class LobbyScene
         c.Restricted.Add(favourite.Get<Button>());
 
         var back = Ui.OutlineButton("Back", "\u2190  Back to games", games.CloseGameIntro).At(Anchors.TopLeft, 48, -34).Size(300, 64);
+        // banner and side by side, sharing the panel's width; the banner gives up more of it
+        var body = Node("Body", new HorizontalLayoutGroup { Spacing = 48, Padding = new RectOffset(48, 54, 20, 0), ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandHeight = true })
+            .Anchor(Anchors.Fill).With(bannerBox, side);
         return Node("GameIntro").Anchor(Anchors.Fill).With(
-            Ui.Card("Panel").Anchor(Anchors.Fill).Stretch(24, 16, 24, 20).With(back, frame, details, play, favourite));
+            Ui.Card("Panel").Anchor(Anchors.Fill).Stretch(24, 16, 24, 20).With(back, body));
     }
 
     // ---- shared screen pieces ----

@@ -5,11 +5,13 @@ namespace Velmora.UI;
 
 /// <summary>
 /// Keeps a grid of fixed cells at <see cref="maxColumns"/> columns while they fit its width and at
-/// fewer in a narrower window, so the cells keep their size and wrap onto more rows.
+/// fewer in a narrower window, so the cells keep their size and wrap onto more rows. The fewer columns
+/// sit in the middle of the room, not against one side of it.
 /// </summary>
 public sealed class GridColumnCap : Component
 {
     public int maxColumns = 3;
+    private TextAnchor? full;
 
     /// <summary>Columns of cells of the given width that fit a width, from one up to the most.</summary>
     public static int Fit(float width, float cell, float spacing, int most) =>
@@ -25,5 +27,8 @@ public sealed class GridColumnCap : Component
         if (grid.Constraint != GridConstraint.FixedColumnCount) grid.Constraint = GridConstraint.FixedColumnCount;
         var columns = Fit(rect.Size.X - grid.Padding.Horizontal, grid.CellSize.X, grid.Spacing.X, maxColumns);
         if (grid.ConstraintCount != columns) grid.ConstraintCount = columns;
+        full ??= grid.ChildAlignment;
+        var align = columns < maxColumns ? TextAnchor.UpperCenter : full.Value;
+        if (grid.ChildAlignment != align) grid.ChildAlignment = align;
     }
 }
