@@ -109,7 +109,7 @@ public sealed class RewardsJourneyTests : IDisposable
         var panel = lobby.rewardsController!;
         Assert.True(run.RunUntil(() => panel.rewardInfoScreen!.ActiveInHierarchy && panel.currentReward == gift.reward), "the reward did not open");
         CloseModalsAbove(run, null);
-        Click(run, panel.rewardInfoScreen!.Find("Claim")!);
+        Click(run, panel.rewardInfoScreen!.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Claim").SceneObject);
 
         // Enter held down for half a second, then tapped three more times, while the claim is out
         for (var i = 0; i < 30; i++) Keys.Frame(f => f.KeyDown(Key.Enter));

@@ -218,6 +218,19 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
         lobby.gamesController.CloseGameIntro();
         run.Frames(2);
 
+        // a reward's detail panel, opened by pressing an open reward's tile
+        run.Click(entries[1]);
+        run.Frames(4);
+        Assert.True(run.RunUntil(() => lobby.rewardsContainer!.GetComponentsInChildren<RewardCard>().Any(c => c.reward is { isUnlocked: true })), "no open reward to press");
+        var tile = lobby.rewardsContainer!.GetComponentsInChildren<RewardCard>().First(c => c.reward is { isUnlocked: true });
+        run.Click(tile.button!.SceneObject);
+        run.Frames(4);
+        var detail = AppRun.Find<RewardsController>();
+        Assert.True(detail.rewardInfoScreen!.ActiveInHierarchy, "pressing a reward's tile did not open its detail");
+        findings.AddRange(AuditLobby("reward detail"));
+        detail.CloseRewardInfo();
+        run.Frames(2);
+
         // every modal of the lobby, each over the games screen alone
         var modals = lobby.SceneObject.GetComponentInParent<Canvas>()!.SceneObject.Find("Modals")!;
         foreach (var modal in modals.Children.ToList())

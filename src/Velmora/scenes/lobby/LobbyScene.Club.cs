@@ -40,19 +40,23 @@ public static partial class LobbyScene
         var m = c.M;
         var player = new PlayerCard();
         var logo = Node("ClubLogo", new Image { Sprite = Artwork.ClubPlaceholder(), PreserveAspect = true, CornerRadius = 24, OutlineColor = Theme.Gold.WithAlpha(0.85f), OutlineWidth = 2.5f, RaycastTarget = false })
-            .At(Anchors.Top, 0, -40).Size(150, 150);
-        var name = Ui.Text("Name", "", Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -206).Size(560, 48);
-        var email = Ui.Text("Email", "", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -254).Size(560, 30);
-        var club = Ui.Text("Club", "", Theme.Body, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -290).Size(560, 36);
+            .Layout(150, 150);
+        var name = Ui.Text("Name", "", Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Layout(560, 48);
+        var email = Ui.Text("Email", "", Theme.Small, Theme.TextMuted, align: TextAnchor.MiddleCenter).Layout(560, 30);
+        var club = Ui.Text("Club", "", Theme.Body, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).Layout(560, 36);
         foreach (var l in new[] { name, email, club }) l.Get<Label>().Overflow = TextOverflow.Ellipsis;
         player.nameText = name.Get<Label>();
         player.emailText = email.Get<Label>();
         player.clubText = club.Get<Label>();
 
-        var coins = Balance("Coins", "COINS", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsText).At(Anchors.Top, -138, -360);
-        var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).At(Anchors.Top, 138, -360);
+        var coins = Balance("Coins", "COINS", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsText).Layout(256, 190);
+        var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).Layout(256, 190);
         c.Lobby = c.Lobby with { AccountCoinsText = coinsText, AccountDazidText = dazidText };
-        var profile = Ui.Card("Profile", logo, name, email, club, coins, dazid).At(Anchors.Left, 32, 0).Size(620, 0);
+        // logo, who, where and the two balances one under another, centred in the card
+        var stack = Ui.VBox("Stack", 0, TextAnchor.UpperCenter, new RectOffset(30, 30, 40, 0),
+            logo, Ui.Space(16), name, email, Ui.Space(6), club, Ui.Space(34), Ui.HBox("Balances", 20, TextAnchor.MiddleCenter, null, coins, dazid).Layout(-1, 190))
+            .Anchor(Anchors.Fill);
+        var profile = Ui.Card("Profile", stack).At(Anchors.Left, 32, 0).Size(620, 0);
         profile.Rect().AnchorMin = new Vec2(0, 0);
         profile.Rect().AnchorMax = new Vec2(0, 1);
         profile.Rect().Pivot = new Vec2(0, 0.5f);

@@ -201,7 +201,7 @@ public static partial class LobbyScene
         var m = c.M;
         var restricted = c.Restricted;
         var nav = new NavRail();
-        var column = Ui.Column("Entries", 8, TextAnchor.UpperCenter).At(Anchors.TopStretch, 0, -18).Height(760);
+        var column = Ui.Column("Entries", 8, TextAnchor.UpperCenter).Anchor(Anchors.Fill).Stretch(0, 18, 0, 0);
         column.Set<VerticalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; g.Padding = new RectOffset(12, 12, 0, 0); });
 
         void Entry(string name, string glyph, string caption, Action action, Func<bool> isCurrent, bool members)

@@ -136,22 +136,28 @@ public static class RewardScreens
             OpenCard = RewardTile(locked: false), ClosedCard = RewardTile(locked: true), Container = content, NotAvailable = empty, RefreshNotice = refresh, Detail = controller,
         };
 
-        var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).At(Anchors.TopLeft, 0, 0).Size(800, 124);
-        var desc = Ui.Text("Description", "", Theme.Body, Theme.TextMuted, wrap: true, align: TextAnchor.UpperLeft).At(Anchors.TopLeft, 0, -136).Size(800, 170);
-        var cost = Ui.Text("Cost", "", Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 56, -346).Size(600, 52);
-        var balance = Ui.Text("Balance", "", Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 0, -410).Size(800, 36);
+        var name = Ui.Text("Name", "", Theme.Title, Theme.Text, bold: true, wrap: true).Layout(800, 124, minHeight: 60);
+        var desc = Ui.Text("Description", "", Theme.Body, Theme.TextMuted, wrap: true, align: TextAnchor.UpperLeft).Layout(800, 170, minHeight: 80);
+        var cost = Ui.Text("Cost", "", Theme.Heading, Theme.GoldBright, bold: true).Layout(600, 52);
+        var balance = Ui.Text("Balance", "", Theme.Small, Theme.TextMuted).Layout(800, 36);
         var picture = Node("Picture", new Image { Gradient = Theme.PurpleGradient, CornerRadius = 20, RaycastTarget = false }).Anchor(Anchors.Fill).Stretch(12);
 
+        // the picture keeps its shape in the room the row leaves it
+        var frame = Node("Frame", new Image { Color = Theme.Field, CornerRadius = 24, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
+            .Anchor(Anchors.Center).Size(720, 560).Add<AspectRatioFitter>(f => { f.Mode = AspectMode.FitInParent; f.AspectRatio = 720f / 560; }).With(picture);
+        var buttons = Ui.HBox("Buttons", 30, TextAnchor.MiddleLeft, null,
+            Ui.GoldButton("Claim", "Claim reward", controller.ClaimReward).Layout(380, 84, minWidth: 320),
+            Ui.OutlineButton("Back", "Back to rewards", controller.CloseRewardInfo).Layout(330, 84, minWidth: 300));
+        // badge, name, text, cost and balance from the top; the buttons at the foot; a short window takes room from the texts
+        var details = Node("Details", new VerticalLayoutGroup { Padding = new RectOffset(0, 0, 52, 64), ChildControlWidth = true, ChildControlHeight = true })
+            .Layout(820, minWidth: 620).With(
+                Ui.Pill("Badge", "REWARD", Theme.PurpleDeep, Theme.GoldLight, 150, 40).Layout(150, 40),
+                Ui.Space(8), name, Ui.Space(12), desc, Ui.Space(40),
+                Ui.HBox("CostRow", 8, TextAnchor.MiddleLeft, null, Ui.Text("Glyph", DazidGlyph, Theme.Heading, Theme.GoldBright, bold: true).Layout(48, 52), cost).Layout(-1, 52),
+                Ui.Space(12), balance, Ui.Space(20, flexible: 1), buttons.Layout(-1, 84));
         var info = Ui.Card("RewardInfoScreen").Stretch(40, 40, 40, 30).With(
-            Node("Frame", new Image { Color = Theme.Field, CornerRadius = 24, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f, RaycastTarget = false })
-                .At(Anchors.Left, 48, 0).Size(720, 560).With(picture),
-            Node("Details").At(Anchors.TopLeft, 840, -100).Size(820, 600).With(
-                Ui.Pill("Badge", "REWARD", Theme.PurpleDeep, Theme.GoldLight, 150, 40).At(Anchors.TopLeft, 0, 48),
-                name, desc,
-                Ui.Text("Glyph", DazidGlyph, Theme.Heading, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, -346).Size(48, 52),
-                cost, balance),
-            Ui.GoldButton("Claim", "Claim reward", controller.ClaimReward).At(Anchors.BottomLeft, 840, 64).Size(380, 84),
-            Ui.OutlineButton("Back", "Back to rewards", controller.CloseRewardInfo).At(Anchors.BottomLeft, 1250, 64).Size(330, 84)).Hidden();
+            Node("Body", new HorizontalLayoutGroup { Spacing = 72, Padding = new RectOffset(48, 44, 0, 0), ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandHeight = true })
+                .Anchor(Anchors.Fill).With(Node("FrameBox").Layout(720, minWidth: 400).With(frame), details)).Hidden();
         detail = new RewardDetailView
         {
             RewardsScreen = list, RewardInfoScreen = info, NameText = name.Get<Label>(), DescText = desc.Get<Label>(), CostText = cost.Get<Label>(),
