@@ -23,8 +23,6 @@ public sealed class AppManager : Component
     /// <summary>Characters an overlay line shows; the rest of a longer message is cut.</summary>
     public const int MaxDebugLineLength = 400;
 
-    private static AppManager? instance;
-
     /// <summary>When set, start-up deletes the saved credential first, so the app lands in the sign-in scene.</summary>
     public bool clearLocalUser;
     /// <summary>Set by the intro once it shows the loading screen.</summary>
@@ -63,7 +61,7 @@ public sealed class AppManager : Component
     private FrameRoutine? startUp;
 
     /// <summary>The live shell, or null when none exists.</summary>
-    internal static AppManager? Live => instance is { IsDestroyed: false } live ? live : null;
+    internal static AppManager? Live => HostInstance<AppManager>.Live;
 
     /// <summary>The signed-in player; setting null leaves the current one in place.</summary>
     public UserInfo? CurrentUser
@@ -90,7 +88,7 @@ public sealed class AppManager : Component
     {
         if (logHandler is not null) Log.MessageReceived -= logHandler;
         logHandler = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        HostInstance<AppManager>.Clear(this);
     }
 
     private IEnumerator StartUp()
@@ -104,7 +102,7 @@ public sealed class AppManager : Component
             Destroy(SceneObject);
             yield break;
         }
-        instance = this;
+        HostInstance<AppManager>.Set(this);
 
         logHandler = m => Logger(m.Text, m.StackTrace, m.Kind);
         Log.MessageReceived += logHandler;

@@ -9,7 +9,7 @@ namespace Velmora.App;
 /// </summary>
 public sealed class DialogManager : Component
 {
-    public static DialogManager? Instance { get; private set; }
+    public static DialogManager? Instance => HostInstance<DialogManager>.Value;
 
     /// <summary>The panel, shown and hidden as a whole.</summary>
     public SceneObject? dialog;
@@ -32,8 +32,7 @@ public sealed class DialogManager : Component
 
     protected override void Start()
     {
-        Instance = this;
-        Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
+        HostInstance<DialogManager>.Set(this);
         if (!alternativeShown) ShowAlternativeButton(false);
     }
 

@@ -1,10 +1,16 @@
+using Velmora.Backend;
+
 namespace Velmora.App;
 
 /// <summary>The signed-in player.</summary>
 public sealed class UserInfo
 {
-    /// <summary>HTML of the wheel page; replaced by every reply that carries "launchWheelSpin".</summary>
-    public static string? WheelSpinHTML;
+    /// <summary>HTML of the wheel page; replaced by every reply that carries "launchWheelSpin". Kept in the current host's session.</summary>
+    public static string? WheelSpinHTML
+    {
+        get => BackendService.Session.WheelSpinHtml;
+        set => BackendService.Session.WheelSpinHtml = value;
+    }
 
     public string? email;
     public string? playerID;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.App;
 using Velmora.Engine;
 
 namespace Velmora.Backend;
@@ -9,18 +10,17 @@ namespace Velmora.Backend;
 /// </summary>
 internal sealed class BackendRoutines : Component
 {
-    private static BackendRoutines? instance;
-
     /// <summary>The live runner of the current host; made on first use. Null when no host runs.</summary>
     public static BackendRoutines? Get()
     {
-        if (instance is { IsDestroyed: false } live && live.SceneObject.IsInWorld && !live.SceneObject.IsDestroyed) return live;
+        if (HostInstance<BackendRoutines>.Live is { } live && live.SceneObject.IsInWorld && !live.SceneObject.IsDestroyed) return live;
         var host = GameHost.Current;
         if (host is null || host.IsDisposed) return null;
         var holder = new SceneObject("BackendService") { SurvivesSceneLoads = true };
         host.World.AddRoot(holder);
-        instance = holder.AddComponent<BackendRoutines>();
-        return instance;
+        var runner = holder.AddComponent<BackendRoutines>();
+        HostInstance<BackendRoutines>.Set(runner);
+        return runner;
     }
 
     /// <summary>Runs the action after the pause, counted in frame time.</summary>

@@ -21,4 +21,6 @@ public sealed class BackendSession
     public readonly List<Velmora.App.ClubData> Clubs = [];
     public readonly Dictionary<int, Velmora.App.ClubData> ClubDict = [];
     public readonly Dictionary<string, string> InfoModalDict = new(StringComparer.Ordinal);
+    // the wheel page of the last reply that carried one
+    public string? WheelSpinHtml;
 }

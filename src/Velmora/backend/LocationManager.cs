@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.Device;
 
@@ -13,7 +14,7 @@ public sealed class LocationManager : Component
     public const string DeviceFailure = "device-location-failure";
 
     /// <summary>The first location component to start; later copies do not replace it.</summary>
-    public static LocationManager? Instance { get; private set; }
+    public static LocationManager? Instance => HostInstance<LocationManager>.Value;
 
     /// <summary>The service to read; the platform's when unset.</summary>
     public ILocationService? service;
@@ -22,11 +23,7 @@ public sealed class LocationManager : Component
 
     protected override void Start()
     {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-            Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
-        }
+        HostInstance<LocationManager>.TrySet(this);
         SceneObject.SurvivesSceneLoads = true;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
@@ -14,7 +15,7 @@ namespace Velmora.Store;
 public sealed class PurchaseRetry : Component
 {
     /// <summary>Pauses before the automatic attempts, in seconds; the last one repeats.</summary>
-    public static readonly double[] BackOff = [5, 15, 45, 120, 300];
+    public static readonly ImmutableArray<double> BackOff = [5, 15, 45, 120, 300];
 
     public SceneObject? strip;
     public Label? message;

@@ -18,7 +18,7 @@ public sealed class StoreManager : Component, IStoreListener
     public const string ProcessingFailureCode = " (zelt-android-processing-failure)";
 
     /// <summary>The live store; a store of a lobby that has been left gives way to the next one.</summary>
-    public static StoreManager? Instance { get; private set; }
+    public static StoreManager? Instance => HostInstance<StoreManager>.Value;
 
     /// <summary>The shop's widgets as its builder made them.</summary>
     public ShopView View { get; private set; } = new();
@@ -68,14 +68,14 @@ public sealed class StoreManager : Component, IStoreListener
 
     protected override void Awake()
     {
-        if (Instance is null || Instance.IsDestroyed) Instance = this;
+        HostInstance<StoreManager>.TrySet(this);
         productCurrencyValues.Clear();
         foreach (var pack in CoinPacks.All) productCurrencyValues[pack.Id] = (pack.Coins, pack.Dazid);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        HostInstance<StoreManager>.Clear(this);
     }
 
     protected override void OnEnable()

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
 
 namespace Velmora.UI;
@@ -12,8 +13,19 @@ public interface IWheelHitSound
 /// <summary>A peg of the prize wheel: asks the wheel to play its hit sound when something strikes it.</summary>
 public sealed class DotForSound : Component
 {
-    /// <summary>The wheel's single instance; set by the wheel when it starts.</summary>
-    public static IWheelHitSound? Wheel { get; set; }
+    /// <summary>The current host's wheel; set by the wheel when it starts.</summary>
+    public static IWheelHitSound? Wheel
+    {
+        get => Slot.Wheel;
+        set => Slot.Wheel = value;
+    }
+
+    private static WheelSlot Slot => CurrentHost.Services.Get(static () => new WheelSlot());
+
+    private sealed class WheelSlot
+    {
+        public volatile IWheelHitSound? Wheel;
+    }
 
     /// <summary>The peg's image; its own when unset.</summary>
     public Image? sprite;

@@ -6,20 +6,13 @@ namespace Velmora.UI;
 /// <summary>
 /// The app's four sounds, synthesised once: two seamless music loops and two short notices. <see cref="Warm"/>
 /// makes them on a worker thread; a sound manager given them before they are ready gets them when they are.
+/// The clips are made once for the process and never change, so every host shares them (each one is made
+/// by one thread only, behind its <see cref="Lazy{T}"/>).
 /// </summary>
 public static class SoundClips
 {
-    private static Task? warming;
-
     /// <summary>Starts making every clip on a worker thread (once).</summary>
-    public static Task Warm() => warming ??= Task.Run(() =>
-    {
-        _ = Background.Value;
-        _ = Lobby.Value;
-        _ = Happy.Value;
-        _ = Mech.Value;
-        StartupTimes.Mark("sounds");
-    });
+    public static Task Warm() => Warming.Value;
 
     /// <summary>True once every clip exists.</summary>
     public static bool Ready => Background.IsValueCreated && Lobby.IsValueCreated && Happy.IsValueCreated && Mech.IsValueCreated;
@@ -28,6 +21,15 @@ public static class SoundClips
     private static readonly Lazy<AudioClip> Lobby = new(MakeLobby);
     private static readonly Lazy<AudioClip> Happy = new(MakeHappy);
     private static readonly Lazy<AudioClip> Mech = new(MakeMech);
+
+    private static readonly Lazy<Task> Warming = new(() => Task.Run(() =>
+    {
+        _ = Background.Value;
+        _ = Lobby.Value;
+        _ = Happy.Value;
+        _ = Mech.Value;
+        StartupTimes.Mark("sounds");
+    }));
 
     /// <summary>A calm 16-second loop of soft pads under a slow arpeggio.</summary>
     public static AudioClip BackgroundMusic => Background.Value;
@@ -48,7 +50,7 @@ public static class SoundClips
     public static void Assign(SoundManager sound)
     {
         // without a worker started (tests, tools) the clips are made here, as they are needed
-        if (warming is not null && !Ready && MainThread.HasHost)
+        if (Warming.IsValueCreated && !Ready && MainThread.HasHost)
         {
             Warm().ContinueWith(_ => MainThread.Post(() =>
             {

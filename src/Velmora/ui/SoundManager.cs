@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Audio;
@@ -14,7 +15,7 @@ public sealed class SoundManager : Component
 {
     public const string SourceName = "Audio Source";
 
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance => HostInstance<SoundManager>.Value;
 
     /// <summary>One object per live sound, each with one audio source.</summary>
     public readonly List<SceneObject> audioSources = [];
@@ -35,8 +36,7 @@ public sealed class SoundManager : Component
         // heard and what the mute button shows are the same from the first frame
         if (Prefs.HasKey(MutedKey)) isMuted = Prefs.GetInt(MutedKey, 0) == 1;
         AudioListener.Volume = isMuted ? 0 : 1;
-        Instance = this;
-        Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
+        HostInstance<SoundManager>.Set(this);
         SceneObject.SurvivesSceneLoads = true;
     }
 

@@ -1,3 +1,4 @@
+using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 
@@ -6,7 +7,7 @@ namespace Velmora.UI;
 /// <summary>The older music component: a source list, two clips and a mute that silences the listener.</summary>
 public sealed class Sound_Manager : Component
 {
-    public static Sound_Manager? Instance { get; private set; }
+    public static Sound_Manager? Instance => HostInstance<Sound_Manager>.Value;
 
     public readonly List<AudioSource> audioSources = [];
     public AudioClip? backgroundMusic;
@@ -15,8 +16,7 @@ public sealed class Sound_Manager : Component
 
     protected override void Start()
     {
-        Instance = this;
-        Destroyed += static c => { if (ReferenceEquals(Instance, c)) Instance = null; };
+        HostInstance<Sound_Manager>.Set(this);
         SceneObject.SurvivesSceneLoads = true;
     }
 

@@ -31,7 +31,6 @@ public sealed class CoinPath : Component
 
     private SplinePath? spline;
     private FrameRoutine? starter;
-    private static readonly Random Dice = new();
 
     public void PlayCoins(int amount)
     {
@@ -145,7 +144,7 @@ public sealed class CoinPath : Component
         return spline;
     }
 
-    internal static float Between(Vec2 range) => range.X + (float)Dice.NextDouble() * (range.Y - range.X);
+    internal static float Between(Vec2 range) => range.X + (float)Random.Shared.NextDouble() * (range.Y - range.X);
 
     /// <summary>One coin of a flight.</summary>
     public sealed class Coin

@@ -1,3 +1,4 @@
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Scenes.Loading;
@@ -8,36 +9,56 @@ namespace Velmora.Scenes.Loading;
 /// </summary>
 public static class Artwork
 {
-    private static Sprite? logo;
-    private static Sprite? club;
-    private static Sprite? glow;
-    private static Sprite? soundOn;
-    private static Sprite? soundOff;
-
-    private static Task<Texture>? warmLogo, warmGlow;
-
     /// <summary>Paints the loading screen's crest and glow on workers, so building the screen does not (once).</summary>
     public static void Warm()
     {
-        warmLogo ??= Task.Run(() => PaintLogo(384));
-        warmGlow ??= Task.Run(() => PaintGlow(256));
+        var cache = Cache;
+        lock (cache)
+        {
+            cache.WarmLogo ??= Task.Run(() => PaintLogo(384));
+            cache.WarmGlow ??= Task.Run(() => PaintGlow(256));
+        }
     }
 
     // the picture painted ahead, taken once; painted here when none was
     private static Texture Take(ref Task<Texture>? warmed, Func<Texture> paint) =>
         Interlocked.Exchange(ref warmed, null) is { } painted ? painted.GetAwaiter().GetResult() : paint();
 
-    public static Sprite Logo() => logo is { Texture.IsDisposed: false } ? logo : logo = Sprite.Create(Take(ref warmLogo, () => PaintLogo(384)));
+    public static Sprite Logo()
+    {
+        var cache = Cache;
+        return Kept(ref cache.Logo, () => Take(ref cache.WarmLogo, () => PaintLogo(384)));
+    }
 
     /// <summary>The crest without its letter: the image a club tile shows until its own logo replaces it.</summary>
-    public static Sprite ClubPlaceholder() => club is { Texture.IsDisposed: false } ? club : club = Sprite.Create(PaintLogo(192, monogram: false));
+    public static Sprite ClubPlaceholder() => Kept(ref Cache.Club, () => PaintLogo(192, monogram: false));
 
     /// <summary>A soft round glow, bright in the middle and fading to nothing at the edge.</summary>
-    public static Sprite Glow() => glow is { Texture.IsDisposed: false } ? glow : glow = Sprite.Create(Take(ref warmGlow, () => PaintGlow(256)));
+    public static Sprite Glow()
+    {
+        var cache = Cache;
+        return Kept(ref cache.Glow, () => Take(ref cache.WarmGlow, () => PaintGlow(256)));
+    }
 
-    public static Sprite SoundOn() => soundOn is { Texture.IsDisposed: false } ? soundOn : soundOn = Sprite.Create(PaintSpeaker(96, muted: false));
+    public static Sprite SoundOn() => Kept(ref Cache.SoundOn, () => PaintSpeaker(96, muted: false));
 
-    public static Sprite SoundOff() => soundOff is { Texture.IsDisposed: false } ? soundOff : soundOff = Sprite.Create(PaintSpeaker(96, muted: true));
+    public static Sprite SoundOff() => Kept(ref Cache.SoundOff, () => PaintSpeaker(96, muted: true));
+
+    // the pictures are painted once per host and painted again when their texture was let go
+    private static Pictures Cache => CurrentHost.Services.Get(static () => new Pictures());
+
+    private static Sprite Kept(ref Sprite? kept, Func<Texture> paint) =>
+        kept is { Texture.IsDisposed: false } ? kept : kept = Sprite.Create(paint());
+
+    private sealed class Pictures
+    {
+        public Sprite? Logo;
+        public Sprite? Club;
+        public Sprite? Glow;
+        public Sprite? SoundOn;
+        public Sprite? SoundOff;
+        public Task<Texture>? WarmLogo, WarmGlow;
+    }
 
     private readonly record struct Rgba(float R, float G, float B, float A)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Velmora.App;
 using Velmora.Backend;
@@ -9,7 +10,7 @@ namespace Velmora.Scenes.Lobby;
 /// <summary>Fetches the daily, weekly and monthly boards and the player's unread prize messages in one request, then the balance once.</summary>
 public sealed class Leaderboards
 {
-    public static readonly string[] BoardNames = ["Daily", "Weekly", "Monthly"];
+    public static readonly ImmutableArray<string> BoardNames = ["Daily", "Weekly", "Monthly"];
 
     /// <summary>The decoded "playerData" text of one entry.</summary>
     public sealed class PlayerDataObject

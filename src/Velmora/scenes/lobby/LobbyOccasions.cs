@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velmora.Engine.Hosting;
 
 namespace Velmora.Scenes.Lobby;
 
@@ -9,12 +10,16 @@ namespace Velmora.Scenes.Lobby;
 /// </summary>
 public sealed class LobbyOccasions
 {
-    private static readonly ConditionalWeakTable<object, object> ShownFor = new();
     private readonly HashSet<string> shown = new(StringComparer.Ordinal);
 
     /// <summary>True the first time it is asked for the occasion in this lobby.</summary>
     public bool First(string occasion) => shown.Add(occasion);
 
-    /// <summary>True the first time it is asked for this object in the whole run.</summary>
-    public static bool FirstFor(object occasion) => ShownFor.TryAdd(occasion, occasion);
+    /// <summary>True the first time it is asked for this object in the whole run (of the current host).</summary>
+    public static bool FirstFor(object occasion) => CurrentHost.Services.Get(static () => new ShownObjects()).Table.TryAdd(occasion, occasion);
+
+    private sealed class ShownObjects
+    {
+        public readonly ConditionalWeakTable<object, object> Table = new();
+    }
 }

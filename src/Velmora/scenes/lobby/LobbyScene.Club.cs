@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -10,12 +11,12 @@ namespace Velmora.Scenes.Lobby;
 /// <summary>The club hub: rewards, vouchers, shop, account, leaderboards, events, help and sharing.</summary>
 public static partial class LobbyScene
 {
-    public static readonly string[] HubTabs = ["Rewards", "Vouchers", "Shop", "Account", "Leaderboards", "Events", "Help", "Invite"];
+    public static readonly ImmutableArray<string> HubTabs = ["Rewards", "Vouchers", "Shop", "Account", "Leaderboards", "Events", "Help", "Invite"];
 
     private static SceneObject ClubHub(Ctx c)
     {
         var m = c.M;
-        var hub = TabbedScreen("ClubScreen", HubTabs, tab => { if (tab == EventsTab) m.ShowNewsModal(); }, out var routes, tabWidth: 198);
+        var hub = TabbedScreen("ClubScreen", [.. HubTabs], tab => { if (tab == EventsTab) m.ShowNewsModal(); }, out var routes, tabWidth: 198);
         var tabs = hub.Find("Tabs")!.Children;
         foreach (var i in new[] { RewardsTab, VouchersTab, ShopTab, LeaderboardsTab, ShareTab }) c.Restricted.Add(tabs[i].Get<Button>());
 

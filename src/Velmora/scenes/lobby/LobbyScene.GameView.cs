@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Engine.WebView;
@@ -10,8 +11,14 @@ public static partial class LobbyScene
 {
     public const string WheelScreenName = "Wheel";
 
-    /// <summary>Makes the game view's browser; tests put a fake here.</summary>
-    public static Func<IWebView> CreateWebView { get; set; } = DefaultWebView;
+    /// <summary>Makes the game view's browser for the current host; tests put a fake here.</summary>
+    public static Func<IWebView> CreateWebView
+    {
+        get => CurrentHost.Services.Find<WebViewMaker>()?.Make ?? DefaultWebView;
+        set => CurrentHost.Services.Set(new WebViewMaker(value ?? DefaultWebView));
+    }
+
+    private sealed record WebViewMaker(Func<IWebView> Make);
 
     public static IWebView DefaultWebView() =>
         new ChromiumWebView(new ChromiumOptions { BrowserPath = AppSettings.Current.WebView.BrowserPath });

@@ -207,7 +207,7 @@ public static partial class LobbyScene
             o.Rect().Pivot = new Vec2(0, 0.5f);
             return o;
         });
-        var ticker = new Ticker { tickerItemTemplate = item, ItemDuration = 16, fillerItems = TickerTexts };
+        var ticker = new Ticker { tickerItemTemplate = item, ItemDuration = 16, fillerItems = [.. TickerTexts] };
         var line = Node("Line", new Image { Color = Color.Clear, RaycastTarget = false }, new RectMask(), ticker).Anchor(Anchors.Fill).Stretch(170, 0, 24, 0);
         return Node("NewsTicker", new Image { Gradient = new Gradient(new Color(26, 18, 44, 250), new Color(12, 9, 20, 250)), RaycastTarget = false })
             .At(Anchors.BottomStretch, 0, 0).Height(TickerHeight).With(

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
@@ -43,10 +44,10 @@ public static partial class LobbyScene
     /// <summary>The least a tab of a tab bar narrows to when its bar is short of room.</summary>
     public const float TabMinWidth = 150;
 
-    public static readonly string[] Categories = ["slots", "casino", "fun", "other"];
-    public static readonly string[] CategoryTitles = ["Slots", "Casino", "Fun", "Other"];
+    public static readonly ImmutableArray<string> Categories = ["slots", "casino", "fun", "other"];
+    public static readonly ImmutableArray<string> CategoryTitles = ["Slots", "Casino", "Fun", "Other"];
 
-    public static readonly string[] TickerTexts =
+    public static readonly ImmutableArray<string> TickerTexts =
     [
         "\u25C6  Spin the prize wheel for free every day",
         "\u25C6  Climb the daily, weekly and monthly leaderboards for club prizes",
@@ -370,7 +371,7 @@ public static partial class LobbyScene
             row, loader);
     }
 
-    private static readonly string[] CardGlyphs = ["\u2660", "\u2665", "\u2666", "\u2663"];
+    private static readonly ImmutableArray<string> CardGlyphs = ["\u2660", "\u2665", "\u2666", "\u2663"];
 
     private static Prefab CardTemplate(bool jackpot) => new(jackpot ? "GameCardJackpot" : "GameCard", () =>
     {

@@ -29,10 +29,8 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     /// <summary>Seconds the quit modal stays open.</summary>
     public const float QuitWindow = 5f;
 
-    private static LobbySceneManager? instance;
-
     /// <summary>The live lobby controller; null when no lobby is loaded.</summary>
-    public static LobbySceneManager? Instance => instance is { IsDestroyed: false } live ? live : null;
+    public static LobbySceneManager? Instance => HostInstance<LobbySceneManager>.Live;
 
     public AppManager? appManager;
     public UserInfo? user;
@@ -109,12 +107,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
 
     protected override void Awake()
     {
-        if (Instance is null)
-        {
-            appManager = GameUtility.GetAppManager();
-            instance = this;
-        }
-        Destroyed += static c => { if (ReferenceEquals(instance, c)) instance = null; };
+        if (HostInstance<LobbySceneManager>.TrySet(this)) appManager = GameUtility.GetAppManager();
 
         BackendService.GetRefURL(response =>
         {

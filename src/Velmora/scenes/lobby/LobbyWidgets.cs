@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Velmora.App;
 using Velmora.Engine;
@@ -97,7 +98,7 @@ public sealed class WheelRelay : Component, IScrollHandler
 /// <summary>Gold, silver and bronze for the first three rows of a board.</summary>
 public sealed class PodiumRow : Component
 {
-    private static readonly Velmora.Engine.Rendering.Color[] Medals =
+    private static readonly ImmutableArray<Velmora.Engine.Rendering.Color> Medals =
     [
         Velmora.Engine.Rendering.Color.FromHex("#F5C542"),
         Velmora.Engine.Rendering.Color.FromHex("#C9CED6"),

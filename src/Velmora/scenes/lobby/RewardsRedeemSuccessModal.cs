@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
@@ -49,7 +50,7 @@ public static class RewardsCelebrationClip
 
     public static VideoClip Create() => VideoClip.FromGenerator("celebration", Width, Height, FrameRate, FrameCount, Draw);
 
-    private static readonly (float x, float speed, float size, float phase)[] Coins = MakeCoins();
+    private static readonly ImmutableArray<(float x, float speed, float size, float phase)> Coins = [.. MakeCoins()];
 
     private static (float, float, float, float)[] MakeCoins()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
@@ -16,9 +17,9 @@ namespace Velmora.Scenes.Lobby;
 public static class RewardScreens
 {
     /// <summary>Names of the tab routes these panels fill (the lobby names a route after its tab).</summary>
-    public static readonly string[] RewardsRoutes = ["Rewards"];
-    public static readonly string[] VouchersRoutes = ["Vouchers", "My vouchers"];
-    public static readonly string[] ShopRoutes = ["Shop"];
+    public static readonly ImmutableArray<string> RewardsRoutes = ["Rewards"];
+    public static readonly ImmutableArray<string> VouchersRoutes = ["Vouchers", "My vouchers"];
+    public static readonly ImmutableArray<string> ShopRoutes = ["Shop"];
 
     private const string DazidGlyph = "\u2726";
 
@@ -84,7 +85,7 @@ public static class RewardScreens
     /// Puts a panel into every tab route of those names (replacing the route's placeholder); it shows in
     /// whichever of them is open. Without such a route the panel becomes a screen of its own.
     /// </summary>
-    private static void Place(LobbyLayout layout, string[] routeNames, SceneObject panel)
+    private static void Place(LobbyLayout layout, ImmutableArray<string> routeNames, SceneObject panel)
     {
         var routes = layout.ScreenContainer.GetComponentsInChildren<TabRouting>(includeInactive: true)
             .SelectMany(r => r.routes)
