@@ -184,7 +184,7 @@ public sealed class VelmoraApp : IAsyncDisposable
     {
         var configured = settings.Backend.Database?.Trim();
         if (!string.IsNullOrEmpty(configured)) return configured;
-        var folder = DataFolder.Resolve();
+        var folder = AppDataFolder.Current;
         Directory.CreateDirectory(folder);
         return Path.Combine(folder, DatabaseFileName);
     }
@@ -193,7 +193,7 @@ public sealed class VelmoraApp : IAsyncDisposable
     // the preferences that a new version wipes.
     private static string DeviceId()
     {
-        var path = Path.Combine(DataFolder.Resolve(), "device-id");
+        var path = Path.Combine(AppDataFolder.Current, "device-id");
         try
         {
             if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } known && known.All(char.IsAsciiHexDigit)) return known;

@@ -21,8 +21,11 @@ public sealed class AppRun : IAsyncDisposable
     private const float Frame = 1f / 60f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private AppRun(HeadlessHost host, VelmoraApp app, ScriptedInputSource input)
+    private readonly AppRunState state;
+
+    private AppRun(AppRunState state, HeadlessHost host, VelmoraApp app, ScriptedInputSource input)
     {
+        this.state = state;
         Host = host;
         App = app;
         Input = input;
@@ -40,17 +43,20 @@ public sealed class AppRun : IAsyncDisposable
 
     public string? Scene => Host.Scenes.ActiveSceneName;
 
-    public static async Task<AppRun> StartAsync(string dataFolder)
+    // not async: the run's host services, entered here, stay the caller's for the rest of its test
+    public static Task<AppRun> StartAsync(string dataFolder) => StartInAsync(AppRunState.Enter(dataFolder));
+
+    private static async Task<AppRun> StartInAsync(AppRunState state)
     {
         Log.ConsoleEnabled = false;
-        var settings = AppRunState.Enter(dataFolder);
+        var settings = state.Settings;
 
         var host = new HeadlessHost();
         var input = new ScriptedInputSource();
         UiSystem.Install(host, new HeadlessRenderer(1920, 1080), input);
         host.AddSystem(new AudioSystem(new SilentAudioBackend()));
         var app = await VelmoraApp.StartAsync(host, settings);
-        var run = new AppRun(host, app, input);
+        var run = new AppRun(state, host, app, input);
         app.Run();
         return run;
     }
@@ -99,6 +105,6 @@ public sealed class AppRun : IAsyncDisposable
         Host.Quit();
         await App.DisposeAsync();
         Host.Dispose();
-        AppRunState.Leave();
+        state.Leave();
     }
 }

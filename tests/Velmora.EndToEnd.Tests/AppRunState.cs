@@ -1,26 +1,33 @@
 using Microsoft.Extensions.Configuration;
+using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine.Device;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Storage;
 
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>
-/// What a whole-app run sets in the process before it starts and clears after it: the data folder,
+/// What a whole-app run sets up before it starts and lets go of after it: host services of its own
+/// (entered for the calling flow, so runs side by side never share the app's state), the data folder,
 /// the stores in it, fresh platform services with a browser that opens nothing, and the settings of
-/// the embedded server on that folder's SQLite file.
+/// the embedded server on that folder's SQLite file. Entered from code that is not async: an async
+/// method's entry ends when it returns.
 /// </summary>
-internal static class AppRunState
+internal sealed class AppRunState
 {
-    public static AppSettings Enter(string dataFolder)
+    private readonly IDisposable scope;
+
+    private AppRunState(string dataFolder)
     {
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, dataFolder);
+        scope = CurrentHost.Enter(new HostServices());
+        AppDataFolder.Use(dataFolder);
         Prefs.Store = new PreferenceStore(dataFolder);
         Credentials.Store = new CredentialStore(dataFolder);
         Platform.Reset();
         Platform.Browser = new NoBrowser();
         BackendService.ResetSession();
-        return AppSettings.From(new ConfigurationBuilder()
+        Settings = AppSettings.From(new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Backend:Database"] = Path.Combine(dataFolder, "velmora.db"),
@@ -28,13 +35,17 @@ internal static class AppRunState
             }).Build());
     }
 
-    public static void Leave()
+    public AppSettings Settings { get; }
+
+    public static AppRunState Enter(string dataFolder) => new(dataFolder);
+
+    public void Leave()
     {
         BackendService.ResetSession();
         Prefs.Reset();
         Credentials.Reset();
         Platform.Reset();
-        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, null);
+        scope.Dispose();
     }
 
     private sealed class NoBrowser : IBrowser

@@ -169,8 +169,8 @@ public sealed class GameInWindowTests : IDisposable
 
         public static void Run(string dataFolder, Action<WindowRun> test)
         {
+            var state = AppRunState.Enter(dataFolder);
             Log.ConsoleEnabled = Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1";
-            AppRunState.Enter(dataFolder);
             var run = new WindowRun(test);
             int code;
             try
@@ -178,7 +178,7 @@ public sealed class GameInWindowTests : IDisposable
                 code = global::Velmora.Program.Run(
                     ["--size", $"{Width}x{Height}", "--Backend:Database=" + Path.Combine(dataFolder, "velmora.db"), "--Location=off"], run);
             }
-            finally { AppRunState.Leave(); }
+            finally { state.Leave(); }
             run.failure?.Throw();
             Assert.True(run.host is not null, "the program ended before its first scene");
             Assert.Equal(0, code);

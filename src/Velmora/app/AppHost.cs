@@ -25,8 +25,8 @@ public static class AppHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(_ => new PreferenceStore());
-        services.AddSingleton(_ => new CredentialStore());
+        services.AddSingleton(_ => new PreferenceStore(AppDataFolder.Current));
+        services.AddSingleton(_ => new CredentialStore(AppDataFolder.Current));
         services.AddSingleton(_ => Clipboards.CreateDefault());
         services.AddSingleton<IScreen, WindowScreen>();
         services.AddSingleton<INetworkInterfaces>(_ => new SystemNetworkInterfaces());

@@ -1,3 +1,4 @@
+using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.Purchasing;
 using Velmora.Engine.Storage;
@@ -34,7 +35,7 @@ public static class CoinPacks
     public static IPurchaseService Service => PurchaseServices.Current ??= CreateConfigured();
 
     /// <summary>The sandbox store in the data folder with the configured key.</summary>
-    public static IPurchaseService CreateConfigured() => CreateSandboxStore(DataFolder.Resolve(), ConfiguredSandboxKey());
+    public static IPurchaseService CreateConfigured() => CreateSandboxStore(AppDataFolder.Current, ConfiguredSandboxKey());
 
     /// <summary>The sandbox key from the "Store:SandboxKeyFile" setting, or null for the built-in one.</summary>
     private static string? ConfiguredSandboxKey()

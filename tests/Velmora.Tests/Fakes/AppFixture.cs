@@ -12,10 +12,12 @@ namespace Velmora.Tests.Fakes;
 /// <summary>
 /// A headless host with the app's statics pointed at fakes: backend client, clock, location service,
 /// preference and credential stores in a temporary folder, and a log recorder. The three scenes are small
-/// stand-ins that carry the components under test.
+/// stand-ins that carry the components under test. The statics are the fixture's own host's (entered
+/// for the flow that makes the fixture), so fixtures side by side never share them.
 /// </summary>
 public sealed class AppFixture : IDisposable
 {
+    private readonly TestHost services = new();
     private readonly string folder;
     private readonly CultureInfo culture;
 
@@ -133,5 +135,6 @@ public sealed class AppFixture : IDisposable
         CultureInfo.CurrentCulture = culture;
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
+        services.Dispose();
     }
 }

@@ -46,8 +46,6 @@ public sealed class FakeNetworkInterfaces(params NetworkInterfaceInfo[] interfac
 public sealed class GameViewFixture : IDisposable
 {
     public const string Server = "http://127.0.0.1:5080/";
-    private readonly AppSettings settings = AppSettings.Current;
-    private readonly OutsideLinks links = AppSettings.CurrentLinks;
 
     public GameViewFixture(IWebView? webView = null, bool start = true)
     {
@@ -91,10 +89,5 @@ public sealed class GameViewFixture : IDisposable
 
     private static string Escape(string s) => System.Text.Json.JsonSerializer.Serialize(s)[1..^1];
 
-    public void Dispose()
-    {
-        App.Dispose();
-        AppSettings.Current = settings;
-        AppSettings.CurrentLinks = links;
-    }
+    public void Dispose() => App.Dispose();
 }

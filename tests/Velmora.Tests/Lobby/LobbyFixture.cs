@@ -111,9 +111,5 @@ public sealed class LobbyFixture : IDisposable
     /// <summary>The game cards under a list container.</summary>
     public static List<GameCard> Cards(SceneObject? container) => container!.GetComponentsInChildren<GameCard>(includeInactive: true);
 
-    public void Dispose()
-    {
-        App.Dispose();
-        AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings(), new Uri("http://127.0.0.1/"));
-    }
+    public void Dispose() => App.Dispose();
 }

@@ -126,16 +126,11 @@ public sealed class NavigationTests
     [Fact]
     public void The_low_balance_limit_is_read_from_the_settings()
     {
-        var saved = AppSettings.Current;
-        try
-        {
-            AppSettings.Current = AppSettings.Load([], new Dictionary<string, string?> { ["Lobby:LowBalanceCoins"] = "2500" }, Path.GetTempPath());
-            using var f = new LobbyFixture(coins: 50_000);
-            f.App.Shell!.CurrentUser!.coins = 2_499;
-            f.Lobby.LowBalance();
-            Assert.True(f.Lobby.LowBalanceModal!.ActiveSelf);
-        }
-        finally { AppSettings.Current = saved; }
+        using var f = new LobbyFixture(coins: 50_000);
+        AppSettings.Current = AppSettings.Load([], new Dictionary<string, string?> { ["Lobby:LowBalanceCoins"] = "2500" }, Path.GetTempPath());
+        f.App.Shell!.CurrentUser!.coins = 2_499;
+        f.Lobby.LowBalance();
+        Assert.True(f.Lobby.LowBalanceModal!.ActiveSelf);
     }
 
     [Fact]

@@ -89,9 +89,12 @@ public sealed class ServerLobby : IAsyncDisposable
 
     public LobbySceneManager Lobby => LobbySceneManager.Instance ?? throw new InvalidOperationException("no lobby");
 
-    public static async Task<ServerLobby> StartAsync()
+    // not async: the fixture's host, entered as it is made, stays the caller's
+    public static Task<ServerLobby> StartAsync() => new ServerLobby().StartInAsync();
+
+    private async Task<ServerLobby> StartInAsync()
     {
-        var l = new ServerLobby();
+        var l = this;
         Directory.CreateDirectory(l.folder);
         var options = new ZeltServerOptions { Database = Path.Combine(l.folder, "velmora.db"), ConfigureLogging = b => b.ClearProviders() };
         options.Configuration["Games:BackgroundWork"] = "false";
@@ -240,7 +243,6 @@ public sealed class ServerLobby : IAsyncDisposable
         await adapter.DisposeAsync();
         await Server.DisposeAsync();
         App.Dispose();
-        AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings(), new Uri("http://127.0.0.1/"));
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -21,8 +21,6 @@ public sealed class RewardsFixture : IDisposable
 {
     public const string QrBase = "http://qr.test/v1/create-qr-code/";
 
-    private readonly OutsideLinks links = AppSettings.CurrentLinks;
-
     public RewardsFixture(IPurchaseService? store = null, long dazid = 1200, bool isFirstReg = false)
     {
         Images = FakeImageHandler.Install();
@@ -37,6 +35,7 @@ public sealed class RewardsFixture : IDisposable
         App.Step();
     }
 
+    // made first: what the fixture sets goes into the app fixture's own host
     public AppFixture App { get; } = new();
     public FakeImageHandler Images { get; }
     public FakeBackendClient Backend => App.Backend;
@@ -101,8 +100,6 @@ public sealed class RewardsFixture : IDisposable
     {
         App.Dispose();
         FakeImageHandler.Uninstall();
-        AppSettings.CurrentLinks = links;
-        PurchaseServices.Current = null;
     }
 }
 

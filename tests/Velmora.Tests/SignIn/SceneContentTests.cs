@@ -13,8 +13,8 @@ public sealed class SceneContentTests
 {
     private static AppFixture RealLoadingScene(bool overlay)
     {
-        AppSettings.Current = new AppSettings { Debug = new DebugSettings { Overlay = overlay } };
         var app = new AppFixture();
+        AppSettings.Current = new AppSettings { Debug = new DebugSettings { Overlay = overlay } };
         UiSystem.Install(app.Host, new HeadlessRenderer(1920, 1080), new ScriptedInputSource());
         app.Host.Scenes.Register("LoadingScene", LoadingScene.Build);
         // keep start-up on the loading screen: a saved sign-in waits there for the backend
@@ -106,6 +106,7 @@ public sealed class SceneContentTests
     [Fact]
     public void Outside_links_use_the_server_unless_a_host_is_set_and_the_command_line_wins()
     {
+        using var host = new TestHost();
         var folder = Path.Combine(Path.GetTempPath(), "velmora-settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try

@@ -115,9 +115,5 @@ public sealed class SignInFixture : IDisposable
             "{\"name\":\"" + c.name + "\",\"clubID\":" + c.id + ",\"logo\":\"" + c.logo + "\""
             + (c.upcoming is { } u ? ",\"isUpcoming\":" + (u ? "true" : "false") : "") + "}")) + "]}";
 
-    public void Dispose()
-    {
-        App.Dispose();
-        AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings(), new Uri("http://127.0.0.1/"));
-    }
+    public void Dispose() => App.Dispose();
 }
