@@ -10,6 +10,7 @@ namespace Velmora.EndToEnd.Tests;
 /// outlives it, and what a killed run leaves (a browser profile, an open database) is cleared or
 /// opens cleanly at the next start. Needs a display (the suite runs under Xvfb) and Chromium.
 /// </summary>
+[Collection(RealDevices.Name)]
 public sealed class AppLifetimeTests : IDisposable
 {
     private const int SIGINT = 2, SIGKILL = 9, SIGTERM = 15;

@@ -23,6 +23,7 @@ namespace Velmora.EndToEnd.Tests;
 /// The app's own program in a real window with the real browser: a game runs and reaches the screen
 /// with no input at all. Needs a display (the suite runs under Xvfb) and Chromium; skipped without either.
 /// </summary>
+[Collection(RealDevices.Name)]
 public sealed class GameInWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

@@ -24,11 +24,12 @@ public sealed class ServerLogTests : IDisposable
         var raised = new List<LogMessage>();
         void Sink(LogMessage m) { lock (sunk) sunk.Add(m); }
         void Raised(LogMessage m) { lock (raised) raised.Add(m); }
+        // the run's own host hears its server's lines
+        await using var run = await AppRun.StartAsync(folder);
         Log.AddSink(Sink);
         Log.MessageReceived += Raised;
         try
         {
-            await using var run = await AppRun.StartAsync(folder);
             var logger = run.App.Server!.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Probe");
             await Task.Run(() =>
             {
