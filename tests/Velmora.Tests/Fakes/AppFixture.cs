@@ -27,6 +27,7 @@ public sealed class AppFixture : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Log.ConsoleEnabled = false;
         Log.AddSink(Record);
+        Velmora.Tests.GameView.NoBrowserInTests.Install();
         folder = Path.Combine(Path.GetTempPath(), "velmora-app-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Prefs.Store = new PreferenceStore(folder);
