@@ -25,6 +25,8 @@ public sealed class AppFixture : IDisposable
     {
         culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        // the host first: what follows is set on the services the host's frames see
+        Host = new HeadlessHost();
         Log.ConsoleEnabled = false;
         Log.AddSink(Record);
         Velmora.Tests.GameView.NoBrowserInTests.Install();
@@ -40,7 +42,6 @@ public sealed class AppFixture : IDisposable
         BackendService.ResetSession();
         Backend = new FakeBackendClient();
         BackendService.Client = Backend;
-        Host = new HeadlessHost();
         Audio = Host.AddSystem(new AudioSystem(new SilentAudioBackend()));
         AudioListener.Volume = 1;
         Host.Scenes.Register("LoadingScene", BuildLoadingScene);
