@@ -9,7 +9,7 @@ namespace Velmora.Wheel;
 /// <summary>The objects of the wheel screen, the spin timer button and the coin flight.</summary>
 public static class WheelScreen
 {
-    /// <summary>A short low buzz: the refused spin.</summary>
+    /// <summary>A short low buzz: the refused spin. Made once for the process; a clip never changes, so hosts share it.</summary>
     public static readonly Lazy<AudioClip> NoSpinClip = new(() =>
         new ToneSynth(0.5).Tone(0, 0.12, 155.56, 0.5f, Waveform.Triangle, Envelope.Pluck).Tone(0.16, 0.2, 116.54, 0.5f, Waveform.Triangle, Envelope.Pluck)
             .Normalize(0.7f).ToClip("no spin"));
