@@ -37,14 +37,19 @@ public sealed class ServerLogTests : IDisposable
                 logger.LogWarning("probe {Number}", 7);
                 logger.LogError(new InvalidOperationException("broken"), "failed {Number}", 8);
             });
+            // the server's request threads do not start from the app's flow: their lines still reach its log
+            Task unbound;
+            using (ExecutionContext.SuppressFlow()) unbound = Task.Run(() => logger.LogWarning("unbound {Number}", 9));
+            await unbound;
             int Shown() { lock (raised) return raised.Count(m => m.Text.Contains("Velmora.Probe", StringComparison.Ordinal)); }
             Assert.Equal(0, Shown()); // the overlay hears of them on the next frame, through the frame queue
             run.Frames(2);
-            Assert.Equal(2, Shown());
+            Assert.Equal(3, Shown());
 
             List<LogMessage> lines;
             lock (sunk) lines = [.. sunk.Where(m => m.Text.Contains("Velmora.Probe", StringComparison.Ordinal))];
-            Assert.Equal([(LogKind.Warning, "[Zelt Velmora.Probe] probe 7"), (LogKind.Error, "[Zelt Velmora.Probe] failed 8 (InvalidOperationException: broken)")],
+            Assert.Equal([(LogKind.Warning, "[Zelt Velmora.Probe] probe 7"), (LogKind.Error, "[Zelt Velmora.Probe] failed 8 (InvalidOperationException: broken)"),
+                    (LogKind.Warning, "[Zelt Velmora.Probe] unbound 9")],
                 lines.Select(m => (m.Kind, m.Text)));
         }
         finally

@@ -1,15 +1,19 @@
 using Microsoft.Extensions.Logging;
+using Velmora.Engine.Hosting;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Sends what a component logs through Microsoft.Extensions.Logging (the embedded server, hosted
 /// services) into the app's <see cref="Log"/>: the console, the sinks and the debug overlay see it
-/// with the app's own lines, masked by the same redactor.
+/// with the app's own lines, masked by the same redactor. Lines go to the log of the host the provider
+/// was made in, also when written on a thread that did not start from that host's flow (a server's).
 /// </summary>
 public sealed class AppLogProvider(string? source = null) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new AppLogger(source is null ? categoryName : source + " " + categoryName);
+    private readonly HostServices host = CurrentHost.Services;
+
+    public ILogger CreateLogger(string categoryName) => new AppLogger(source is null ? categoryName : source + " " + categoryName, host);
 
     public void Dispose() { }
 
@@ -21,7 +25,7 @@ public sealed class AppLogProvider(string? source = null) : ILoggerProvider
         _ => LogKind.Log,
     };
 
-    private sealed class AppLogger(string category) : ILogger
+    private sealed class AppLogger(string category, HostServices host) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -32,7 +36,7 @@ public sealed class AppLogProvider(string? source = null) : ILoggerProvider
             if (!IsEnabled(logLevel)) return;
             var text = $"[{category}] {formatter(state, exception)}";
             if (exception is not null) text += $" ({exception.GetType().Name}: {exception.Message})";
-            Engine.Log.Write(KindOf(logLevel), text, exception?.StackTrace ?? "");
+            using (CurrentHost.Enter(host)) Engine.Log.Write(KindOf(logLevel), text, exception?.StackTrace ?? "");
         }
     }
 }
