@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Tests.Fakes;
 
 namespace Velmora.Tests.Backend;
 
@@ -18,6 +19,7 @@ public sealed class SecretRedactionTests
     [Fact]
     public void Installed_mask_reaches_every_log_handler()
     {
+        using var host = new TestHost();
         var seen = new List<string>();
         void Handler(LogMessage m) => seen.Add(m.Text);
         Log.MessageReceived += Handler;

@@ -270,6 +270,8 @@ public sealed class GameViewTests : IDisposable
 
 public sealed class GameViewWithoutChromiumTests : IDisposable
 {
+    // the browser is made before the fixture, so it is made on a host of the test's own
+    private readonly TestHost host = new();
     private readonly ChromiumWebView browser = new(new ChromiumOptions { BrowserPath = "/nonexistent/chromium" });
     private readonly GameViewFixture f;
 
@@ -279,6 +281,7 @@ public sealed class GameViewWithoutChromiumTests : IDisposable
     {
         f.Dispose();
         browser.Dispose();
+        host.Dispose();
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public sealed class ListRefreshAgainstServerTests : IAsyncLifetime
         PurchaseServices.Reset();
         await adapter.DisposeAsync();
         if (server is not null) await server.DisposeAsync();
-        app.Dispose();
         FakeImageHandler.Uninstall();
+        app.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -98,8 +98,8 @@ public sealed class RewardsFixture : IDisposable
 
     public void Dispose()
     {
-        App.Dispose();
         FakeImageHandler.Uninstall();
+        App.Dispose();
     }
 }
 

@@ -31,7 +31,17 @@ public sealed class VoucherStateTests : IDisposable
             redeemedDate = redeemedAt, redeemedAt = till,
         };
 
-    public static TheoryData<string, VoucherData, string, bool> States => new()
+    // made outside any test, on a host of its own (a voucher logs as it is made)
+    public static TheoryData<string, VoucherData, string, bool> States
+    {
+        get
+        {
+            using var host = new TestHost();
+            return StatesNow();
+        }
+    }
+
+    private static TheoryData<string, VoucherData, string, bool> StatesNow() => new()
     {
         { "valid", Voucher(), "Valid until 14/12/2023", false },
         { "redeemed", Voucher(redeemed: true, redeemedAt: Issued + 86_400_000 + 3_600_000, till: "bar 1"), "Redeemed on 15/11/2023 at 23:13 \u00B7 bar 1", true },

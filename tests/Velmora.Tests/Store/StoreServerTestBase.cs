@@ -31,8 +31,8 @@ public abstract class StoreServerTestBase(string folderPrefix) : IAsyncLifetime
         PurchaseServices.Reset();
         await adapter.DisposeAsync();
         await server.DisposeAsync();
-        app.Dispose();
         FakeImageHandler.Uninstall();
+        app.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
