@@ -116,9 +116,12 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             OnReferralReply(response);
         });
 
-        // The handler goes with the lobby, so reloads do not stack them.
+        // The handler goes with the lobby, so reloads do not stack them. The listener list is the
+        // process's: a lobby hears the messages its own host dispatches, not another host's.
+        var host = GameHost.Current;
         messageHandler = message =>
         {
+            if (!ReferenceEquals(GameHost.Current, host)) return;
             Log.Info("MESSAGE :::::::: " + message.JSONString);
             Jackpots.OnMessage(message);
             Boards.OnMessage(message);
