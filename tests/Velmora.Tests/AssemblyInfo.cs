@@ -1,2 +1,1 @@
-// The engine keeps one current host, one clock and one log: tests share them, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs on host services of its own (its fixture, a TestHost or an app run makes them), so tests run side by side.

@@ -272,6 +272,21 @@ public sealed class LobbyControllerTests
     }
 
     [Fact]
+    public async Task A_pushed_message_dispatched_by_no_host_or_another_host_is_not_this_lobbys()
+    {
+        using var f = new LobbyFixture();
+        int Logged() => f.App.Logs.Count(l => l.Text.StartsWith("MESSAGE :::::::: ", StringComparison.Ordinal));
+        Task elsewhere;
+        using (ExecutionContext.SuppressFlow())
+            elsewhere = Task.Run(() => Zelt.Protocol.ScriptMessage.NotifyBaseListeners(new Zelt.Protocol.ScriptMessage(".ScriptMessage", null)));
+        await elsewhere.WaitAsync(LoopbackBackend.Guard);
+        Assert.Equal(0, Logged());
+
+        Zelt.Protocol.ScriptMessage.NotifyBaseListeners(new Zelt.Protocol.ScriptMessage(".ScriptMessage", null));
+        Assert.Equal(1, Logged());
+    }
+
+    [Fact]
     public void Newstart_runs_the_refresh_again_and_both_replies_apply()
     {
         using var f = new LobbyFixture();
