@@ -104,7 +104,7 @@ public static class LobbyBench
         return true;
     }
 
-    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices);
+    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu);
 
     private static Result Sample(WindowHost host, int frames)
     {
@@ -113,6 +113,9 @@ public static class LobbyBench
         var cpu = new List<double>(frames);
         var draw = new List<double>(frames);
         var present = new List<double>(frames);
+        var submit = new List<double>(frames);
+        var playback = new List<double>(frames);
+        var swap = new List<double>(frames);
         GC.Collect();
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
@@ -123,14 +126,20 @@ public static class LobbyBench
             cpu.Add(ThreadClock.CpuMs() - c0);
             draw.Add(ui.LastDrawMs);
             present.Add(ui.LastPresentMs);
+            var phases = host.Renderer.LastFrameCpu;
+            submit.Add(phases.SubmitMs);
+            playback.Add(phases.PlaybackMs);
+            swap.Add(phases.SwapMs);
         }
         var seconds = wall.Elapsed.TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices);
+        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices,
+            Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap));
     }
 
     private static void Report(string what, Result r) =>
-        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices; {r.Fps:0} fps");
+        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices; {r.Fps:0} fps\n" +
+        $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms");
 }
 
 /// <summary>Outside pages stay closed while a benchmark runs.</summary>

@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        frameStartCpu = ThreadCpu.Ms();
         if (--framesToSweep <= 0) SweepCollected();
         dpi = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         feather = 0.5f / dpi;
@@ -69,7 +70,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         SetClip(null);
+        var submitted = ThreadCpu.Ms();
         batch.Flush();
+        var flushed = ThreadCpu.Ms();
         if (screenshot is not null)
         {
             var path = screenshot;
@@ -87,8 +90,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
             ScreenshotSaved?.Invoke(path, ok);
         }
+        var beforeSwap = ThreadCpu.Ms();
         Raylib.EndDrawing();
+        var end = ThreadCpu.Ms();
+        LastFrameCpu = new FrameCpu(submitted - frameStartCpu, flushed - submitted, end - beforeSwap);
     }
+
+    private double frameStartCpu;
+
+    /// <summary>Frame-thread CPU of the last frame in milliseconds: writing its geometry, playing it back to the graphics API, and the buffer swap.</summary>
+    public FrameCpu LastFrameCpu { get; private set; }
 
     /// <summary>Draw calls the last finished frame needed.</summary>
     public int LastFrameDrawCalls => batch.LastFrameDrawCalls;
