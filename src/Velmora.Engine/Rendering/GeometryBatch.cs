@@ -4,32 +4,54 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Rendering;
 
-/// <summary>One vertex of the batch: position, texture coordinate and colour, as the default shader reads them.</summary>
+/// <summary>
+/// One vertex of the batch: position, texture coordinate and colour, then what the shape shader needs:
+/// the point relative to the shape's centre and the shape's half size, corner radius and outline
+/// thickness (all in device pixels), and how the fragment is coloured.
+/// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 internal struct BatchVertex
 {
     public float X, Y, Z;
     public float U, V;
     public uint Rgba;
+    public float LocalX, LocalY;
+    public float HalfW, HalfH, Radius, Thickness;
+    public float Mode;
+}
+
+/// <summary>How a vertex's fragments are coloured.</summary>
+internal static class ShadeMode
+{
+    /// <summary>Texture times colour (glyphs, images).</summary>
+    public const float Textured = 0;
+    /// <summary>The colour alone (square fills, tessellated rings).</summary>
+    public const float Solid = 1;
+    /// <summary>A rounded box (or its outline) cut out by its distance field, smoothed over one pixel.</summary>
+    public const float Box = 2;
 }
 
 /// <summary>
 /// Triangles collected in native memory over a whole frame and drawn at its end: one upload of every
-/// vertex, then one draw call per run of the same texture (shapes use the window library's white
-/// texture, glyphs their atlas, images their own), with the clip rectangle changes in between. Writing
-/// a vertex is a plain memory store; the graphics API is only called when the frame is played back.
+/// vertex, then one draw call per run of the same texture, with the clip rectangle changes in between.
+/// Shapes are drawn by the shader without a texture, so they join whatever run they fall into; only
+/// glyphs and images of a different texture start a new one. Writing a vertex is a plain memory
+/// store; the graphics API is only called when the frame is played back.
 /// </summary>
 internal sealed unsafe class GeometryBatch : IDisposable
 {
     private const int Capacity = 1 << 18; // vertices (6 MB); a fuller frame is played back early and reused
-    private const int Stride = 24;
+    private static readonly int Stride = sizeof(BatchVertex);
     private const int Buffers = 3;        // the buffer drawn from last frame is not written again at once
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private enum Kind : byte { Draw, Clip, NoClip }
+    /// <summary>Texture of vertices drawn without one: they join any run.</summary>
+    public const uint AnyTexture = 0;
 
-    private struct Command
+    internal enum Kind : byte { Draw, Clip, NoClip }
+
+    internal struct Command
     {
         public Kind Kind;
         public uint Texture;
@@ -46,11 +68,34 @@ internal sealed unsafe class GeometryBatch : IDisposable
     private int count;      // vertices written this frame
     private uint texture;
     private bool ready;
+    private uint shader;
+    private Shader program;
+    private int mvpLocation = -1, samplerLocation = -1;
+    private readonly int capacity;
 
-    public GeometryBatch()
+    public GeometryBatch(int capacity = Capacity)
     {
-        vertices = (BatchVertex*)NativeMemory.Alloc(Capacity, Stride);
+        this.capacity = capacity;
+        vertices = (BatchVertex*)NativeMemory.Alloc((nuint)capacity, (nuint)Stride);
     }
+
+    /// <summary>The commands recorded so far this frame (draw runs and clip changes), for inspection.</summary>
+    internal ReadOnlySpan<Command> Commands => commands.AsSpan(0, commandCount);
+
+    /// <summary>Vertices written so far this frame.</summary>
+    internal int Written => count;
+
+    /// <summary>The vertex written at the index this frame.</summary>
+    internal ref BatchVertex Vertex(int index) => ref vertices[index];
+
+    /// <summary>Closes the open run so <see cref="Commands"/> shows it.</summary>
+    internal void Seal() => CloseRun();
+
+    /// <summary>Takes room for n vertices like <see cref="Reserve"/> without writing them (for tests).</summary>
+    internal bool Claim(uint textureId, int n) => Reserve(textureId, n) is not null;
+
+    /// <summary>Starts a frame without the graphics API (recording only; for tests).</summary>
+    internal void BeginRecording() => Reset();
 
     /// <summary>Draw calls issued in the current frame, and in the last finished one.</summary>
     public int DrawCalls { get; private set; }
@@ -67,18 +112,30 @@ internal sealed unsafe class GeometryBatch : IDisposable
         if (ready) return;
         ready = true;
         WhiteTexture = Rlgl.GetTextureIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
+        program = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
+        shader = program.Id;
+        if (shader == 0 || shader == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shape shader did not compile.");
+        mvpLocation = Raylib.GetShaderLocation(program, "mvp");
+        samplerLocation = Raylib.GetShaderLocation(program, "texture0");
+        var position = Raylib.GetShaderLocationAttrib(program, "vertexPosition");
+        var texcoord = Raylib.GetShaderLocationAttrib(program, "vertexTexCoord");
+        var color = Raylib.GetShaderLocationAttrib(program, "vertexColor");
+        var local = Raylib.GetShaderLocationAttrib(program, "vertexLocal");
+        var box = Raylib.GetShaderLocationAttrib(program, "vertexBox");
+        var mode = Raylib.GetShaderLocationAttrib(program, "vertexMode");
         for (var b = 0; b < Buffers; b++)
         {
             vao[b] = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(vao[b]);
-            vbo[b] = Rlgl.LoadVertexBuffer(null, Capacity * Stride, true);
-            Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false, 0);
-            Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, 12);
-            Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, 20);
+            vbo[b] = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            Attribute(position, 3, GlFloat, false, 0);
+            Attribute(texcoord, 2, GlFloat, false, 12);
+            Attribute(color, 4, GlUnsignedByte, true, 20);
+            Attribute(local, 2, GlFloat, false, 24);
+            Attribute(box, 4, GlFloat, false, 32);
+            Attribute(mode, 1, GlFloat, false, 48);
             Rlgl.DisableVertexArray();
         }
-        texture = WhiteTexture;
     }
 
     private static void Attribute(int location, int size, int type, bool normalized, int offset)
@@ -100,17 +157,21 @@ internal sealed unsafe class GeometryBatch : IDisposable
     private void Reset()
     {
         count = runStart = commandCount = 0;
-        texture = WhiteTexture;
+        texture = AnyTexture;
     }
 
-    /// <summary>Room for n more vertices drawn with the texture; returns where to write them (null when n can never fit).</summary>
+    /// <summary>
+    /// Room for n more vertices drawn with the texture (<see cref="AnyTexture"/>: drawn without one);
+    /// returns where to write them (null when n can never fit).
+    /// </summary>
     public BatchVertex* Reserve(uint textureId, int n)
     {
-        if (n > Capacity) return null;
-        if (count + n > Capacity) Flush();
-        if (textureId != texture)
+        if (n > capacity) return null;
+        if (count + n > capacity) Flush();
+        if (textureId != AnyTexture && textureId != texture)
         {
-            CloseRun();
+            // a run so far drawn without a texture takes this one on
+            if (texture != AnyTexture) CloseRun();
             texture = textureId;
         }
         var at = vertices + count;
@@ -130,6 +191,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
             // a run of the same texture right after another (a clip change between) stays one command
             Add(new Command { Kind = Kind.Draw, Texture = texture, First = runStart, Count = count - runStart });
             runStart = count;
+            texture = AnyTexture;
         }
         return this;
     }
@@ -148,10 +210,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
         Rlgl.DrawRenderBatchActive(); // whatever the window library queued itself goes first
         var b = current;
         current = (current + 1) % Buffers;
-        var shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
         var bound = false;
-        var uploaded = false;
+        uint boundTexture = uint.MaxValue;
         for (var i = 0; i < commandCount; i++)
         {
             ref var c = ref commands[i];
@@ -161,23 +221,23 @@ internal sealed unsafe class GeometryBatch : IDisposable
                     if (!bound)
                     {
                         bound = true;
-                        Bind(shader, locs, b);
-                        if (!uploaded) Rlgl.UpdateVertexBuffer(vbo[b], vertices, count * Stride, 0);
-                        uploaded = true;
+                        Bind(b);
+                        Rlgl.UpdateVertexBuffer(vbo[b], vertices, count * Stride, 0);
                     }
-                    Rlgl.EnableTexture(c.Texture);
+                    var id = c.Texture == AnyTexture ? WhiteTexture : c.Texture;
+                    if (id != boundTexture) Rlgl.EnableTexture(boundTexture = id);
                     Rlgl.DrawVertexArray(c.First, c.Count);
                     DrawCalls++;
                     Vertices += c.Count;
                     break;
                 case Kind.Clip:
-                    // the window library draws its own queue here and unbinds the shader and vertex array
-                    Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
-                    bound = false;
+                    // straight to the graphics API: the shader and vertex array stay bound
+                    Rlgl.EnableScissorTest();
+                    var scale = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+                    Rlgl.Scissor((int)(c.X * scale), (int)(Raylib.GetRenderHeight() - (c.Y + c.H) * scale), (int)(c.W * scale), (int)(c.H * scale));
                     break;
                 case Kind.NoClip:
-                    Raylib.EndScissorMode();
-                    bound = false;
+                    Rlgl.DisableScissorTest();
                     break;
             }
         }
@@ -191,15 +251,13 @@ internal sealed unsafe class GeometryBatch : IDisposable
         Reset();
     }
 
-    private void Bind(uint shader, int* locs, int b)
+    private void Bind(int b)
     {
         Rlgl.EnableShader(shader);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        var white = new Vector4(1, 1, 1, 1);
-        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(mvpLocation, mvp);
         var slot = 0;
-        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        if (samplerLocation >= 0) Rlgl.SetUniform(samplerLocation, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(vao[b]);
     }
@@ -212,8 +270,72 @@ internal sealed unsafe class GeometryBatch : IDisposable
                 Rlgl.UnloadVertexArray(vao[b]);
                 Rlgl.UnloadVertexBuffer(vbo[b]);
             }
+        if (ready && shader != 0 && Raylib.IsWindowReady()) Raylib.UnloadShader(program);
+        shader = 0;
         ready = false;
         if (vertices is not null) NativeMemory.Free(vertices);
         vertices = null;
     }
+}
+
+/// <summary>
+/// The batch's one shader. Textured fragments multiply texture and colour; solid ones take the colour;
+/// box fragments cover what lies inside the rounded box (minus its inner box for an outline), with a
+/// one-pixel ramp across the edge, so a rounded rectangle, border or shadow is a single quad.
+/// </summary>
+internal static class ShapeShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec2 vertexLocal;
+        in vec4 vertexBox;
+        in float vertexMode;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragLocal;
+        flat out vec4 fragBox;
+        flat out float fragMode;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragLocal = vertexLocal;
+            fragBox = vertexBox;
+            fragMode = vertexMode;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragLocal;
+        flat in vec4 fragBox;
+        flat in float fragMode;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        float box(vec2 p, vec2 size, float r)
+        {
+            vec2 q = p - size + r;
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            if (fragMode < 0.5) { finalColor = texture(texture0, fragTexCoord) * fragColor; return; }
+            if (fragMode < 1.5) { finalColor = fragColor; return; }
+            vec2 p = abs(fragLocal);
+            float cover = clamp(0.5 - box(p, fragBox.xy, fragBox.z), 0.0, 1.0);
+            if (fragBox.w > 0.0)
+            {
+                vec2 inner = max(fragBox.xy - fragBox.w, 0.0);
+                cover *= clamp(0.5 + box(p, inner, max(fragBox.z - fragBox.w, 0.0)), 0.0, 1.0);
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+        }
+        """;
 }

@@ -6,9 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Velmora.Engine.Rendering;
 
 /// <summary>
-/// Draws into the window opened by <see cref="WindowHost"/>: filled shapes as nine patches over a soft
-/// disc texture (rounded corners, vertical gradients), outlines and rings tessellated with a fading
-/// half-pixel fringe for smooth edges (no multisampling needed), textures uploaded on first use
+/// Draws into the window opened by <see cref="WindowHost"/>: rounded fills and outlines as one quad
+/// each whose shader cuts the rounded box out by its distance (smooth edges without multisampling),
+/// rings tessellated with a fading half-pixel fringe, textures uploaded on first use
 /// (and again when their version changes), and text from atlases of the TrueType faces at a few sizes,
 /// placed with the shared font metrics. Everything goes through one <see cref="GeometryBatch"/>, so a
 /// frame costs one draw call per run of the same texture and clip rectangle.
@@ -17,11 +17,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly int[] Buckets = [16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
     private readonly Dictionary<(FontFace face, int size), Atlas> fonts = [];
-    private const int MaxOutline = 4 * (18 + 1);
-    private readonly Vector2[] outer = new Vector2[MaxOutline];
-    private readonly Vector2[] normals = new Vector2[MaxOutline];
-    private readonly Vector2[] inner = new Vector2[MaxOutline];
-    private readonly Vector2[] innerNormals = new Vector2[MaxOutline];
     private readonly GeometryBatch batch = new();
     private float dpi = 1, feather = 0.5f;
     private RectF? clipRect;
@@ -63,7 +58,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
         batch.BeginFrame();
-        EnsureShapeTexture();
         clipRect = null;
     }
 
@@ -135,12 +129,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static void Put(BatchVertex* v, float x, float y, uint rgba)
     {
-        v->X = x; v->Y = y; v->Z = -0.5f; v->U = 0.5f; v->V = 0.5f; v->Rgba = rgba;
+        v->X = x; v->Y = y; v->Z = -0.5f; v->U = 0.5f; v->V = 0.5f; v->Rgba = rgba; v->Mode = ShadeMode.Solid;
     }
 
     private static void PutUv(BatchVertex* v, float x, float y, float u, float t, uint rgba)
     {
-        v->X = x; v->Y = y; v->Z = -0.5f; v->U = u; v->V = t; v->Rgba = rgba;
+        v->X = x; v->Y = y; v->Z = -0.5f; v->U = u; v->V = t; v->Rgba = rgba; v->Mode = ShadeMode.Textured;
     }
 
     public void FillRect(RectF rect, Color color, float radius = 0) => FillRectGradient(rect, color, color, radius);
@@ -152,75 +146,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         var ct = Pack(top);
         var cb = Pack(bottom);
+        var v = batch.Reserve(GeometryBatch.AnyTexture, 6);
+        if (v is null) return;
         if (radius < 0.5f)
         {
-            var v = batch.Reserve(shapeTexture, 6);
-            if (v is null) return;
             Put(v, rect.X, rect.Y, ct); Put(v + 1, rect.Right, rect.Y, ct); Put(v + 2, rect.Right, rect.Bottom, cb);
             Put(v + 3, rect.X, rect.Y, ct); Put(v + 4, rect.Right, rect.Bottom, cb); Put(v + 5, rect.X, rect.Bottom, cb);
             return;
         }
-        // nine patches over the disc texture: its quarters are the corners, its centre the rest
-        float x0 = rect.X, x1 = rect.X + radius, x2 = rect.Right - radius, x3 = rect.Right;
-        float y0 = rect.Y, y1 = rect.Y + radius, y2 = rect.Bottom - radius, y3 = rect.Bottom;
-        uint r0 = ct, r1 = Shade(top, bottom, rect, y1), r2 = Shade(top, bottom, rect, y2), r3 = cb;
-        var w = batch.Reserve(shapeTexture, 54);
-        if (w is null) return;
-        Patch(ref w, x0, y0, x1, y1, 0, 0, 0.5f, 0.5f, r0, r1);
-        Patch(ref w, x1, y0, x2, y1, 0.5f, 0, 0.5f, 0.5f, r0, r1);
-        Patch(ref w, x2, y0, x3, y1, 0.5f, 0, 1, 0.5f, r0, r1);
-        Patch(ref w, x0, y1, x1, y2, 0, 0.5f, 0.5f, 0.5f, r1, r2);
-        Patch(ref w, x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, r1, r2);
-        Patch(ref w, x2, y1, x3, y2, 0.5f, 0.5f, 1, 0.5f, r1, r2);
-        Patch(ref w, x0, y2, x1, y3, 0, 0.5f, 0.5f, 1, r2, r3);
-        Patch(ref w, x1, y2, x2, y3, 0.5f, 0.5f, 0.5f, 1, r2, r3);
-        Patch(ref w, x2, y2, x3, y3, 0.5f, 0.5f, 1, 1, r2, r3);
-    }
-
-    private static void Patch(ref BatchVertex* w, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, uint top, uint bottom)
-    {
-        PutUv(w, x0, y0, u0, v0, top); PutUv(w + 1, x1, y0, u1, v0, top); PutUv(w + 2, x1, y1, u1, v1, bottom);
-        PutUv(w + 3, x0, y0, u0, v0, top); PutUv(w + 4, x1, y1, u1, v1, bottom); PutUv(w + 5, x0, y1, u0, v1, bottom);
-        w += 6;
-    }
-
-    private uint shapeTexture;
-
-    /// <summary>A white disc with a soft edge, mipmapped: corners of filled shapes are drawn from it.</summary>
-    private void EnsureShapeTexture()
-    {
-        if (shapeTexture != 0) return;
-        const int size = 128;
-        var px = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = x + 0.5f - size / 2f;
-            var dy = y + 0.5f - size / 2f;
-            var cover = Math.Clamp(size / 2f - 0.5f - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(cover * 255);
-        }
-        fixed (byte* data = px)
-        {
-            var tex = UploadMipmapped(data, size, size, PixelFormat.UncompressedR8G8B8A8, 4);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            shapeTex = tex;
-            shapeTexture = tex.Id;
-        }
-    }
-
-    private Texture2D shapeTex;
-
-    private static uint Lerp(Color a, Color b, float t) =>
-        (uint)((byte)(a.R + (b.R - a.R) * t) | (byte)(a.G + (b.G - a.G) * t) << 8 | (byte)(a.B + (b.B - a.B) * t) << 16 | (byte)(a.A + (b.A - a.A) * t) << 24);
-
-    private static uint Shade(Color top, Color bottom, RectF rect, float y)
-    {
-        if (top == bottom) return Pack(top);
-        return Lerp(top, bottom, Math.Clamp((y - rect.Y) / rect.Height, 0, 1));
+        BoxQuad.Write(new Span<BatchVertex>(v, BoxQuad.Vertices), rect, ct, cb, radius, 0, dpi);
     }
 
     public void StrokeRect(RectF rect, Color color, float thickness, float radius = 0)
@@ -229,78 +163,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (Hidden(rect.X, rect.Y, rect.Width, rect.Height)) return;
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
-        var inside = new RectF(rect.X + t, rect.Y + t, rect.Width - 2 * t, rect.Height - 2 * t);
-        var segs = Segments(radius);
-        var n = Outline(outer, normals, rect, radius, segs);
-        Outline(inner, innerNormals, inside, Math.Max(0, radius - t), segs);
         var c = Pack(color);
-        var rounded = radius >= 0.5f;
-        var h = rounded ? Math.Min(feather, t / 4) : 0;
-        var w = batch.Reserve(shapeTexture, n * (rounded ? 18 : 6));
-        if (w is null) return;
-        for (var i = 0; i < n; i++)
-        {
-            var j = i + 1 == n ? 0 : i + 1;
-            // solid band between the two outlines, pulled in by the fringe on each side
-            float ax = outer[i].X - normals[i].X * h, ay = outer[i].Y - normals[i].Y * h;
-            float bx = outer[j].X - normals[j].X * h, by = outer[j].Y - normals[j].Y * h;
-            float cx = inner[i].X + normals[i].X * h, cy = inner[i].Y + normals[i].Y * h;
-            float dx = inner[j].X + normals[j].X * h, dy = inner[j].Y + normals[j].Y * h;
-            Put(w, ax, ay, c); Put(w + 1, bx, by, c); Put(w + 2, cx, cy, c);
-            Put(w + 3, bx, by, c); Put(w + 4, dx, dy, c); Put(w + 5, cx, cy, c);
-            w += 6;
-            if (!rounded) continue;
-            float ox = outer[i].X + normals[i].X * h, oy = outer[i].Y + normals[i].Y * h;
-            float px = outer[j].X + normals[j].X * h, py = outer[j].Y + normals[j].Y * h;
-            Put(w, ax, ay, c); Put(w + 1, ox, oy, Clear(c)); Put(w + 2, px, py, Clear(c));
-            Put(w + 3, ax, ay, c); Put(w + 4, px, py, Clear(c)); Put(w + 5, bx, by, c);
-            float qx = inner[i].X - normals[i].X * h, qy = inner[i].Y - normals[i].Y * h;
-            float rx = inner[j].X - normals[j].X * h, ry = inner[j].Y - normals[j].Y * h;
-            Put(w + 6, cx, cy, c); Put(w + 7, qx, qy, Clear(c)); Put(w + 8, rx, ry, Clear(c));
-            Put(w + 9, cx, cy, c); Put(w + 10, rx, ry, Clear(c)); Put(w + 11, dx, dy, c);
-            w += 12;
-        }
-    }
-
-    private static int Segments(float radius) => radius <= 0.5f ? 1 : Math.Clamp((int)(radius / 2.5f), 4, 18);
-
-    /// <summary>Points around a rounded rectangle, clockwise from the top left corner's arc, with their outward normals.</summary>
-    private static int Outline(Vector2[] points, Vector2[] outward, RectF r, float radius, int segs)
-    {
-        var n = 0;
-        if (radius <= 0.5f)
-        {
-            Square(r.X, r.Y, -1, -1);
-            Square(r.Right, r.Y, 1, -1);
-            Square(r.Right, r.Bottom, 1, 1);
-            Square(r.X, r.Bottom, -1, 1);
-            return n;
-        }
-        Corner(r.X + radius, r.Y + radius, 180);
-        Corner(r.Right - radius, r.Y + radius, 270);
-        Corner(r.Right - radius, r.Bottom - radius, 0);
-        Corner(r.X + radius, r.Bottom - radius, 90);
-        return n;
-
-        void Square(float x, float y, float nx, float ny)
-        {
-            for (var k = 0; k <= segs; k++)
-            {
-                points[n] = new Vector2(x, y);
-                outward[n++] = new Vector2(nx * 0.7071f, ny * 0.7071f);
-            }
-        }
-
-        void Corner(float cx, float cy, float startDeg)
-        {
-            for (var k = 0; k <= segs; k++)
-            {
-                var a = (startDeg + 90f * k / segs) * MathF.PI / 180f;
-                var (sin, cos) = MathF.SinCos(a);
-                points[n] = new Vector2(cx + cos * radius, cy + sin * radius);
-                outward[n++] = new Vector2(cos, sin);
-            }
-        }
+        var v = batch.Reserve(GeometryBatch.AnyTexture, 6);
+        if (v is null) return;
+        BoxQuad.Write(new Span<BatchVertex>(v, BoxQuad.Vertices), rect, c, c, radius, t, dpi);
     }
 
     public void DrawRing(Vec2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
@@ -311,7 +177,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var segs = Math.Clamp((int)(Math.Abs(endAngle - startAngle) / 6), 4, 72);
         var c = Pack(color);
         var h = Math.Min(feather, (outerRadius - innerRadius) / 4);
-        var w = batch.Reserve(shapeTexture, segs * 18);
+        var w = batch.Reserve(GeometryBatch.AnyTexture, segs * 18);
         if (w is null) return;
         var step = (endAngle - startAngle) / segs * MathF.PI / 180f;
         var a0 = startAngle * MathF.PI / 180f;
@@ -623,8 +489,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
         batch.Dispose();
-        if (shapeTexture != 0) Raylib.UnloadTexture(shapeTex);
-        shapeTexture = 0;
         foreach (var atlas in fonts.Values)
             if (atlas.Built) Raylib.UnloadFont(atlas.Font);
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
