@@ -109,11 +109,12 @@ public static class Program
             },
         };
         var uiVsync = new Option<bool>("--vsync") { Description = "Wait for the display between frames." };
+        var uiShot = new Option<string?>("--screenshot") { Description = "Save the measured lobby's last frame to this PNG file." };
         var ui = new Command("ui", "The real lobby (embedded server, guest sign-in) in a window: frame-thread CPU and allocation per frame beside their ceilings (needs a display).")
         {
-            uiFrames, uiSize, uiVsync,
+            uiFrames, uiSize, uiVsync, uiShot,
         };
-        ui.SetAction(r => Ui.LobbyBench.Run(r.GetValue(uiFrames), r.GetValue(uiSize).Width, r.GetValue(uiSize).Height, r.GetValue(uiVsync)));
+        ui.SetAction(r => Ui.LobbyBench.Run(r.GetValue(uiFrames), r.GetValue(uiSize).Width, r.GetValue(uiSize).Height, r.GetValue(uiVsync), r.GetValue(uiShot)));
 
         var startupRuns = new Option<int>("--runs") { Description = "Warm runs to measure.", DefaultValueFactory = _ => 5 };
         var startupBinary = new Option<string?>("--binary") { Description = "The built app (default: the newest Release or Debug build)." };

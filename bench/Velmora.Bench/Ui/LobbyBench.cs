@@ -21,7 +21,7 @@ public static class LobbyBench
     public const double CpuCeilingMs = 1.5;
     public const double AllocCeilingBytes = 0;
 
-    public static int Run(int frames, int width, int height, bool vsync)
+    public static int Run(int frames, int width, int height, bool vsync, string? screenshot = null)
     {
         frames = Math.Max(30, frames);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -31,14 +31,14 @@ public static class LobbyBench
         }
 
         var data = Directory.CreateTempSubdirectory("velmora-ui-bench-").FullName;
-        try { return Measure(data, width, height, frames, vsync); }
+        try { return Measure(data, width, height, frames, vsync, screenshot); }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    private static int Measure(string data, int width, int height, int frames, bool vsync)
+    private static int Measure(string data, int width, int height, int frames, bool vsync, string? screenshot)
     {
         Log.ConsoleShowsInfo = false;
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, data);
@@ -84,6 +84,12 @@ public static class LobbyBench
             Console.WriteLine($"lobby CPU per frame (mean)  {Stats.AgainstCeiling(lobby.CpuMean, CpuCeilingMs, "ms")}");
             Console.WriteLine($"lobby CPU per frame (p95)   {Stats.AgainstCeiling(lobby.CpuP95, CpuCeilingMs, "ms")}");
             Console.WriteLine($"lobby allocation per frame  {lobby.AllocPerFrame:0} B / ceiling {AllocCeilingBytes:0} B  {(lobby.AllocPerFrame <= AllocCeilingBytes ? "within" : "OVER")}");
+            if (screenshot is not null)
+            {
+                host.Renderer.RequestScreenshot(screenshot);
+                host.RunFrame(1 / 60f);
+                Console.WriteLine($"lobby screenshot {screenshot}");
+            }
             Console.WriteLine($"lobby frame rate {lobby.Fps:0.0} fps beside the empty window's {empty.Fps:0.0} fps = {lobby.Fps / empty.Fps:0.00}x" + (vsync ? "" : " (vsync off: pass --vsync on a real display)"));
             return 0;
         }

@@ -9,14 +9,15 @@ namespace Velmora.Engine.Rendering;
 /// Draws into the window opened by <see cref="WindowHost"/>: rounded fills and outlines as one quad
 /// each whose shader cuts the rounded box out by its distance (smooth edges without multisampling),
 /// rings tessellated with a fading half-pixel fringe, textures uploaded on first use
-/// (and again when their version changes), and text from atlases of the TrueType faces at a few sizes,
-/// placed with the shared font metrics. Everything goes through one <see cref="GeometryBatch"/>, so a
+/// (and again when their version changes), and text from the TrueType faces rasterised at a few sizes
+/// into shared glyph pages, placed with the shared font metrics. Everything goes through one <see cref="GeometryBatch"/>, so a
 /// frame costs one draw call per run of the same texture and clip rectangle.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly int[] Buckets = [16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
     private readonly Dictionary<(FontFace face, int size), Atlas> fonts = [];
+    private readonly GlyphPages glyphs = new();
     private readonly GeometryBatch batch = new();
     private float dpi = 1, feather = 0.5f;
     private RectF? clipRect;
@@ -384,21 +385,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void Glyph(Atlas atlas, int cp, float x, float y, float size, uint rgba)
     {
-        if (atlas.IndexOf(cp) is not (var index and >= 0)) return;
-        var font = atlas.Font;
-        var scale = size / font.BaseSize;
-        var pad = font.GlyphPadding;
-        var tex = font.Texture;
-        var g = font.Glyphs[index];
-        var r = font.Recs[index];
-        if (r.Width <= 0 || r.Height <= 0) return;
-        Quad(tex.Id, tex.Width, tex.Height, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad,
-            x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale, rgba);
+        if (!atlas.TryGet(cp, out var g) || g.Width <= 0 || g.Height <= 0) return;
+        var scale = size / atlas.Size;
+        const int pad = GlyphPages.Padding;
+        Quad(g.Texture, g.TextureWidth, g.TextureHeight, g.X - pad, g.Y - pad, g.Width + 2 * pad, g.Height + 2 * pad,
+            x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (g.Width + 2 * pad) * scale, (g.Height + 2 * pad) * scale, rgba);
     }
 
     /// <summary>
-    /// A face's glyphs at one size in one texture: printable ASCII, and every other character drawn at
-    /// that size so far (so a start-up frame rasterises only what it shows).
+    /// A face's glyphs at one size, placed in the shared glyph pages: printable ASCII, and every other
+    /// character drawn at that size so far (so a start-up frame rasterises only what it shows).
     /// </summary>
     private sealed class Atlas(FontFace face, int size)
     {
@@ -406,19 +402,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int Size { get; } = size;
         public HashSet<int> Wanted { get; } = [.. Enumerable.Range(32, 95)];
         public bool Dirty { get; set; } = true;
-        public Font Font { get; set; }
-        public bool Built { get; set; }
-        public Dictionary<int, int> Index { get; } = [];
-        private int fallback = -1;
+        public Dictionary<int, GlyphSlot> Slots { get; } = [];
 
-        public void Indexed()
-        {
-            Index.Clear();
-            for (var i = 0; i < Font.GlyphCount; i++) Index.TryAdd(Font.Glyphs[i].Value, i);
-            fallback = Index.TryGetValue('?', out var q) ? q : -1;
-        }
-
-        public int IndexOf(int codepoint) => Index.TryGetValue(codepoint, out var i) ? i : fallback;
+        public bool TryGet(int codepoint, out GlyphSlot slot) =>
+            Slots.TryGetValue(codepoint, out slot) || Slots.TryGetValue('?', out slot);
     }
 
     private Atlas AtlasFor(FontFace face, float size)
@@ -436,52 +423,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!atlas.Dirty) return;
         atlas.Dirty = false;
-        batch.Flush(); // queued glyphs may still be drawn from the old texture
-        if (atlas.Built) Raylib.UnloadFont(atlas.Font);
-        var cps = atlas.Wanted.ToArray();
-        var font = LoadAtlas(atlas.Face.FileData!, atlas.Size, cps);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        atlas.Font = font;
-        atlas.Built = true;
-        atlas.Indexed();
-    }
-
-    // The glyphs rasterised and packed as the window library's own font loader does, the texture with its
-    // smaller levels made here: a software GL takes far longer to make them for a large atlas.
-    private static Font LoadAtlas(byte[] file, int size, int[] codepoints)
-    {
-        const int padding = 4;
-        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length };
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            font.Glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return Raylib.GetFontDefault();
-        font.GlyphPadding = padding;
-        Rectangle* recs;
-        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, padding, 0);
-        font.Recs = recs;
-        font.Texture = image.Format == PixelFormat.UncompressedGrayAlpha
-            ? UploadMipmapped((byte*)image.Data, image.Width, image.Height, image.Format, 2)
-            : Mipmapped(Raylib.LoadTextureFromImage(image));
-        Raylib.UnloadImage(image);
-        return font;
-    }
-
-    private static Texture2D Mipmapped(Texture2D texture)
-    {
-        Raylib.GenTextureMipmaps(ref texture);
-        return texture;
-    }
-
-    private static Texture2D UploadMipmapped(byte* pixels, int width, int height, PixelFormat format, int channels)
-    {
-        var chain = MipChain.Build(new ReadOnlySpan<byte>(pixels, width * height * channels), width, height, channels);
-        var levels = MipChain.Levels(width, height);
-        fixed (byte* data = chain)
-        {
-            var id = Rlgl.LoadTexture(data, width, height, format, levels);
-            return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
-        }
+        // glyphs are only added to the pages, so what this frame queued already stays as it is
+        var missing = atlas.Wanted.Where(cp => cp != ' ' && !atlas.Slots.ContainsKey(cp)).ToArray();
+        if (missing.Length == 0) return;
+        glyphs.Add(atlas.Face.FileData!, atlas.Size, missing, atlas.Slots);
+        glyphs.Commit();
     }
 
     public void Dispose()
@@ -489,8 +435,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Texture.Disposed -= OnTextureDisposed;
         if (!Raylib.IsWindowReady()) return;
         batch.Dispose();
-        foreach (var atlas in fonts.Values)
-            if (atlas.Built) Raylib.UnloadFont(atlas.Font);
+        glyphs.Dispose();
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
         fonts.Clear();
         rounded.Clear();

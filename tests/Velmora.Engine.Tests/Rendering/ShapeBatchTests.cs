@@ -122,3 +122,98 @@ public class ShapeBatchTests
         }
     }
 }
+
+public class ShelfPackerTests
+{
+    [Fact]
+    public void Placed_rectangles_keep_their_padding_apart_inside_the_page_until_it_is_full()
+    {
+        const int pad = 4;
+        var packer = new ShelfPacker(256, 256, pad);
+        var sizes = new[] { (20, 30), (12, 30), (40, 28), (9, 12), (60, 60), (5, 5), (100, 16), (30, 31), (8, 40) };
+        var placed = new List<(int X, int Y, int W, int H)>();
+        // many glyphs of mixed sizes, as several faces and sizes bring them
+        for (var round = 0; round < 40; round++)
+            foreach (var (w, h) in sizes)
+            {
+                if (!packer.TryPlace(w, h, out var x, out var y)) goto full;
+                placed.Add((x, y, w, h));
+            }
+        Assert.Fail("the page never filled");
+        full:
+        // the page is used well before the first refusal
+        var used = placed.Sum(r => (r.W + 2 * pad) * (r.H + 2 * pad));
+        Assert.True(used > 256 * 256 / 2, $"{placed.Count} placed, {used} of {256 * 256} pixels");
+        foreach (var r in placed)
+        {
+            Assert.True(r.X >= pad && r.Y >= pad && r.X + r.W + pad <= 256 && r.Y + r.H + pad <= 256, $"{r} leaves the page or its padding");
+        }
+        for (var i = 0; i < placed.Count; i++)
+        for (var j = i + 1; j < placed.Count; j++)
+        {
+            var (a, b) = (placed[i], placed[j]);
+            // grown by the padding on every side, no two overlap: filtering never reaches a neighbour
+            var apart = a.X + a.W + 2 * pad <= b.X || b.X + b.W + 2 * pad <= a.X || a.Y + a.H + 2 * pad <= b.Y || b.Y + b.H + 2 * pad <= a.Y;
+            Assert.True(apart, $"{a} and {b} touch");
+        }
+    }
+
+    [Theory]
+    [InlineData(300, 10)]
+    [InlineData(10, 300)]
+    [InlineData(249, 10)]
+    public void A_rectangle_larger_than_the_page_with_its_padding_is_refused(int w, int h) =>
+        Assert.False(new ShelfPacker(256, 256, 4).TryPlace(w, h, out _, out _));
+}
+
+public class GlyphPageWindowTests
+{
+    [Fact]
+    public void Text_of_several_faces_and_sizes_between_shapes_is_one_draw_from_the_shared_glyph_page()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        if (!Fonts.Regular.HasFile || !Fonts.Bold.HasFile) return; // no TrueType face installed
+        Log.ConsoleEnabled = false;
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-glyphs-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var host = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false }))
+            {
+                var r = host.Renderer;
+                void Frame(string? shot)
+                {
+                    r.BeginFrame(Color.Black);
+                    r.DrawText("Jackpot 100,000", Fonts.Bold, 28, new Vec2(10, 10), Color.White);
+                    r.FillRect(new RectF(10, 60, 300, 30), new Color(40, 30, 60, 255), radius: 8);
+                    r.DrawText("Golden Pharaoh \u00e9", Fonts.Regular, 14, new Vec2(20, 66), Color.White);
+                    r.StrokeRect(new RectF(10, 100, 300, 40), new Color(212, 175, 55, 255), 2, radius: 10);
+                    r.DrawText("Spin", Fonts.Bold, 60, new Vec2(20, 110), Color.White);
+                    if (shot is not null) r.RequestScreenshot(shot);
+                    r.EndFrame();
+                }
+                Frame(null);
+                Frame(path); // the second frame: every glyph is on the page already
+                Assert.Equal(1, r.LastFrameDrawCalls);
+            }
+            var png = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            int Lit(int x0, int y0, int x1, int y1)
+            {
+                var n = 0;
+                for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    if (png.Data[(y * png.Width + x) * 4] > 140) n++;
+                return n;
+            }
+            // each line of text shows, in its place
+            Assert.True(Lit(10, 10, 200, 45) > 100, "the large bold line");
+            Assert.True(Lit(20, 64, 200, 86) > 40, "the small line on the panel");
+            Assert.True(Lit(20, 110, 160, 175) > 300, "the very large line");
+            Assert.Equal(0, Lit(200, 160, 320, 200));
+        }
+        finally
+        {
+            File.Delete(path);
+            Log.ConsoleEnabled = true;
+        }
+    }
+}

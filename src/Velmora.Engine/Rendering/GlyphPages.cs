@@ -1,0 +1,151 @@
+using Raylib_cs;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Places rectangles on a page row by row (shelves): each goes on the first shelf tall enough with room
+/// left, else on a new shelf below; every rectangle keeps a transparent border of the padding around
+/// it, so filtering never reaches a neighbour.
+/// </summary>
+internal sealed class ShelfPacker(int width, int height, int padding)
+{
+    private readonly List<(int Y, int Height, int X)> shelves = [];
+    private int top;
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    /// <summary>Where a w×h rectangle goes (its top left corner, inside the padding), or false when the page is full.</summary>
+    public bool TryPlace(int w, int h, out int x, out int y)
+    {
+        int pw = w + 2 * padding, ph = h + 2 * padding;
+        x = y = 0;
+        if (pw > Width || ph > Height) return false;
+        for (var i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            // a shelf much taller than the rectangle is left for taller ones
+            if (ph > s.Height || ph < s.Height / 2 || s.X + pw > Width) continue;
+            x = s.X + padding;
+            y = s.Y + padding;
+            shelves[i] = s with { X = s.X + pw };
+            return true;
+        }
+        if (top + ph > Height) return false;
+        shelves.Add((top, ph, pw));
+        x = padding;
+        y = top + padding;
+        top += ph;
+        return true;
+    }
+}
+
+/// <summary>Where one glyph lies in the shared glyph texture, and how it sits on the pen position (pixels of its face size).</summary>
+internal readonly record struct GlyphSlot(uint Texture, int TextureWidth, int TextureHeight, int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
+
+/// <summary>
+/// Every face's glyphs at every size in as few textures as possible (2048×2048 pages, white with the
+/// glyph's coverage as alpha, mipmapped), so a frame's text is one run of one texture however many
+/// faces and sizes it mixes. Glyphs are only ever added, so what a frame already queued stays valid.
+/// </summary>
+internal sealed unsafe class GlyphPages : IDisposable
+{
+    public const int PageSize = 2048;
+    public const int Padding = 4;
+
+    private sealed class Page(Texture2D texture)
+    {
+        public Texture2D Texture = texture;
+        public readonly ShelfPacker Packer = new(PageSize, PageSize, Padding);
+        public bool Changed;
+    }
+
+    private readonly List<Page> pages = [];
+
+    /// <summary>Textures in use.</summary>
+    public int PageCount => pages.Count;
+
+    /// <summary>Rasterises the codepoints of a face at a pixel size and places them; returns the glyphs placed.</summary>
+    public int Add(byte[] fontFile, int size, ReadOnlySpan<int> codepoints, Dictionary<int, GlyphSlot> into)
+    {
+        if (codepoints.Length == 0) return 0;
+        GlyphInfo* glyphs;
+        fixed (byte* file = fontFile)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(file, fontFile.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) return 0;
+        var placed = 0;
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                ref var g = ref glyphs[i];
+                int w = g.Image.Width, h = g.Image.Height;
+                if (w <= 0 || h <= 0 || g.Image.Data is null)
+                {
+                    into[g.Value] = new GlyphSlot(0, 0, 0, 0, 0, 0, 0, g.OffsetX, g.OffsetY);
+                    continue;
+                }
+                var (page, x, y) = Place(w, h);
+                Upload(page, x, y, w, h, (byte*)g.Image.Data);
+                into[g.Value] = new GlyphSlot(page.Texture.Id, PageSize, PageSize, x, y, w, h, g.OffsetX, g.OffsetY);
+                placed++;
+            }
+        }
+        finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
+        return placed;
+    }
+
+    /// <summary>
+    /// Marks the pages that gained glyphs as settled. Pages keep one level, filtered bilinearly: text is
+    /// rasterised near the size it is drawn at (never below half of it), and a software GL takes over
+    /// 100 ms to rebuild the smaller levels of a page, a hitch each time new glyphs arrive.
+    /// </summary>
+    public void Commit()
+    {
+        foreach (var p in pages) p.Changed = false;
+    }
+
+    private (Page, int, int) Place(int w, int h)
+    {
+        foreach (var p in pages)
+            if (p.Packer.TryPlace(w, h, out var x, out var y)) return (p, x, y);
+        var page = new Page(NewTexture());
+        pages.Add(page);
+        if (!page.Packer.TryPlace(w, h, out var nx, out var ny)) throw new InvalidOperationException($"A {w}x{h} glyph does not fit a glyph page.");
+        return (page, nx, ny);
+    }
+
+    private static Texture2D NewTexture()
+    {
+        var blank = new byte[PageSize * PageSize * 2];
+        fixed (byte* data = blank)
+        {
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    private static void Upload(Page page, int x, int y, int w, int h, byte* coverage)
+    {
+        var px = new byte[w * h * 2];
+        for (var i = 0; i < w * h; i++)
+        {
+            px[2 * i] = 255;
+            px[2 * i + 1] = coverage[i];
+        }
+        fixed (byte* data = px)
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), data);
+        page.Changed = true;
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+            foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+    }
+}
