@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -52,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         frameStartCpu = ThreadCpu.Ms();
+        frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         if (--framesToSweep <= 0) SweepCollected();
         dpi = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         feather = 0.5f / dpi;
@@ -89,9 +91,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
         var end = ThreadCpu.Ms();
         LastFrameCpu = new FrameCpu(submitted - frameStartCpu, flushed - submitted, end - beforeSwap);
+        LastFrameDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
     }
 
     private double frameStartCpu;
+    private long frameStartBytes;
+
+    /// <summary>Bytes the frame thread allocated while the last frame was drawn (from its start to its swap).</summary>
+    public long LastFrameDrawAllocated { get; private set; }
 
     /// <summary>Frame-thread CPU of the last frame in milliseconds: writing its geometry, playing it back to the graphics API, and the buffer swap.</summary>
     public FrameCpu LastFrameCpu { get; private set; }
@@ -424,9 +431,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!atlas.Dirty) return;
         atlas.Dirty = false;
         // glyphs are only added to the pages, so what this frame queued already stays as it is
-        var missing = atlas.Wanted.Where(cp => cp != ' ' && !atlas.Slots.ContainsKey(cp)).ToArray();
-        if (missing.Length == 0) return;
-        glyphs.Add(atlas.Face.FileData!, atlas.Size, missing, atlas.Slots);
+        var missing = new List<int>();
+        foreach (var cp in atlas.Wanted)
+            if (cp != ' ' && !atlas.Slots.ContainsKey(cp)) missing.Add(cp);
+        if (missing.Count == 0) return;
+        glyphs.Add(atlas.Face.FileData!, atlas.Size, CollectionsMarshal.AsSpan(missing), atlas.Slots);
         glyphs.Commit();
     }
 

@@ -81,8 +81,8 @@ public sealed class ModalOverlay : Component
     private bool TakesTouches()
     {
         for (var n = SceneObject; n is not null; n = n.Parent)
-            foreach (var g in n.GetComponents<CanvasGroup>())
-                if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
+            foreach (var c in n.ComponentList)
+                if (c is CanvasGroup { IsDestroyed: false } g && g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
         return true;
     }
 

@@ -156,8 +156,10 @@ public sealed class UiSystem : IEngineSystem
         DrawnNodes = 0;
         try
         {
-            foreach (var canvas in Canvases)
+            var all = Canvases;
+            for (var i = 0; i < all.Count; i++)
             {
+                var canvas = all[i];
                 if (!canvas.IsActiveAndEnabled) continue;
                 context.Renderer = Renderer;
                 context.Canvas = canvas;

@@ -19,6 +19,8 @@ public sealed class GameCard : Component
     public SceneObject? jackpot;
     public Label? jackpotText;
     public long jackpotAmount = -1;
+    private long shownAmount = -1;
+    private string? shownText;
     /// <summary>Told the new amount each time the jackpot is set.</summary>
     public Action<long>? jackpotChanged;
 
@@ -95,7 +97,12 @@ public sealed class GameCard : Component
     {
         jackpotAmount = n;
         jackpot?.SetActive(true);
-        if (jackpotText is not null) jackpotText.Text = FormatJackpot(n);
+        // the lobby hands the amount over every frame: the text is only made again when it changed
+        if (jackpotText is not null && (n != shownAmount || !ReferenceEquals(jackpotText.Text, shownText)))
+        {
+            jackpotText.Text = shownText = FormatJackpot(n);
+            shownAmount = n;
+        }
         jackpotChanged?.Invoke(n);
     }
 

@@ -74,8 +74,16 @@ public sealed class EmptyHint : Component
     protected override void Update()
     {
         if (hint is null || list is null) return;
-        var empty = loader is not { ActiveSelf: true } && !list.Children.Any(c => !c.IsDestroyed && counts(c));
+        var empty = loader is not { ActiveSelf: true } && !HasAny(list);
         if (hint.ActiveSelf != empty) hint.SetActive(empty);
+    }
+
+    private bool HasAny(SceneObject list)
+    {
+        var children = list.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && counts(children[i])) return true;
+        return false;
     }
 }
 
