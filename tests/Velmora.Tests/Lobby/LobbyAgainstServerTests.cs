@@ -29,6 +29,8 @@ public sealed class LobbyAgainstServerTests
         // no bets: the amount stands still (no made-up ticking)
         for (var i = 0; i < 30; i++) l.App.Step(0.1f);
         Assert.Equal(shownBefore, card.jackpotText.Text);
+        // and its text is not made again every frame
+        Assert.Same(shownBefore, card.jackpotText.Text);
 
         var round = (await l.PlayAsync(ScratchJackpot, 500)).Single();
         var after = round["jackpot"]!.GetValue<long>();
