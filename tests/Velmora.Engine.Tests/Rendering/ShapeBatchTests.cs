@@ -3,6 +3,7 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Tests.Rendering;
 
+[Collection(DeviceCollection.Name)] // opens the process's window
 public class ShapeBatchTests
 {
     [Theory]
@@ -166,6 +167,7 @@ public class ShelfPackerTests
         Assert.False(new ShelfPacker(256, 256, 4).TryPlace(w, h, out _, out _));
 }
 
+[Collection(DeviceCollection.Name)] // opens the process's window
 public class GlyphPageWindowTests
 {
     [Fact]
