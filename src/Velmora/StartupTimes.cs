@@ -16,10 +16,10 @@ internal static class StartupTimes
     public const string PhaseLine = "startup phase ";
 
     // what a mark is measured from; read once, at the first mark
-    private static DateTime? processStart;
+    private static readonly Lazy<DateTime> ProcessStarted = new(() => Process.GetCurrentProcess().StartTime.ToUniversalTime());
     private static readonly List<(string Name, double Ms)> Marks = [];
 
-    private static DateTime ProcessStart => processStart ??= Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private static DateTime ProcessStart => ProcessStarted.Value;
 
     private static double Now => (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
 

@@ -87,7 +87,8 @@ public sealed class GameInWindowTests : IDisposable
             Assert.Equal(0, GoldPixels(before, box));
 
             // from here on nothing touches the pointer: the chip and the spin are pressed by the page itself
-            var pointer = Input.MousePosition;
+            // (read in window pixels: the interface's units follow the canvas shown, which the game panel changes)
+            var pointer = Raylib_cs.Raylib.GetMousePosition();
             var framesAtSpin = web.FramesShown;
             var receivedAtSpin = web.FramesReceived;
             run.Await(web.EvaluateAsync(Game + "d.querySelectorAll('#table .cell')[1].click(); d.querySelector('#spin').click(); true"));
@@ -109,7 +110,7 @@ public sealed class GameInWindowTests : IDisposable
                 }),
                 $"the result never reached the window ({GoldPixels(after!, box)} gold pixels where it is written, at {string.Join(",", box)})");
             Console.WriteLine($"Result box with its text: {string.Join(",", box)}");
-            Assert.Equal(pointer, Input.MousePosition);
+            Assert.Equal(pointer, Raylib_cs.Raylib.GetMousePosition());
             Assert.True(framesOfSpin >= 8, $"the spinning wheel reached the window in {framesOfSpin} frames");
         });
     }

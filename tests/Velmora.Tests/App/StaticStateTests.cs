@@ -16,6 +16,7 @@ public sealed class StaticStateTests
     // Process-wide on purpose, each safe for hosts side by side; the reason stands beside the name.
     private static readonly IReadOnlyDictionary<string, string> Allowed = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        ["Velmora.StartupTimes.Marks"] = "the steps of the process's own start, written under a lock: a process starts once",
     };
 
     [Fact]
