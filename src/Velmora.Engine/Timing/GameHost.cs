@@ -125,6 +125,7 @@ public class GameHost : IDisposable
         IsInFrame = true;
         var outer = inFrame;
         inFrame = this;
+        var outerThread = MainThread.EnterFrame();
         try
         {
             Time.Advance(deltaTime);
@@ -146,6 +147,7 @@ public class GameHost : IDisposable
         {
             IsInFrame = false;
             inFrame = outer;
+            MainThread.ExitFrame(outerThread);
         }
         FrameEnded?.Invoke();
     }

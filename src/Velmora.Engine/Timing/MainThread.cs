@@ -37,7 +37,26 @@ public sealed class FrameQueue
 
     public bool IsBound => Volatile.Read(ref frameThreadId) != -1;
 
-    public bool IsFrameThread => Environment.CurrentManagedThreadId == Volatile.Read(ref frameThreadId);
+    /// <summary>
+    /// True on the thread running this host's frame, and on the thread the host was made on unless that is a
+    /// pool thread: a pool thread that made a host (a test's async set-up) later runs anybody's work.
+    /// </summary>
+    public bool IsFrameThread
+    {
+        get
+        {
+            var here = Environment.CurrentManagedThreadId;
+            return here == Volatile.Read(ref runningOn)
+                || (here == Volatile.Read(ref frameThreadId) && !Thread.CurrentThread.IsThreadPoolThread);
+        }
+    }
+
+    private int runningOn = -1;
+
+    /// <summary>Notes the thread that runs a frame now; hands back the one noted before (frames may nest).</summary>
+    internal int EnterFrame() => Interlocked.Exchange(ref runningOn, Environment.CurrentManagedThreadId);
+
+    internal void ExitFrame(int outer) => Volatile.Write(ref runningOn, outer);
 
     /// <summary>Posts to this queue from any thread.</summary>
     public Action<Action> Dispatcher { get; }

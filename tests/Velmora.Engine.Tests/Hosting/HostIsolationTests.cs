@@ -116,4 +116,23 @@ public sealed class HostIsolationTests
             return new HeadlessHost();
         }
     }
+    [Fact]
+    public async Task A_pool_thread_that_made_a_host_is_not_its_frame_thread_afterwards()
+    {
+        // an async set-up makes the host on a pool thread; that thread later runs other work, whose log
+        // lines must reach the frame's listeners in a frame, not at once on the pool thread
+        var heard = new List<string>();
+        var (host, inline) = await Task.Run(() =>
+        {
+            var made = new HeadlessHost();
+            Log.MessageReceived += m => heard.Add(m.Text);
+            Log.Info("from the thread that made the host");
+            return (made, MainThread.IsFrameThread);
+        });
+        using var _ = host;
+        Assert.False(inline);
+        Assert.Empty(heard);
+        host.Step();
+        Assert.Equal(["from the thread that made the host"], heard);
+    }
 }

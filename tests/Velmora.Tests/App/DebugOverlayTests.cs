@@ -36,7 +36,8 @@ public sealed class DebugOverlayTests : IDisposable
         Log.Info("first");
         Log.Warning("second");
         Log.Error("third");
-        Assert.Equal(["Log: first", "Warning: second", "Error: third"], Lines());
+        app.Frames(1); // lines logged outside a frame reach the overlay first thing in the next one
+        Assert.Equal(["Log: first", "Warning: second", "Error: third"], Lines().Take(3));
     }
 
     [Fact]
