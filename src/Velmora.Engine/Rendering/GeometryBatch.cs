@@ -162,11 +162,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
 
     /// <summary>
     /// Room for n more vertices drawn with the texture (<see cref="AnyTexture"/>: drawn without one);
-    /// returns where to write them (null when n can never fit).
+    /// returns where to write them (null when n can never fit or the batch is disposed).
     /// </summary>
     public BatchVertex* Reserve(uint textureId, int n)
     {
-        if (n > capacity) return null;
+        if (n > capacity || vertices is null) return null; // too many, or the batch is disposed
         if (count + n > capacity) Flush();
         if (textureId != AnyTexture && textureId != texture)
         {
@@ -206,7 +206,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
     public void Flush()
     {
         CloseRun();
-        if (commandCount == 0) { Reset(); return; }
+        // nothing reaches GL once the window is closed (its libraries may be gone)
+        if (commandCount == 0 || !Raylib.IsWindowReady()) { Reset(); return; }
         Rlgl.DrawRenderBatchActive(); // whatever the window library queued itself goes first
         var b = current;
         current = (current + 1) % Buffers;

@@ -35,9 +35,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private string? screenshot;
     private bool clipOn;
 
-    public RaylibRenderer()
+    // Video memory belongs to the window's thread: textures disposed elsewhere are freed through its queue.
+    private readonly FrameQueue? frames;
+    private readonly int frameThread = Environment.CurrentManagedThreadId;
+    // Once the window is closed its GL libraries may be unloaded: nothing reaches GL after that.
+    private bool closed;
+
+    public RaylibRenderer(FrameQueue? frames = null)
     {
+        this.frames = frames;
         Texture.Disposed += OnTextureDisposed;
+    }
+
+    /// <summary>Whether the window is gone: drawing and uploads are ignored from then on.</summary>
+    public bool IsClosed => closed;
+
+    private bool warned;
+
+    /// <summary>Whether the window is gone; the first frame begun after that says so once.</summary>
+    private bool Closed()
+    {
+        if (!closed && Raylib.IsWindowReady()) return false;
+        closed = true;
+        if (!warned)
+        {
+            warned = true;
+            Log.Warning("Renderer: the window is closed; drawing and texture work from now on are ignored");
+        }
+        return true;
     }
 
     // Drawing happens in the window's logical units; on a high-DPI screen the window library scales
@@ -52,6 +77,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        if (Closed()) return;
         frameStartCpu = ThreadCpu.Ms();
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         if (--framesToSweep <= 0) SweepCollected();
@@ -66,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        if (closed) return;
         SetClip(null);
         var submitted = ThreadCpu.Ms();
         batch.Flush();
@@ -207,7 +234,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float radius = 0)
     {
-        if (texture.IsDisposed || dest.Width <= 0 || dest.Height <= 0) return;
+        if (texture.IsDisposed || dest.Width <= 0 || dest.Height <= 0 || closed) return;
         if (Hidden(dest.X, dest.Y, dest.Width, dest.Height)) return;
         Texture2D gpu;
         var src = source;
@@ -328,10 +355,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void OnTextureDisposed(Texture texture)
     {
-        // video memory is only touched on the frame thread; a texture disposed elsewhere is freed there
-        if (MainThread.HasHost && !MainThread.IsFrameThread)
+        if (closed) return;
+        // video memory is only touched on the window's thread; a texture disposed elsewhere is freed there
+        // (whichever host the disposing flow runs under); without a queue the sweep frees it once collected
+        if (Environment.CurrentManagedThreadId != frameThread)
         {
-            MainThread.Post(() => OnTextureDisposed(texture));
+            var queue = frames ?? (MainThread.HasHost ? GameHost.Current?.MainThread : null);
+            queue?.Post(() => OnTextureDisposed(texture));
             return;
         }
         if (texture.RendererHandle is Texture2D gpu) Release(gpu);
@@ -345,7 +375,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, FontFace face, float size, Vec2 position, Color color)
     {
-        if (text.Length == 0 || color.A == 0 || size <= 0) return;
+        if (text.Length == 0 || color.A == 0 || size <= 0 || closed) return;
         if (Hidden(position.X, position.Y, float.MaxValue / 4, size * 1.5f)) return;
         if (!face.HasFile)
         {
@@ -442,7 +472,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         Texture.Disposed -= OnTextureDisposed;
-        if (!Raylib.IsWindowReady()) return;
+        if (closed || !Raylib.IsWindowReady()) { closed = true; return; }
+        closed = true;
         batch.Dispose();
         glyphs.Dispose();
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);

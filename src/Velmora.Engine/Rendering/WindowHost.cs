@@ -120,13 +120,14 @@ public sealed class WindowHost : GameHost
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        GlLibraries.KeepLoaded();
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetWindowMinSize(MinWindowSize.w, MinWindowSize.h);
         if (!Options.VSync) Raylib.SetTargetFPS(0);
 
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer(MainThread);
         Ui = UiSystem.Install(this, Renderer, new RaylibInputSource());
         UiClipboard.Use(new Device.RaylibClipboard());
     }
@@ -281,5 +282,40 @@ public static class WindowAspect
             w = (int)MathF.Round(h * ratio);
         }
         return (w, h);
+    }
+}
+
+/// <summary>
+/// Holds the system GL libraries for the whole process. Closing a window ends the window library's
+/// window-system layer, which unloads the GL libraries it opened; GL entry points the renderer
+/// resolved would then point at unmapped memory, and any late call through them (a texture freed or
+/// drawn on the way out) kills the process. Held open, such a call reaches the dispatcher, which has
+/// no current context and ignores it.
+/// </summary>
+internal static class GlLibraries
+{
+    private static readonly string[] Names = ["libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libOpenGL.so.0", "libEGL.so.1"];
+    private static readonly List<IntPtr> held = [];
+    private static bool done;
+
+    /// <summary>The libraries held open (file names).</summary>
+    internal static IReadOnlyList<string> Held { get; private set; } = [];
+
+    internal static void KeepLoaded()
+    {
+        lock (held)
+        {
+            if (done) return;
+            done = true;
+            if (!OperatingSystem.IsLinux()) return;
+            var names = new List<string>();
+            foreach (var name in Names)
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle))
+                {
+                    held.Add(handle);
+                    names.Add(name);
+                }
+            Held = names;
+        }
     }
 }

@@ -15,6 +15,10 @@ public sealed class StaticStateTests
         "Velmora.Engine.Audio.RaylibAudioBackend.deviceOpened",
         "Velmora.Engine.Audio.RaylibAudioBackend.opened",
         "Velmora.Engine.Rendering.RaylibQuiet.done",
+        // the system GL libraries, held open once for the process under a lock
+        "Velmora.Engine.Rendering.GlLibraries.done",
+        "Velmora.Engine.Rendering.GlLibraries.held",
+        "Velmora.Engine.Rendering.GlLibraries.Held",
         // the window's renderer frees its GPU copy of a texture; one window per process
         "Velmora.Engine.Rendering.Texture.Disposed",
         // caches of facts that are the same for every host, safe under parallel use

@@ -95,6 +95,88 @@ public class WindowTests
         finally { Log.ConsoleEnabled = true; }
     }
 
+    [Fact]
+    public void A_texture_disposed_on_a_worker_under_another_host_is_freed_on_the_window_s_next_frame()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false });
+            var renderer = host.Renderer;
+            var kept = Texture.Solid(8, 8, 200, 160, 40);
+            renderer.BeginFrame(Color.Black);
+            renderer.DrawTexture(kept, new RectF(0, 0, 8, 8), new RectF(0, 0, 32, 32), Color.White, radius: 6);
+            renderer.EndFrame();
+            Assert.Equal(1, renderer.GpuTextureCount);
+
+            // the worker's flow has services and a headless host of its own, bound to the worker
+            var worker = new Thread(() =>
+            {
+                using var own = TestFlow.OwnServices();
+                using var other = new GameHost();
+                other.RunFrame(1f / 60);
+                kept.Dispose();
+                other.RunFrame(1f / 60);
+            });
+            worker.Start();
+            worker.Join();
+            Assert.Equal(1, renderer.GpuTextureCount);
+            host.RunFrame(1f / 60);
+            Assert.Equal(0, renderer.GpuTextureCount);
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
+    [Fact]
+    public void After_the_window_closes_drawing_uploads_and_frees_from_any_thread_are_ignored()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        var warnings = new List<string>();
+        void Sink(LogMessage m) { if (m.Kind == LogKind.Warning) lock (warnings) warnings.Add(m.Text); }
+        Log.AddSink(Sink);
+        try
+        {
+            var kept = Texture.Solid(8, 8, 200, 160, 40);
+            var fresh = Texture.Solid(16, 16, 20, 60, 200);
+            var face = Fonts.Regular;
+            RaylibRenderer renderer;
+            using (var host = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false }))
+            {
+                renderer = host.Renderer;
+                renderer.BeginFrame(Color.Black);
+                renderer.DrawTexture(kept, new RectF(0, 0, 8, 8), new RectF(0, 0, 32, 32), Color.White);
+                renderer.EndFrame();
+            }
+            Assert.False(Raylib_cs.Raylib.IsWindowReady());
+            Assert.Contains("libGLdispatch.so.0", GlLibraries.Held);
+
+            // each of these reached GL through entry points of libraries the closed window had unloaded
+            void Late()
+            {
+                renderer.BeginFrame(Color.Black);
+                renderer.FillRect(new RectF(0, 0, 40, 40), Color.White, radius: 8);
+                renderer.DrawTexture(fresh, new RectF(0, 0, 16, 16), new RectF(0, 0, 64, 64), Color.White, radius: 4);
+                renderer.DrawText("late", face, 20, new Vec2(4, 4), Color.White);
+                renderer.EndFrame();
+                kept.Dispose();
+                renderer.SweepCollected();
+            }
+            Late();
+            var worker = new Thread(Late);
+            worker.Start();
+            worker.Join();
+            Assert.True(renderer.IsClosed);
+            Assert.Contains(warnings, w => w.Contains("window is closed"));
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+            Log.ConsoleEnabled = true;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DrawThrowaways(RaylibRenderer renderer, int count)
     {
