@@ -122,7 +122,11 @@ public sealed class WindowHost : GameHost
         Raylib.SetConfigFlags(flags);
         GlLibraries.KeepLoaded();
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            base.Dispose(); // a host without a window is not left behind as the running one
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetWindowMinSize(MinWindowSize.w, MinWindowSize.h);
         if (!Options.VSync) Raylib.SetTargetFPS(0);
@@ -241,7 +245,7 @@ public sealed class WindowHost : GameHost
     {
         if (IsDisposed) return;
         base.Dispose();
-        Renderer.Dispose();
+        Renderer?.Dispose(); // none when the window never opened
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

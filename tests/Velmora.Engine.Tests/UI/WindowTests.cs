@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI.Gallery;
@@ -176,6 +177,33 @@ public class WindowTests
             Log.ConsoleEnabled = true;
         }
     }
+
+    [Fact]
+    public void A_window_that_cannot_reach_the_display_after_an_earlier_one_closed_fails_cleanly_and_the_next_opens()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using (var first = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false }))
+                first.RunFrame(1f / 60);
+
+            // the window library reads the display from the process's native environment; one it cannot
+            // reach makes it go on to set up GL through the entry points of the window that closed
+            Assert.Equal(0, setenv("DISPLAY", ":4999", 1));
+            try { Assert.Throws<InvalidOperationException>(() => new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false })); }
+            finally { setenv("DISPLAY", display, 1); }
+
+            using var next = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false });
+            next.RunFrame(1f / 60);
+            Assert.False(next.Renderer.IsClosed);
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DrawThrowaways(RaylibRenderer renderer, int count)
