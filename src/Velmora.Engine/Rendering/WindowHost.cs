@@ -109,6 +109,8 @@ public sealed class WindowHost : GameHost
 {
     public const float MaxFrameTime = 0.1f;
 
+    private const int OpenAttempts = 4;
+
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
@@ -119,9 +121,16 @@ public sealed class WindowHost : GameHost
         if (Options.VSync && Options.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
         if (Options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         GlLibraries.KeepLoaded();
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // a busy display now and then refuses a connection; it takes the next one
+        for (var attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (Raylib.IsWindowReady() || attempt == OpenAttempts - 1) break;
+            Log.Warning($"Window: the display refused the window; trying again ({attempt + 2} of {OpenAttempts})");
+            Thread.Sleep(100 << attempt);
+        }
         if (!Raylib.IsWindowReady())
         {
             base.Dispose(); // a host without a window is not left behind as the running one
