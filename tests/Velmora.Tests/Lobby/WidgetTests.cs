@@ -108,8 +108,40 @@ public sealed class WidgetTests : IDisposable
         Assert.NotSame(first, ticker.currentItem);
         Assert.Equal(-150, first.GetXPosition(), 0.5f);
 
+        // once it has left the line it is parked: not drawn, not moving, kept for its text's next turn
         for (var i = 0; i < 14; i++) app.Step(0.25f);
-        Assert.True(first.IsDestroyed);
+        Assert.False(first.Running);
+        Assert.False(first.GetComponent<Label>()!.IsActiveAndEnabled);
+        Assert.False(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_running_ticker_reuses_one_item_per_text_and_never_shows_a_text_twice_at_once()
+    {
+        var template = new Prefab("Item", () =>
+            Node("Item", new Label { FontSize = 20 }, new TickerItem()).Anchor(Anchors.Right).Size(150, 40).Pivot(0, 0.5f));
+        string[] texts = ["one", "two", "three", "four", "five", "six", "seven", "eight"];
+        var ticker = new Ticker { tickerItemTemplate = template, ItemDuration = 3, fillerItems = texts, random = new Random(7) };
+        OnCanvas(Node("Ticker", ticker).At(Anchors.Center).Size(900, 40));
+        app.Step(0.05f);
+
+        var made = ticker.Items.ToArray();
+        Assert.Equal(texts.Select(t => t + "  "), made.Select(i => i.GetComponent<Label>()!.Text));
+        Assert.Single(made, i => i.Running);
+
+        var shown = new HashSet<int>();
+        for (var i = 0; i < 600; i++)
+        {
+            app.Step(0.05f);
+            shown.Add(ticker.currentItem!.TextIndex);
+            var onLine = made.Where(m => m.Running).Select(m => m.TextIndex).ToArray();
+            Assert.Equal(onLine.Length, onLine.Distinct().Count());
+            Assert.All(made.Where(m => !m.Running), m => Assert.False(m.GetComponent<Label>()!.IsActiveAndEnabled));
+        }
+        // 30 s at 300 px/s with 150 px items: about 60 turns, every text had several, no item was added or lost
+        Assert.Equal(texts.Length, shown.Count);
+        Assert.Equal(made, ticker.Items);
+        Assert.All(made, m => Assert.False(m.IsDestroyed));
     }
 
     [Theory]
