@@ -1,28 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Velmora.Bench.Shared;
 
 /// <summary>CPU time used by the calling thread, from the kernel's per-thread clock.</summary>
 public static class ThreadClock
 {
-    private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>Milliseconds of CPU this thread has used so far.</summary>
-    public static double CpuMs()
-    {
-        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuTime, out var t) != 0) return double.NaN;
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
+    /// <summary>Milliseconds of CPU this thread has used so far (NaN where the clock is not read).</summary>
+    public static double CpuMs() => OperatingSystem.IsLinux() ? Velmora.Engine.Rendering.ThreadCpu.Ms() : double.NaN;
 }
 
 /// <summary>Small statistics helpers shared by the benchmarks.</summary>

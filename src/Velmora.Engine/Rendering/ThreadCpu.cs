@@ -6,7 +6,7 @@ namespace Velmora.Engine.Rendering;
 public readonly record struct FrameCpu(double SubmitMs, double PlaybackMs, double SwapMs);
 
 /// <summary>CPU time of the calling thread (Linux; 0 elsewhere).</summary>
-internal static partial class ThreadCpu
+public static partial class ThreadCpu
 {
     private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
 
