@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velmora.App;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Device;
@@ -56,6 +57,16 @@ public static class Program
         });
         // the sound device opens on a worker too: it needs nothing of the window
         var audio = Task.Run(() => new AudioSystem());
+        // and so is the service container built: it is handed the window's host once that is open
+        var gameHost = new TaskCompletionSource<GameHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var container = startsApp
+            ? Task.Run(async () =>
+            {
+                var services = AppHost.BuildAhead(gameHost.Task, await settingsRead.ConfigureAwait(false));
+                StartupTimes.Mark("container");
+                return services;
+            })
+            : null;
         using var host = new WindowHost(switches.Window);
         StartupTimes.Mark("window");
         AppSettings settings;
@@ -66,6 +77,7 @@ public static class Program
             Console.Error.WriteLine("The settings could not be read: " + e.Message);
             return 2;
         }
+        var services = container?.GetAwaiter().GetResult();
         // Ctrl+C, a stop request and a closed terminal end the loop on the frame thread, so the server and
         // the stores shut down cleanly; a second one while that has not happened ends the process at once.
         var stopping = 0;
@@ -82,6 +94,7 @@ public static class Program
         host.AddSystem(audio.GetAwaiter().GetResult());
         Platform.Clipboard = new RaylibClipboard();
         AppSettings.Current = settings;
+        gameHost.SetResult(host);
         StartupTimes.Mark("audio");
 
         if (!startsApp)
@@ -91,7 +104,7 @@ public static class Program
         }
 
         // the window draws the loading screen from its first frame while the backend starts behind it
-        var app = VelmoraApp.Begin(host, settings, backend);
+        var app = VelmoraApp.Begin(host, settings, backend, services);
         StartupTimes.Mark("services");
         StartupTimes.Watch(host, quitWhenSignInShows: switches.StartupReport);
         try

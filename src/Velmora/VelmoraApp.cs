@@ -78,9 +78,9 @@ public sealed class VelmoraApp : IAsyncDisposable
     /// server and the socket client) off the frame thread, so the window draws from its first frame.
     /// Until the client is installed the app sees the backend as unavailable, as it does while offline.
     /// </summary>
-    public static VelmoraApp Begin(GameHost host, AppSettings settings, PendingBackend? pending = null)
+    public static VelmoraApp Begin(GameHost host, AppSettings settings, PendingBackend? pending = null, IHost? services = null)
     {
-        var services = Prepare(host, settings);
+        services = Prepare(host, settings, services);
         var started = (pending ?? StartBackend(settings)).Task;
         // the client goes in on the frame thread, between frames, like every reply after it
         var installed = started.ContinueWith(t =>
@@ -112,12 +112,13 @@ public sealed class VelmoraApp : IAsyncDisposable
         return new VelmoraApp(host, settings, Task.FromResult(b), services);
     }
 
-    private static IHost Prepare(GameHost host, AppSettings settings)
+    // services built ahead of the host (see AppHost.BuildAhead) are taken as they are
+    private static IHost Prepare(GameHost host, AppSettings settings, IHost? built = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         SecretRedaction.Install(); // before the first line that could carry a session token
-        var services = AppHost.Build(host, settings);
+        var services = built ?? AppHost.Build(host, settings);
         // what a test or the program put in place stays in front of the container
         CurrentHost.Services.Attach(services.Services);
         host.Services = services.Services;

@@ -20,6 +20,31 @@ public static class AppHost
 {
     public static IHost Build(GameHost game, AppSettings settings, Action<IServiceCollection>? configure = null)
     {
+        return Build(settings, services =>
+        {
+            services.AddSingleton(game);
+            if (game.GetSystem<AudioSystem>() is { } audio) services.AddSingleton(audio);
+            configure?.Invoke(services);
+        });
+    }
+
+    /// <summary>
+    /// Builds the container before its game host exists (on a worker while the window opens); the host and
+    /// its sound are taken from <paramref name="game"/> when first asked for, which is after it completes.
+    /// </summary>
+    public static IHost BuildAhead(Task<GameHost> game, AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return Build(settings, services =>
+        {
+            services.AddSingleton(_ => game.GetAwaiter().GetResult());
+            services.AddSingleton(sp => sp.GetRequiredService<GameHost>().GetSystem<AudioSystem>()
+                ?? throw new InvalidOperationException("the game host has no sound system"));
+        });
+    }
+
+    private static IHost Build(AppSettings settings, Action<IServiceCollection> hostServices)
+    {
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ApplicationName = "Velmora" });
         builder.Logging.AddProvider(new AppLogProvider());
         var services = builder.Services;
@@ -37,9 +62,7 @@ public static class AppHost
         services.AddSingleton(_ => new BackendSession());
         services.AddTransient(sp => sp.GetRequiredService<BackendSession>().Client);
         services.AddSingleton(_ => CoinPacks.CreateConfigured());
-        services.AddSingleton(game);
-        if (game.GetSystem<AudioSystem>() is { } audio) services.AddSingleton(audio);
-        configure?.Invoke(services);
+        hostServices(services);
         return builder.Build();
     }
 }
