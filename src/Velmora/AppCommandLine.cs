@@ -33,7 +33,41 @@ public sealed class AppCommandLine
         return root;
     }
 
-    public static AppCommandLine Parse(IReadOnlyList<string> args)
+    public static AppCommandLine Parse(IReadOnlyList<string> args) => Plain(args) ?? ParseFully(args);
+
+    /// <summary>
+    /// The switches of a command line that holds only settings written as --Name:Key=value (or a top-level
+    /// --Name=value) and at most one --startup-report, read without loading the parser; null for any other
+    /// command line, which <see cref="ParseFully"/> reads. The window waits for this on start-up.
+    /// </summary>
+    internal static AppCommandLine? Plain(IReadOnlyList<string> args)
+    {
+        var report = false;
+        foreach (var a in args)
+        {
+            if (a == "--startup-report")
+            {
+                if (report) return null;
+                report = true;
+                continue;
+            }
+            var eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (!a.StartsWith("--", StringComparison.Ordinal) || eq <= 2) return null;
+            var name = a[2..eq];
+            var colon = name.IndexOf(':', StringComparison.Ordinal);
+            var head = colon < 0 ? name : name[..colon];
+            if (head.Length == 0 || IsSwitchName(head)) return null;
+            if (colon < 0 && !AppSettings.IsTopLevelSetting(name)) return null;
+        }
+        return new AppCommandLine { StartupReport = report };
+    }
+
+    // the parser's own names (it reads "--size:WxH" as --size), kept off the static fields so that the
+    // plain path does not build the parser's options
+    private static bool IsSwitchName(string name) => name.ToLowerInvariant() is
+        "startup-report" or "screenshot" or "frames" or "max-frames" or "size" or "no-vsync" or "help" or "version";
+
+    internal static AppCommandLine ParseFully(IReadOnlyList<string> args)
     {
         var r = Root().Parse(args);
         // A switch whose value did not parse reads as its default; the error is in Errors.

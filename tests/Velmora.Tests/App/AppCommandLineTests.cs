@@ -26,6 +26,35 @@ public class AppCommandLineTests
         Assert.Contains(s.Errors, e => e.Contains(named, StringComparison.Ordinal));
     }
 
+    // the quick read on the way to the window gives what the parser gives, or leaves the line to it
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--startup-report")]
+    [InlineData(true, "--Backend:Url=http://127.0.0.1:5080", "--startup-report", "--Location=off", "--Debug:Overlay=true")]
+    [InlineData(true, "--Backend:Database=a=b.db")]
+    [InlineData(false, "--startup-report", "--startup-report")]
+    [InlineData(false, "--size:1280x720")]
+    [InlineData(false, "--frames=5")]
+    [InlineData(false, "--Size:Width=5")]
+    [InlineData(false, "--Backend:Database", "app.db")]
+    [InlineData(false, "--Location", "off")]
+    [InlineData(false, "--Nope=1")]
+    [InlineData(false, "--=1")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "@args.rsp")]
+    [InlineData(false, "plain")]
+    public void Settings_only_lines_are_read_without_the_parser_and_read_the_same(bool plain, params string[] args)
+    {
+        var quick = AppCommandLine.Plain(args);
+        Assert.Equal(plain, quick is not null);
+        if (quick is null) return;
+        var full = AppCommandLine.ParseFully(args);
+        Assert.Equal(full.Errors, quick.Errors);
+        Assert.Equal((full.HelpAsked, full.StartupReport), (quick.HelpAsked, quick.StartupReport));
+        Assert.Equivalent(full.Window, quick.Window, strict: true);
+    }
+
     [Fact]
     public void Help_lists_the_switches_and_no_debug_views()
     {
