@@ -17,7 +17,7 @@ public sealed class AppCommandLine
 
     private static readonly Option<bool> StartupReportSwitch = new("--startup-report") { Description = "Print when the first frame and the sign-in screen were drawn, then quit." };
 
-    private static RootCommand Root()
+    internal static RootCommand Root()
     {
         var root = new RootCommand("""
             Velmora, the club app. Settings as --Section:Key=value (or VELMORA_Section__Key, or appsettings.json), e.g.
@@ -64,7 +64,7 @@ public sealed class AppCommandLine
 
     // the parser's own names (it reads "--size:WxH" as --size), kept off the static fields so that the
     // plain path does not build the parser's options
-    private static bool IsSwitchName(string name) => name.ToLowerInvariant() is
+    internal static bool IsSwitchName(string name) => name.ToLowerInvariant() is
         "startup-report" or "screenshot" or "frames" or "max-frames" or "size" or "no-vsync" or "help" or "version";
 
     internal static AppCommandLine ParseFully(IReadOnlyList<string> args)

@@ -56,6 +56,16 @@ public class AppCommandLineTests
     }
 
     [Fact]
+    public void Every_switch_of_the_parser_is_left_to_the_parser()
+    {
+        // a switch added to the parser but not to the quick read would be taken for a setting
+        var names = AppCommandLine.Root().Options.SelectMany(o => o.Aliases.Append(o.Name))
+            .Where(n => n.StartsWith("--", StringComparison.Ordinal)).Select(n => n[2..]).Distinct().ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.True(AppCommandLine.IsSwitchName(n), n));
+    }
+
+    [Fact]
     public void Help_lists_the_switches_and_no_debug_views()
     {
         Assert.True(AppCommandLine.Parse(["--help"]).HelpAsked);
