@@ -15,20 +15,8 @@ namespace Velmora.EndToEnd.Tests;
 /// a coin pack bought in the shop shows in the balance; a reward claimed becomes a voucher whose QR code
 /// the server draws.
 /// </summary>
-public sealed class PlayerJourneyTests : IDisposable
+public sealed class PlayerJourneyTests : AppDataFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public PlayerJourneyTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static void Choose(Dropdown? dropdown, string text) => dropdown!.Value = dropdown.Options.FindIndex(o => o.Text == text);
-
     /// <summary>Registers through the new-player form, typing into its fields and pressing its button, up to the lobby.</summary>
     private static LobbySceneManager SignUp(AppRun run, string email)
     {

@@ -15,18 +15,8 @@ namespace Velmora.EndToEnd.Tests;
 /// The rewards against the real embedded server, pressed through the input system: the welcome gift's
 /// claim under a held Enter, the voucher notice, the voucher's code and state, and mute across runs.
 /// </summary>
-public sealed class RewardsJourneyTests : IDisposable
+public sealed class RewardsJourneyTests : AppDataFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-rewards-" + Guid.NewGuid().ToString("N"));
-
-    public RewardsJourneyTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
-
     private static ScriptedInputSource Keys => (ScriptedInputSource)Input.Source!;
 
     private static Vec2 Centre(SceneObject o)

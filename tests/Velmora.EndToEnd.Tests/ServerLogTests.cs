@@ -5,18 +5,8 @@ using Velmora.Engine;
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>The embedded server logs through the app's own log: console, sinks and the overlay's messages.</summary>
-public sealed class ServerLogTests : IDisposable
+public sealed class ServerLogTests : AppDataFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public ServerLogTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task A_server_warning_from_its_own_thread_reaches_the_log_and_the_frame_thread_while_information_stays_out()
     {

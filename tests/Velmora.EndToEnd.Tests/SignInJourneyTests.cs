@@ -9,20 +9,8 @@ using Zelt.Protocol;
 namespace Velmora.EndToEnd.Tests;
 
 /// <summary>The app against the real embedded server: register, start again, log out, a wrong password.</summary>
-public sealed class SignInJourneyTests : IDisposable
+public sealed class SignInJourneyTests : AppDataFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public SignInJourneyTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static void Choose(Dropdown? dropdown, string text) => dropdown!.Value = dropdown.Options.FindIndex(o => o.Text == text);
-
     [Fact]
     public async Task A_new_player_registers_signs_in_again_at_the_next_start_logs_out_and_is_refused_a_wrong_password()
     {
