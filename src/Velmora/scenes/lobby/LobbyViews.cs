@@ -8,7 +8,7 @@ namespace Velmora.Scenes.Lobby;
 // The widgets each lobby builder made, handed whole to the panel's controller. A lobby built in part
 // (a test's, a visual scene's) leaves what it did not make null.
 
-/// <summary>The lobby's own widgets: header balances, greeting and club, the 4.1 modals, ticker and overlays.</summary>
+/// <summary>The lobby's own widgets: header balances, greeting and club, the lobby's own modals (intro, coming soon, daily bonus, quit, club), ticker and overlays.</summary>
 public sealed record LobbyView
 {
     public Label? CoinsText { get; init; }
