@@ -7,11 +7,17 @@ namespace Velmora.Backend;
 public static partial class BackendService
 {
     /// <summary>Reloads the whole player record into the shell, then calls back.</summary>
+    /// <remarks>A guest has no player record on the backend: nothing is sent and the callback runs at once.</remarks>
     public static void UpdateUserAccount(Action? callback)
     {
+        if (IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         client.SendEvent(new EventRequest("GET_PLAYER_ACCOUNT_DETAILS", null), response =>
         {
-            var user = UserFromResponse(response.ScriptData ?? new BackendData());
+            var user = PlayerOf("GET_PLAYER_ACCOUNT_DETAILS", response);
             var shell = GameUtility.GetAppManager();
             if (user is not null && shell is not null) shell.CurrentUser = user;
             callback?.Invoke();
@@ -19,12 +25,18 @@ public static partial class BackendService
     }
 
     /// <summary>Copies the reply's two balances into the shell's current player, then calls back.</summary>
+    /// <remarks>A guest has no balances on the backend: nothing is sent and the callback runs at once.</remarks>
     public static void UpdateUserBalance(Action? callback)
     {
+        if (IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
         client.SendEvent(request, response =>
         {
-            var user = UserFromResponse(response.ScriptData ?? new BackendData());
+            var user = PlayerOf("GET_PLAYER_DETAILS", response);
             var current = GameUtility.GetAppManager()?.CurrentUser;
             if (user is not null && current is not null)
             {
@@ -33,6 +45,17 @@ public static partial class BackendService
             }
             callback?.Invoke();
         });
+    }
+
+    /// <summary>The player of a details reply; a refused or lost reply is logged with its reason and gives none.</summary>
+    private static UserInfo? PlayerOf(string eventKey, EventResponse response)
+    {
+        if (response.HasErrors)
+        {
+            Log.Warning(eventKey + " failed: " + (Failure(response) ?? "error"));
+            return null;
+        }
+        return UserFromResponse(response.ScriptData ?? new BackendData());
     }
 
     public static void GetLeaderboards(Action<EventResponse>? callback) =>

@@ -141,6 +141,8 @@ public sealed class GamesController : Component
     public void LaunchGame()
     {
         if (gameData is not { } game) return;
+        // A guest's press opens the register dialog instead; the backend starts games for players only.
+        if (LobbySceneManager.Instance?.IsGuestRestictedButton() == true) return;
         if (PrepareGameView() is not { } view) return;
         view.LaunchGame(game.gameID, () =>
         {

@@ -16,7 +16,12 @@ public sealed class LeaderboardsController(LeaderboardsView view, LobbySceneMana
     /// <summary>A new fetcher whose replies fill the lists.</summary>
     public Leaderboards Renew() => Fetcher = new Leaderboards(OnUpdate);
 
-    public void Refresh() => Fetcher?.Refresh();
+    /// <summary>Asks the current fetcher for the boards; a guest's lobby has none to ask (the boards are a player's).</summary>
+    public void Refresh()
+    {
+        if (Velmora.Backend.BackendService.IsGuest) return;
+        Fetcher?.Refresh();
+    }
 
     /// <summary>The listener of every leaderboard fetcher.</summary>
     public void OnUpdate(Dictionary<string, List<LBPlayer>> response)

@@ -28,8 +28,9 @@ public static partial class LobbyScene
     {
         var wheel = WheelScreen.Build(out _);
         layout.RegisterScreen(WheelScreenName, wheel);
-        // the lobby's wheel button carries the countdown to the next free spin
-        if (layout.WheelButton is { } wheelButton && wheelButton.GetComponentInChildren<TimerForSpin>(true) is null)
+        // the lobby's wheel button carries a member's countdown to the next free spin; a guest has no
+        // spins to count, and the button stays pressable so it offers registration
+        if (!Velmora.Backend.BackendService.IsGuest && layout.WheelButton is { } wheelButton && wheelButton.GetComponentInChildren<TimerForSpin>(true) is null)
             WheelScreen.AttachSpinTimer(wheelButton, wheelButton.Find("Text")?.GetComponent<Label>());
         WheelScreen.CoinFlight(out var flight).SetParentTo(layout.Canvas);
         // wins fly into the coin balance

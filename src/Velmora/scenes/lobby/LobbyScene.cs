@@ -464,6 +464,8 @@ public static partial class LobbyScene
             GameDescriptionText = description.Get<Label>(), FavoriteButton = favourite.Get<Button>(), FavoriteButtonText = favourite.Find("Text")!.Get<Label>(),
         };
         c.Restricted.Add(favourite.Get<Button>());
+        // games are played on a player's coins: a guest's press offers registration instead
+        c.Restricted.Add(play.Get<Button>());
 
         var back = Ui.OutlineButton("Back", "\u2190  Back to games", games.CloseGameIntro).At(Anchors.TopLeft, 48, -34).Size(300, 64);
         // banner and side by side, sharing the panel's width; the banner gives up more of it

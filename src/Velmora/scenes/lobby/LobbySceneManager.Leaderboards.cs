@@ -25,8 +25,10 @@ public sealed partial class LobbySceneManager
     public void UpdateLBList(List<LBPlayer> list, SceneObject? parent) => Boards.UpdateList(list, parent);
 
     /// <summary>After a game closes: a new fetcher, the register rewards, and the boards again.</summary>
+    /// <remarks>Boards and rewards are a player's: a guest's lobby keeps no fetcher and asks for neither.</remarks>
     public void LeaderboardUpdateonExit()
     {
+        if (Velmora.Backend.BackendService.IsGuest) return;
         Boards.Renew();
         UpdateRegisterRewards(() => { });
         Boards.Refresh();

@@ -109,12 +109,14 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     {
         if (HostInstance<LobbySceneManager>.TrySet(this)) appManager = GameUtility.GetAppManager();
 
-        BackendService.GetRefURL(response =>
-        {
-            Log.Info(response.JSONString);
-            Log.Info("Wheel data returned");
-            OnReferralReply(response);
-        });
+        // A guest has no referral address: only a signed-in player's is asked for.
+        if (!BackendService.IsGuest)
+            BackendService.GetRefURL(response =>
+            {
+                Log.Info(response.JSONString);
+                Log.Info("Wheel data returned");
+                OnReferralReply(response);
+            });
 
         // The handler goes with the lobby, so reloads do not stack them. The listener list is the
         // process's: a lobby hears the messages its own host dispatches, not another host's.
@@ -170,26 +172,29 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         appManager = GameUtility.GetAppManager();
         UpdateInfoModals();
 
-        if (appManager?.CurrentUser is { } current)
+        // A guest has no player record: the greeting says so, with or without a record left in the shell.
+        if (BackendService.IsGuest)
+        {
+            SetText(clubNameText, "");
+            clubNameText?.SceneObject.SetActive(false);
+            UpdateFunGames(() => SetText(firstNameText, "Hi, Guest"));
+        }
+        else if (appManager?.CurrentUser is { } current)
         {
             user = current;
-            if (!BackendService.IsGuest)
-            {
-                var coins = GameUtility.FormatCurrency(current.coins);
-                var dazid = GameUtility.FormatCurrency(current.dazid);
-                SetText(coinsText, coins);
-                SetText(ModalText, coins);
-                SetText(accountCoinsText, coins);
-                SetText(dazidText, dazid);
-                SetText(firstregDazid, dazid);
-                SetText(accountDazidText, dazid);
-                Boards.Renew();
-                SetText(firstNameText, "Hi, " + current.displayName);
-                ApplyClubBranding(current.clubID);
-                NewsTicker?.SetActive(true);
-                return;
-            }
-            UpdateFunGames(() => SetText(firstNameText, "Hi, Guest"));
+            var coins = GameUtility.FormatCurrency(current.coins);
+            var dazid = GameUtility.FormatCurrency(current.dazid);
+            SetText(coinsText, coins);
+            SetText(ModalText, coins);
+            SetText(accountCoinsText, coins);
+            SetText(dazidText, dazid);
+            SetText(firstregDazid, dazid);
+            SetText(accountDazidText, dazid);
+            Boards.Renew();
+            SetText(firstNameText, "Hi, " + current.displayName);
+            ApplyClubBranding(current.clubID);
+            NewsTicker?.SetActive(true);
+            return;
         }
         NewsTicker?.SetActive(true);
     }

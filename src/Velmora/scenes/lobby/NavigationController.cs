@@ -233,6 +233,7 @@ public sealed class NavigationController(NavigationView view, LobbySceneManager 
     /// <summary>Opens the wheel page the player's details brought.</summary>
     public void ShowWheelModal()
     {
+        if (lobby.IsGuestRestictedButton()) return;
         var html = UserInfo.WheelSpinHTML;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Trying to open wheelspin: {0}..", html));
         if (!string.IsNullOrEmpty(html)) lobby.gamesController?.LaunchWheelSpin(html);

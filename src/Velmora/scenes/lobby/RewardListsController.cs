@@ -12,7 +12,14 @@ public sealed class RewardListsController(RewardsView view, LobbySceneManager lo
     private bool shown;
 
     /// <summary>Fetches the rewards and rebuilds the rewards tab's list, then calls back.</summary>
-    public void UpdateRewards(Action? callback) =>
+    /// <remarks>Rewards belong to a player's club: a guest's lobby asks for none and calls back at once.</remarks>
+    public void UpdateRewards(Action? callback)
+    {
+        if (BackendService.IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         BackendService.GetRewards(rewards =>
         {
             View.RefreshNotice?.Refreshed();
@@ -25,14 +32,23 @@ public sealed class RewardListsController(RewardsView view, LobbySceneManager lo
             if (!lobby.IsDestroyed) View.RefreshNotice?.Failed(shown);
             callback?.Invoke();
         });
+    }
 
     /// <summary>Fetches the rewards and rebuilds the first-registration modal's list, then calls back.</summary>
-    public void UpdateRegisterRewards(Action? callback) =>
+    /// <remarks>A guest's lobby asks for none and calls back at once, so the refresh chain goes on.</remarks>
+    public void UpdateRegisterRewards(Action? callback)
+    {
+        if (BackendService.IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         BackendService.GetRewards(rewards =>
         {
             Rebuild(View.RegisterContainer, rewards);
             callback?.Invoke();
         }, _ => callback?.Invoke());
+    }
 
     private void Rebuild(SceneObject? parent, List<RewardData> rewards)
     {

@@ -17,7 +17,14 @@ public sealed class VoucherListController(VouchersView view, LobbySceneManager l
     private bool shown;
 
     /// <summary>Fetches the player's vouchers and rebuilds the list; right after a claim it opens the newest. Then calls back.</summary>
-    public void UpdateVouchers(Action? callback) =>
+    /// <remarks>A guest holds no vouchers on the backend: nothing is asked for and the callback runs at once.</remarks>
+    public void UpdateVouchers(Action? callback)
+    {
+        if (BackendService.IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         BackendService.GetVouchers(vouchers =>
         {
             View.RefreshNotice?.Refreshed();
@@ -35,9 +42,17 @@ public sealed class VoucherListController(VouchersView view, LobbySceneManager l
             Failed();
             callback?.Invoke();
         });
+    }
 
     /// <summary>Vouchers, then the rewards (which call back) and a forced voucher refresh.</summary>
-    public void UpdateRewardsAndVouchers(Action? callback) =>
+    /// <remarks>A guest's lobby sends none of the three and calls back at once, so the refresh chain goes on.</remarks>
+    public void UpdateRewardsAndVouchers(Action? callback)
+    {
+        if (BackendService.IsGuest)
+        {
+            callback?.Invoke();
+            return;
+        }
         UpdateVouchers(() =>
         {
             lobby.UpdateRewards(callback);
@@ -47,6 +62,7 @@ public sealed class VoucherListController(VouchersView view, LobbySceneManager l
                 Rebuild(vouchers);
             }, _ => Failed());
         });
+    }
 
     private void Failed()
     {
