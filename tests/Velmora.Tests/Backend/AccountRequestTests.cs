@@ -64,6 +64,42 @@ public sealed class AccountRequestTests : IDisposable
         Assert.Same(kept, app.Shell.CurrentUser);
     }
 
+    public static TheoryData<string, Action<Action>> PlayerRecordRequests => new()
+    {
+        { "GET_PLAYER_ACCOUNT_DETAILS", cb => BackendService.UpdateUserAccount(cb) },
+        { "GET_PLAYER_DETAILS", cb => BackendService.UpdateUserBalance(cb) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayerRecordRequests))]
+    public void A_guest_asks_for_no_player_record_and_is_called_back_at_once(string key, Action<Action> send)
+    {
+        BackendService.IsGuest = true;
+        var called = false;
+        send(() => called = true);
+        Assert.True(called);
+        Assert.Empty(app.Backend.Events(key));
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayerRecordRequests))]
+    public void A_refused_player_record_is_logged_with_its_reason_not_as_bad_details_and_keeps_the_wheel_page(string key, Action<Action> send)
+    {
+        app.Backend.EventAnswers[key] = _ => Replies.EventError("Please sign in first.", "NOT_AUTHENTICATED");
+        UserInfo.WheelSpinHTML = "<p>kept</p>";
+        var kept = new UserInfo("e", "p", "Kept", 1, false, 3, 4, 0, 0);
+        app.Shell!.CurrentUser = kept;
+        var called = false;
+        send(() => called = true);
+        app.Step();
+        Assert.True(called);
+        Assert.Same(kept, app.Shell.CurrentUser);
+        Assert.Equal((3, 4L), (kept.coins, kept.dazid));
+        Assert.Equal("<p>kept</p>", UserInfo.WheelSpinHTML);
+        Assert.True(app.Logged(Velmora.Engine.LogKind.Warning, key + " failed: Please sign in first."));
+        Assert.False(app.Logged("INVALID PLAYER DETAILS RETURNED"));
+    }
+
     public static TheoryData<string, string, Action<Action<EventResponse>>> PassThroughs => new()
     {
         { "GET_LBS_V2", "LEADERBOARD REQUESTED", cb => BackendService.GetLeaderboards(cb) },
