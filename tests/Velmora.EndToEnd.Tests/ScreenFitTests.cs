@@ -206,6 +206,29 @@ public sealed class ScreenFitTests(ITestOutputHelper output) : IDisposable
             }
         }
 
+        // the shop's packs: every text keeps the card's margin from its edges, the longest amount too
+        run.Click(entries[4]);
+        Assert.True(run.RunUntil(() => lobby.SceneObject.Root.GetComponentsInChildren<Velmora.Store.StoreProduct>(includeInactive: false).Count == 6), "the shop showed no packs");
+        foreach (var (w, h) in Windows)
+        {
+            renderer.Resize(w, h);
+            run.Frames(2);
+            foreach (var pack in lobby.SceneObject.Root.GetComponentsInChildren<Velmora.Store.StoreProduct>(includeInactive: false))
+            {
+                var card = pack.SceneObject.Get<RectTransform>().WorldRect;
+                foreach (var label in pack.SceneObject.GetComponentsInChildren<Label>(includeInactive: false).Where(l => l.Text.Length > 0))
+                {
+                    var ink = FitAudit.InkRect(label);
+                    // across the card the texts keep the margin; the flags sit in its top band, inside it
+                    var side = Math.Min(ink.X - card.X, card.Right - ink.Right);
+                    if (side < RewardScreens.PackTileMargin - 1 || ink.Y < card.Y || ink.Bottom > card.Bottom)
+                        findings.Add($"[shop @ {w}×{h}] \"{label.Text}\" of {pack.productId} is {side:0} from its card's side (margin {RewardScreens.PackTileMargin})");
+                }
+            }
+        }
+        renderer.Resize(1920, 1080);
+        run.Frames(2);
+
         // a game's intro panel, opened by pressing its card on the games screen
         run.Click(entries[0]);
         run.Frames(2);

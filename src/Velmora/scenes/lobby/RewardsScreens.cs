@@ -308,7 +308,7 @@ public static class RewardScreens
         // three packs a row while they fit, fewer in a narrow window; the rows scroll when the window is short
         var grid = Node("Packs", new GridLayoutGroup
         {
-            CellSize = new Vec2(460, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
+            CellSize = new Vec2(PackTileWidth, 300), Spacing = new Vec2(36, 28), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 3,
             ChildAlignment = TextAnchor.UpperCenter, Padding = new RectOffset(0, 0, 0, 12),
         }, new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }, new GridColumnCap { maxColumns = 3 }).Anchor(Anchors.TopStretch);
         var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(grid);
@@ -351,10 +351,14 @@ public static class RewardScreens
         Node(name, new Image { Gradient = fill, CornerRadius = Theme.RadiusPill, RaycastTarget = false }, new LayoutElement { PreferredWidth = 170, PreferredHeight = 40 })
             .Size(170, 40).With(Ui.Caption(text, Theme.Caption, textColor)));
 
+    /// <summary>A coin pack's card width, and the margin its texts keep from the card's edges.</summary>
+    public const float PackTileWidth = 460, PackTileMargin = 30;
+
     private static Prefab PackTile() => new("StoreProduct", () =>
     {
         var product = new StoreProduct();
-        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 160, -50).Size(280, 60)
+        // the amount ends where the bonus pill does, a card margin in from the edge: a long amount steps down a size
+        var coins = Ui.Text("Coins", "", Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 160, -50).Size(PackTileWidth - 160 - PackTileMargin, 60)
             .Set<Label>(l => { l.AutoSize = true; l.MinFontSize = 28; });
         var dazid = Ui.Text("Dazid", "", Theme.Body, Theme.Text, bold: true).Set<Label>(l => l.AutoSize = false);
         var flags = Node("Flags", new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleLeft }).At(Anchors.TopLeft, 24, -14).Size(420, 40);
@@ -363,7 +367,7 @@ public static class RewardScreens
         product.dazidText = dazid.Get<Label>();
         product.flagContainer = flags;
         product.buyButton = buy.Get<Button>();
-        var root = Ui.Card("StoreProduct").Size(460, 300).With(
+        var root = Ui.Card("StoreProduct").Size(PackTileWidth, 300).With(
             Node("Coin", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.GoldLight.WithAlpha(0.6f), OutlineWidth = 3, RaycastTarget = false })
                 .At(Anchors.TopLeft, 32, -62).Size(104, 104).With(
                     Node("Rim", new Image { Color = Color.Clear, CornerRadius = Theme.RadiusPill, OutlineColor = Theme.TextOnGold.WithAlpha(0.35f), OutlineWidth = 3, RaycastTarget = false })
