@@ -88,6 +88,8 @@ public sealed class LobbyControllerTests
         m.Newstart();
         Assert.Equal(named, m.clubNameText!.SceneObject.ActiveSelf);
         Assert.Equal(named ? "The Club Number " + club : "", m.clubNameText.Text);
+        // without a name the club's row goes, its logo too
+        Assert.Equal(named, m.clubNameText.SceneObject.Parent!.ActiveSelf);
         Assert.Equal(clubModal, m.clubSpecificModal!.ActiveSelf);
         Assert.True(m.NewsTicker!.ActiveSelf);
         Assert.False(m.CominsoonModal!.ActiveSelf);
@@ -99,12 +101,33 @@ public sealed class LobbyControllerTests
     }
 
     [Fact]
+    public void The_clubs_logo_shows_in_the_top_bar_and_on_the_account_page()
+    {
+        using var f = new LobbyFixture(clubId: 3);
+        var m = f.Lobby;
+        var account = m.screens[LobbyScene.ClubScreen].Find("Routes/Account/Account/Profile/Stack/ClubLogo")!.GetComponent<Velmora.Engine.UI.Image>()!;
+        var placeholder = account.Sprite;
+        BackendService.clubDict[3] = new ClubData("Logo Club", 3, Velmora.Tests.SignIn.SignInFixture.PngBase64, false);
+        m.Newstart();
+        Assert.Contains(account, m.clubLogos);
+        Assert.Equal(2, m.clubLogos.Length);
+        Assert.All(m.clubLogos, logo =>
+        {
+            Assert.NotSame(placeholder, logo.Sprite);
+            Assert.Equal((1, 1), (logo.Sprite!.Texture.Width, logo.Sprite.Texture.Height));
+        });
+        // drawn at two sizes and corner radii, each from a texture of its own
+        Assert.NotSame(m.clubLogos[0].Sprite!.Texture, m.clubLogos[1].Sprite!.Texture);
+    }
+
+    [Fact]
     public void A_club_missing_from_the_club_data_shows_no_made_up_name()
     {
         using var f = new LobbyFixture(clubId: 99);
         BackendService.clubDict.Remove(99);
         f.Lobby.Newstart();
         Assert.False(f.Lobby.clubNameText!.SceneObject.ActiveSelf);
+        Assert.False(f.Lobby.clubNameText.SceneObject.Parent!.ActiveSelf);
     }
 
     [Fact]

@@ -53,8 +53,10 @@ public static partial class LobbyScene
         var coins = Balance("Coins", "COINS", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsText).Layout(256, 190);
         var dazid = Balance("Dazid", "DAZID", Theme.PurpleGradient, "\u2726", Theme.Text, out var dazidText).Layout(256, 190);
         c.Lobby = c.Lobby with { AccountCoinsText = coinsText, AccountDazidText = dazidText };
+        // the club's logo here too, once the club is known
+        c.Lobby = c.Lobby with { ClubLogos = [.. c.Lobby.ClubLogos, logo.Get<Image>()] };
         // logo, who, where and the two balances one under another, centred in the card
-        var stack = Ui.VBox("Stack", 0, TextAnchor.UpperCenter, new RectOffset(30, 30, 40, 0),
+        var stack = Ui.VBox("Stack", 0, TextAnchor.MiddleCenter, new RectOffset(30, 30, 0, 0),
             logo, Ui.Space(16), name, email, Ui.Space(6), club, Ui.Space(34), Ui.HBox("Balances", 20, TextAnchor.MiddleCenter, null, coins, dazid).Layout(-1, 190))
             .Anchor(Anchors.Fill);
         var profile = Ui.Card("Profile", stack).At(Anchors.Left, 32, 0).Size(620, 0);

@@ -130,8 +130,9 @@ public static partial class LobbyScene
         var clubName = Ui.Text("ClubName", "", Theme.Small, Theme.GoldBright, bold: true).Anchor(Anchors.Fill).Stretch(46, 0, 0, 0);
         clubName.Get<Label>().Overflow = TextOverflow.Ellipsis;
         var clubRow = Node("Club").Layout(preferredHeight: 34).With(clubLogo, clubName);
-        // greeting over club: the part of the bar that gives up width when the window is narrow
-        var identity = Node("Identity", new VerticalLayoutGroup { Spacing = 4, Padding = new RectOffset(0, 0, 6, 0), ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true })
+        // greeting over club: the part of the bar that gives up width when the window is narrow; the
+        // greeting alone (no club) sits in the middle of the bar
+        var identity = Node("Identity", new VerticalLayoutGroup { Spacing = 4, Padding = new RectOffset(0, 0, 6, 0), ChildAlignment = TextAnchor.MiddleLeft, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true })
             .Size(520, 88).Layout(preferredWidth: 520, flexibleWidth: 1, minWidth: 0).With(greeting, clubRow);
 
         var coins = BalancePill("Coins", Theme.GoldGradient, "C", Theme.TextOnGold, out var coinsLabel);

@@ -175,8 +175,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         // A guest has no player record: the greeting says so, with or without a record left in the shell.
         if (BackendService.IsGuest)
         {
-            SetText(clubNameText, "");
-            clubNameText?.SceneObject.SetActive(false);
+            ShowClubName(null);
             UpdateFunGames(() => SetText(firstNameText, "Hi, Guest"));
         }
         else if (appManager?.CurrentUser is { } current)
@@ -221,8 +220,7 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
     {
         if (clubId == 0)
         {
-            SetText(clubNameText, "");
-            clubNameText?.SceneObject.SetActive(false);
+            ShowClubName(null);
             NewsTicker?.SetActive(true);
             return;
         }
@@ -231,17 +229,21 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         Log.Info(clubId.ToString(CultureInfo.InvariantCulture));
         BackendService.clubDict.TryGetValue(clubId, out var club);
         Log.Info("CLUB ID APPLIED");
-        SetText(clubNameText, club?.name ?? "");
-        clubNameText?.SceneObject.SetActive(!string.IsNullOrEmpty(club?.name));
+        ShowClubName(club?.name);
         if (club?.logo is { Length: > 0 } logo)
         {
-            // A logo that does not decode leaves the scene's artwork in place.
-            if (GameUtility.TryBase64ToSprite(logo, 100, 100, out var sprite, out var error) && sprite is not null)
+            // A logo that does not decode leaves the scene's artwork in place. Each place gets a texture
+            // of its own: they are drawn at different sizes and corner radii.
+            foreach (var image in clubLogos)
             {
-                foreach (var image in clubLogos)
-                    if (image is not null) image.Sprite = sprite;
+                if (image is null) continue;
+                if (GameUtility.TryBase64ToSprite(logo, 100, 100, out var sprite, out var error) && sprite is not null) image.Sprite = sprite;
+                else
+                {
+                    Log.Warning("Club logo could not be read: " + error);
+                    break;
+                }
             }
-            else Log.Warning("Club logo could not be read: " + error);
         }
         if (clubId is 14 or 15 || club?.isComingSoon == true)
         {
@@ -251,6 +253,15 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
             Rewards.ShowFirstRegModal(false);
         }
         NewsTicker?.SetActive(true);
+    }
+
+    /// <summary>The club's name under the greeting; without one the whole row goes, its logo too.</summary>
+    private void ShowClubName(string? name)
+    {
+        var named = !string.IsNullOrEmpty(name);
+        SetText(clubNameText, name);
+        clubNameText?.SceneObject.SetActive(named);
+        if (clubNameText?.SceneObject.Parent is { Name: "Club" } row) row.SetActive(named);
     }
 
     /// <summary>Rewrites the balance labels when the player's balances changed.</summary>
