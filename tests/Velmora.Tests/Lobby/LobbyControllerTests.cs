@@ -231,6 +231,29 @@ public sealed class LobbyControllerTests
         Assert.True(m.screens[LobbyScene.ClubScreen].ActiveSelf);
     }
 
+    [Fact]
+    public void A_guests_lobby_asks_only_for_what_a_device_may_see_and_its_chain_still_reaches_the_news_and_the_bonus_timer()
+    {
+        using var f = new LobbyFixture(guest: true);
+        var m = f.Lobby;
+        // the chain's end does not wait for rewards or vouchers a guest does not have
+        Assert.NotNull(m.DailyBonusRoutine);
+        Assert.Single(f.Backend.Events("GET_EVENTS"));
+        while (f.Waiting("GET_GAMES").Count > 0) f.Answer("GET_GAMES", """{"gameList":[]}""");
+        Assert.Equal("Hi, Guest", m.firstNameText!.Text);
+
+        // a closed game, a refresh and a reconnect ask for nothing more of the player's
+        m.LeaderboardUpdateonExit();
+        m.UpdateWheelTimer();
+        BackendService.UpdateUserAccount(m.UIUpdate);
+        BackendService.UpdateUserBalance(m.CloseViewUpdate);
+        m.Newstart();
+        m.RefreshAfterReconnect();
+        f.Step();
+        Assert.Null(m.leaderboards);
+        Assert.Equal(["GET_EVENTS", "GET_GAMES", "GET_JACKPOTS"], f.Backend.OfKind("event").Select(r => r.EventKey!).Distinct().Order());
+    }
+
     [Theory]
     [InlineData("Redeem", true)]
     [InlineData("Delete", true)]
