@@ -10,8 +10,9 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
-    private static readonly System.Collections.Frozen.FrozenSet<int> Known = System.Collections.Frozen.FrozenSet.ToFrozenSet(AllKeys.Select(k => (int)k));
+    // every key once, and a table by key code; built with plain loops (the first frame waits for this)
+    private static readonly Key[] AllKeys = KeysOnce(out Known);
+    private static readonly bool[] Known;
     private readonly List<Key> queued = [];
 
     public void Poll(InputFrame frame)
@@ -37,13 +38,29 @@ public sealed class RaylibInputSource : IInputSource
         }
         queued.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (Known.Contains(k)) queued.Add((Key)k);
+            if ((uint)k < (uint)Known.Length && Known[k]) queued.Add((Key)k);
         if (queued.Count > 0) OrderedEdges(frame);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 32) continue;
             frame.Text.AddRange(char.ConvertFromUtf32(c));
         }
+    }
+
+    private static Key[] KeysOnce(out bool[] known)
+    {
+        var values = Enum.GetValues<Key>();
+        var max = 0;
+        foreach (var k in values) max = Math.Max(max, (int)k);
+        known = new bool[max + 1];
+        var keys = new List<Key>(values.Length);
+        foreach (var k in values)
+        {
+            if (k == Key.None || (int)k < 0 || known[(int)k]) continue;
+            known[(int)k] = true;
+            keys.Add(k);
+        }
+        return [.. keys];
     }
 
     // presses in the queue's order; a press followed by another of the same key, or not held now, was released in between

@@ -71,7 +71,12 @@ internal sealed unsafe class GeometryBatch : IDisposable
     private uint shader;
     private Shader program;
     private int mvpLocation = -1, samplerLocation = -1;
+    private int positionAt, texcoordAt, colorAt, localAt, boxAt, modeAt;
     private readonly int capacity;
+    // bytes each vertex buffer holds in video memory: small at first and grown when a frame needs more,
+    // since a software GL clears every byte of a new buffer (a full-size set cost the first frame ~30 ms)
+    private readonly int[] vboBytes = new int[Buffers];
+    private const int FirstBufferVertices = 1 << 14;
 
     public GeometryBatch(int capacity = Capacity)
     {
@@ -117,25 +122,32 @@ internal sealed unsafe class GeometryBatch : IDisposable
         if (shader == 0 || shader == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shape shader did not compile.");
         mvpLocation = Raylib.GetShaderLocation(program, "mvp");
         samplerLocation = Raylib.GetShaderLocation(program, "texture0");
-        var position = Raylib.GetShaderLocationAttrib(program, "vertexPosition");
-        var texcoord = Raylib.GetShaderLocationAttrib(program, "vertexTexCoord");
-        var color = Raylib.GetShaderLocationAttrib(program, "vertexColor");
-        var local = Raylib.GetShaderLocationAttrib(program, "vertexLocal");
-        var box = Raylib.GetShaderLocationAttrib(program, "vertexBox");
-        var mode = Raylib.GetShaderLocationAttrib(program, "vertexMode");
-        for (var b = 0; b < Buffers; b++)
-        {
-            vao[b] = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao[b]);
-            vbo[b] = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
-            Attribute(position, 3, GlFloat, false, 0);
-            Attribute(texcoord, 2, GlFloat, false, 12);
-            Attribute(color, 4, GlUnsignedByte, true, 20);
-            Attribute(local, 2, GlFloat, false, 24);
-            Attribute(box, 4, GlFloat, false, 32);
-            Attribute(mode, 1, GlFloat, false, 48);
-            Rlgl.DisableVertexArray();
-        }
+        positionAt = Raylib.GetShaderLocationAttrib(program, "vertexPosition");
+        texcoordAt = Raylib.GetShaderLocationAttrib(program, "vertexTexCoord");
+        colorAt = Raylib.GetShaderLocationAttrib(program, "vertexColor");
+        localAt = Raylib.GetShaderLocationAttrib(program, "vertexLocal");
+        boxAt = Raylib.GetShaderLocationAttrib(program, "vertexBox");
+        modeAt = Raylib.GetShaderLocationAttrib(program, "vertexMode");
+        for (var b = 0; b < Buffers; b++) vao[b] = Rlgl.LoadVertexArray();
+    }
+
+    /// <summary>Makes sure buffer b holds at least the bytes, making it anew (bound to its vertex array) when it is too small.</summary>
+    private void Storage(int b, int bytes)
+    {
+        if (vboBytes[b] >= bytes) return;
+        var size = Math.Max(vboBytes[b] * 2, FirstBufferVertices * Stride);
+        while (size < bytes) size *= 2;
+        size = Math.Min(size, capacity * Stride);
+        Rlgl.EnableVertexArray(vao[b]);
+        if (vboBytes[b] > 0) Rlgl.UnloadVertexBuffer(vbo[b]);
+        vbo[b] = Rlgl.LoadVertexBuffer(null, size, true);
+        vboBytes[b] = size;
+        Attribute(positionAt, 3, GlFloat, false, 0);
+        Attribute(texcoordAt, 2, GlFloat, false, 12);
+        Attribute(colorAt, 4, GlUnsignedByte, true, 20);
+        Attribute(localAt, 2, GlFloat, false, 24);
+        Attribute(boxAt, 4, GlFloat, false, 32);
+        Attribute(modeAt, 1, GlFloat, false, 48);
     }
 
     private static void Attribute(int location, int size, int type, bool normalized, int offset)
@@ -222,6 +234,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
                     if (!bound)
                     {
                         bound = true;
+                        Storage(b, count * Stride);
                         Bind(b);
                         Rlgl.UpdateVertexBuffer(vbo[b], vertices, count * Stride, 0);
                     }
@@ -269,7 +282,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
             for (var b = 0; b < Buffers; b++)
             {
                 Rlgl.UnloadVertexArray(vao[b]);
-                Rlgl.UnloadVertexBuffer(vbo[b]);
+                if (vboBytes[b] > 0) Rlgl.UnloadVertexBuffer(vbo[b]);
+                vboBytes[b] = 0;
             }
         if (ready && shader != 0 && Raylib.IsWindowReady()) Raylib.UnloadShader(program);
         shader = 0;

@@ -389,7 +389,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < text.Length; i++)
         {
             int cp = text[i];
-            if (cp < 0x80) continue;
+            if (cp < 0x80)
+            {
+                if (atlas.Lazy && cp > ' ' && atlas.Wanted.Add(cp)) atlas.Dirty = true;
+                continue;
+            }
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             var from = face.FaceFor(cp);
             var a = ReferenceEquals(from, face) ? atlas : AtlasFor(from, size);
@@ -431,13 +435,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// A face's glyphs at one size, placed in the shared glyph pages: printable ASCII, and every other
-    /// character drawn at that size so far (so a start-up frame rasterises only what it shows).
+    /// character drawn at that size so far (so a start-up frame rasterises only what it shows). Large
+    /// sizes take ASCII too only as it is drawn: one large glyph costs as much as dozens of small ones
+    /// (all of ASCII at 96 px cost the first frame ~6 ms for a title of a few letters).
     /// </summary>
     private sealed class Atlas(FontFace face, int size)
     {
+        public const int LazyFrom = 48;
         public FontFace Face { get; } = face;
         public int Size { get; } = size;
-        public HashSet<int> Wanted { get; } = [.. Enumerable.Range(32, 95)];
+        public bool Lazy { get; } = size >= LazyFrom;
+        public HashSet<int> Wanted { get; } = size >= LazyFrom ? [] : [.. Enumerable.Range(32, 95)];
         public bool Dirty { get; set; } = true;
         public Dictionary<int, GlyphSlot> Slots { get; } = [];
 

@@ -111,6 +111,12 @@ public sealed class WindowHost : GameHost
 
     private const int OpenAttempts = 4;
 
+    /// <summary>
+    /// Loads the system GL libraries and driver the window needs, so a program can do it on a worker
+    /// while it reads its settings (the window then opens without waiting for the loader).
+    /// </summary>
+    public static void PrepareGraphics() => GlLibraries.KeepLoaded();
+
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
@@ -328,7 +334,34 @@ internal static class GlLibraries
                     held.Add(handle);
                     names.Add(name);
                 }
+            // the GL driver the window will load (a software one links a whole compiler): loaded here, ahead
+            // of the window when this runs on a worker, its relocation is off the frame thread
+            if (Driver() is { } driver && System.Runtime.InteropServices.NativeLibrary.TryLoad(driver, out var loaded))
+            {
+                held.Add(loaded);
+                names.Add(Path.GetFileName(driver));
+            }
             Held = names;
         }
+    }
+
+    // Mesa's software driver, where the display is drawn without a device (no render node, or software
+    // asked for); a driver directory set in the environment is searched first
+    private static string? Driver()
+    {
+        var software = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true"
+            || !Directory.Exists("/dev/dri");
+        if (!software) return null;
+        var dirs = new List<string>();
+        if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } configured) dirs.AddRange(configured.Split(':', StringSplitOptions.RemoveEmptyEntries));
+        dirs.Add($"/usr/lib/{(System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "aarch64" : "x86_64")}-linux-gnu/dri");
+        dirs.Add("/usr/lib64/dri");
+        dirs.Add("/usr/lib/dri");
+        foreach (var dir in dirs)
+        {
+            var path = Path.Combine(dir, "swrast_dri.so");
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 }
