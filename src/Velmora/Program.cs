@@ -35,6 +35,13 @@ public static class Program
         });
         var switches = AppCommandLine.Parse(args);
         StartupTimes.Mark("switches");
+        // the GL driver is loaded on a worker while the rest starts (after the switches: the loader's lock
+        // would hold up the frame thread's own first libraries)
+        _ = Task.Run(() =>
+        {
+            WindowHost.PrepareGraphics();
+            StartupTimes.Mark("gl-driver");
+        });
         if (switches.HelpAsked)
         {
             Console.WriteLine(AppCommandLine.Help());
@@ -67,6 +74,7 @@ public static class Program
                 return services;
             })
             : null;
+        StartupTimes.Mark("window-opening");
         using var host = new WindowHost(switches.Window);
         StartupTimes.Mark("window");
         AppSettings settings;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 
 namespace Velmora;
 
@@ -14,6 +15,7 @@ internal static class StartupTimes
     public const string FirstFrameLine = "startup first-frame-ms ";
     public const string SignInLine = "startup sign-in-ms ";
     public const string PhaseLine = "startup phase ";
+    public const string StepLine = "startup step ";
 
     // what a mark is measured from; read once, at the first mark
     private static readonly Lazy<DateTime> ProcessStarted = new(() => Process.GetCurrentProcess().StartTime.ToUniversalTime());
@@ -41,14 +43,26 @@ internal static class StartupTimes
     {
         double? firstFrame = null;
         var signInLoaded = false;
+        // what the first frame spent on its own steps, in ms (the drawing's as frame-thread CPU)
+        var steps = new List<(string Name, double Ms)>();
+        var inside = host.AddSystem(new FirstFrameMarks());
         void OnFrame()
         {
             var ms = Now;
             if (firstFrame is null)
             {
                 firstFrame = ms;
+                inside.Done = true;
                 Mark("first-frame");
                 Report(FirstFrameLine, ms, quitWhenSignInShows);
+                if (host.UiSystem is { } ui) steps.Add(("first-layout", ui.LastLayoutMs));
+                if (host is WindowHost window)
+                {
+                    var cpu = window.Renderer.LastFrameCpu;
+                    steps.Add(("first-geometry-cpu", cpu.SubmitMs));
+                    steps.Add(("first-playback-cpu", cpu.PlaybackMs));
+                    steps.Add(("first-swap-cpu", cpu.SwapMs));
+                }
             }
             // a scene load runs at the end of a frame, after its drawing: the frame after the one that loaded
             // the sign-in scene is the first to draw it
@@ -63,14 +77,31 @@ internal static class StartupTimes
             Mark("sign-in");
             Report(SignInLine, ms, quitWhenSignInShows);
             foreach (var (name, at) in Phases()) Report(PhaseLine + name + " ", at, quitWhenSignInShows);
+            foreach (var (name, took) in steps) Report(StepLine + name + " ", took, quitWhenSignInShows, "0.0");
             if (quitWhenSignInShows) host.Quit();
         }
         host.FrameEnded += OnFrame;
     }
 
-    private static void Report(string line, double ms, bool print)
+    /// <summary>Marks where the first frame's own steps end: input read (frame begun), then the layout.</summary>
+    private sealed class FirstFrameMarks : IEngineSystem
     {
-        var text = line + ms.ToString("0", CultureInfo.InvariantCulture);
+        public bool Done;
+
+        public void BeginFrame()
+        {
+            if (!Done) Mark("first-frame-began");
+        }
+
+        public void PostUpdate()
+        {
+            if (!Done) Mark("first-layout-done");
+        }
+    }
+
+    private static void Report(string line, double ms, bool print, string format = "0")
+    {
+        var text = line + ms.ToString(format, CultureInfo.InvariantCulture);
         if (print) Console.WriteLine(text);
         else Log.Info(text);
     }

@@ -35,9 +35,10 @@ public static class StartupBench
             var first = new List<double>();
             var signIn = new List<double>();
             var phases = new Dictionary<string, List<double>>();
+            var steps = new Dictionary<string, List<double>>();
             for (var i = 0; i <= runs; i++)
             {
-                var (f, s, wall, marks) = Once(binary, data);
+                var (f, s, wall, marks, took) = Once(binary, data);
                 if (f is null || s is null)
                 {
                     Console.Error.WriteLine("startup: the app did not report its start-up (see its output above)");
@@ -52,11 +53,22 @@ public static class StartupBench
                     if (!phases.TryGetValue(name, out var list)) phases[name] = list = [];
                     list.Add(ms);
                 }
+                foreach (var (name, ms) in took)
+                {
+                    if (!steps.TryGetValue(name, out var list)) steps[name] = list = [];
+                    list.Add(ms);
+                }
             }
             Console.WriteLine($"  load average: {LoadAverage()}");
             Console.WriteLine("  steps of the start (median ms after the process started; the marks of other threads run alongside):");
             foreach (var (name, list) in phases.OrderBy(p => Stats.Percentile(p.Value, 0.5)))
-                Console.WriteLine($"    {name,-16} {Stats.Percentile(list, 0.5),6:0}");
+                Console.WriteLine($"    {name,-18} {Stats.Percentile(list, 0.5),6:0}");
+            if (steps.Count > 0)
+            {
+                Console.WriteLine("  the first frame's own work (median ms; the drawing's as frame-thread CPU):");
+                foreach (var (name, list) in steps)
+                    Console.WriteLine($"    {name,-18} {Stats.Percentile(list, 0.5),6:0.0}");
+            }
             Console.WriteLine($"first loading frame (median)  {Stats.AgainstCeiling(Stats.Percentile(first, 0.5), FirstFrameCeilingMs, "ms")}");
             Console.WriteLine($"sign-in screen drawn (median) {Stats.AgainstCeiling(Stats.Percentile(signIn, 0.5), SignInCeilingMs, "ms")}");
             return 0;
@@ -74,7 +86,7 @@ public static class StartupBench
         catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
-    private static (double? first, double? signIn, double wall, List<(string name, double ms)> phases) Once(string binary, string data)
+    private static (double? first, double? signIn, double wall, List<(string name, double ms)> phases, List<(string name, double ms)> steps) Once(string binary, string data)
     {
         var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("--startup-report");
@@ -84,6 +96,7 @@ public static class StartupBench
         using var process = Process.Start(info)!;
         double? first = null, signIn = null;
         var phases = new List<(string, double)>();
+        var steps = new List<(string, double)>();
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
@@ -91,9 +104,10 @@ public static class StartupBench
             if (line.StartsWith("startup first-frame-ms ", StringComparison.Ordinal)) first = Number(line);
             else if (line.StartsWith("startup sign-in-ms ", StringComparison.Ordinal)) signIn = Number(line);
             else if (line.StartsWith("startup phase ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var name, _] && Number(line) is { } at) phases.Add((name, at));
+            else if (line.StartsWith("startup step ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var step, _] && Number(line) is { } took) steps.Add((step, took));
         }
         if (!process.WaitForExit(60_000)) process.Kill(true);
-        return (first, signIn, clock.Elapsed.TotalMilliseconds, phases);
+        return (first, signIn, clock.Elapsed.TotalMilliseconds, phases, steps);
     }
 
     private static double? Number(string line) =>
