@@ -55,6 +55,7 @@ public static class Program
         }
         SoundClips.Warm(); // synthesised on a worker while the window opens
         var startsApp = hook?.StartsApp ?? true;
+        if (startsApp) _ = Task.Run(LoadingScene.Rehearse);
 
         // the server starts on a worker as soon as the settings are read
         var early = Task.Run(async () =>

@@ -2,6 +2,7 @@ using Velmora.App;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Device;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.UI;
@@ -31,7 +32,7 @@ public static class LoadingScene
         var intro = new IntroSceneManager();
         var offline = new OfflineNotice();
         var offlinePanel = OfflineNotice.Build(offline);
-        var screen = LoadingScreen(intro, offlinePanel);
+        var screen = LoadingScreen(intro, offlinePanel, Artwork.Logo(), Artwork.Glow());
         offline.loadingLine = intro.loadingText;
         scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), screen, SceneParts.MessageDialog(out var dialog)))
             .With(Node("Intro").Anchor(Anchors.Fill).Also(o => { o.AddComponent(intro); o.AddComponent(dialog); o.AddComponent(offline); }));
@@ -41,13 +42,13 @@ public static class LoadingScene
     /// The loading screen, a column: the logo with its glow, the name and the tagline fill the room above;
     /// the loading line (or the offline notice in its place), the skip hint and the version keep theirs at the bottom.
     /// </summary>
-    private static SceneObject LoadingScreen(IntroSceneManager intro, SceneObject offlinePanel)
+    private static SceneObject LoadingScreen(IntroSceneManager intro, SceneObject offlinePanel, Sprite logoPicture, Sprite glowPicture)
     {
         // the glow is twice the logo's room, centred on it; the room is a share of the height, so both fit a short window
-        var glow = Node("Glow", new Image { Sprite = Artwork.Glow(), Color = new Color(196, 150, 255, 170), RaycastTarget = false }, new AspectRatioFitter())
+        var glow = Node("Glow", new Image { Sprite = glowPicture, Color = new Color(196, 150, 255, 170), RaycastTarget = false }, new AspectRatioFitter())
             .Anchor(Anchors.Fill).Faded(0.6f).Add<Breathe>();
         glow.Rect().LocalScale = new Vec2(2, 2);
-        var logo = Node("loadingLogo", new Image { Sprite = Artwork.Logo(), PreserveAspect = true, RaycastTarget = false }).Anchor(Anchors.Fill);
+        var logo = Node("loadingLogo", new Image { Sprite = logoPicture, PreserveAspect = true, RaycastTarget = false }).Anchor(Anchors.Fill);
         var hero = Node("Hero").Layout(flexibleWidth: 1, minHeight: 160).Fraction(height: 0.34f).MaxSize(height: 380).With(glow, logo);
         var title = Ui.Text("Title", "VELMORA", 104, Theme.GoldBright, bold: true, align: TextAnchor.MiddleCenter).Layout(900, 120);
         var tagline = Ui.Text("Tagline", "Your club. Your games. Your rewards.", Theme.Heading, Theme.TextMuted, align: TextAnchor.MiddleCenter).Layout(900, 50);
@@ -68,6 +69,34 @@ public static class LoadingScene
         intro.loadingLogo = logo;
         return Ui.VBox("Intro screen", 16, TextAnchor.LowerCenter, new RectOffset(40, 40, 40, 28), background, loading, offlinePanel, skip, version)
             .Anchor(Anchors.Fill);
+    }
+
+    /// <summary>
+    /// Builds the loading screen (without its pictures or the app's managers) in a headless host of its own
+    /// and runs a frame of it, on the calling worker thread while the window opens: the window's first frame
+    /// then finds the interface's code loaded and ready instead of loading it on the frame thread.
+    /// Nothing of it is kept, shown or stored. False when it stopped early (the reason is logged).
+    /// </summary>
+    public static bool Rehearse()
+    {
+        try
+        {
+            using var own = CurrentHost.Enter(new HostServices());
+            using var host = new HeadlessHost();
+            UiSystem.Install(host, new HeadlessRenderer(1600, 900), new ScriptedInputSource());
+            var blank = Sprite.Create(new Texture(4, 4));
+            host.Scenes.Register("Rehearsal", scene =>
+                scene.Add(Ui.Canvas("LoadingCanvas", Ui.Background(), LoadingScreen(new IntroSceneManager(), OfflineNotice.Build(new OfflineNotice()), blank, blank))));
+            host.Scenes.LoadSceneNow("Rehearsal");
+            host.Step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // only ever a head start: the window builds and draws the real screen either way
+            Log.Info("The loading screen's rehearsal stopped: " + e.Message);
+            return false;
+        }
     }
 
     // The shell's object is a canvas of its own, so the overlay under it survives every scene load with it.
