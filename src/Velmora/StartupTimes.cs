@@ -17,26 +17,32 @@ internal static class StartupTimes
     public const string PhaseLine = "startup phase ";
     public const string StepLine = "startup step ";
 
-    // what a mark is measured from; read once, at the first mark
+    // what a mark is measured from: read on a worker once the first mark is taken (reading it costs the
+    // frame thread ~14 ms of loading at the program's first line); a mark keeps its clock time until then
     private static readonly Lazy<DateTime> ProcessStarted = new(() => Process.GetCurrentProcess().StartTime.ToUniversalTime());
-    private static readonly List<(string Name, double Ms)> Marks = [];
+    private static readonly List<(string Name, DateTime At)> Marks = [];
 
     private static DateTime ProcessStart => ProcessStarted.Value;
 
-    private static double Now => (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
+    private static double Now => Since(DateTime.UtcNow);
+
+    private static double Since(DateTime at) => (at - ProcessStart).TotalMilliseconds;
 
     /// <summary>Notes that a step of the start has been reached (the first mark of a name counts).</summary>
     public static void Mark(string name)
     {
-        var ms = Now;
+        var at = DateTime.UtcNow;
         lock (Marks)
-            if (!Marks.Exists(m => m.Name == name)) Marks.Add((name, ms));
+        {
+            if (Marks.Count == 0 && !ProcessStarted.IsValueCreated) _ = Task.Run(() => ProcessStarted.Value);
+            if (!Marks.Exists(m => m.Name == name)) Marks.Add((name, at));
+        }
     }
 
-    /// <summary>The marks so far, in the order they were reached.</summary>
+    /// <summary>The marks so far, in the order they were reached, in ms after the process started.</summary>
     public static IReadOnlyList<(string Name, double Ms)> Phases()
     {
-        lock (Marks) return [.. Marks.OrderBy(m => m.Ms)];
+        lock (Marks) return [.. Marks.OrderBy(m => m.At).Select(m => (m.Name, Since(m.At)))];
     }
 
     public static void Watch(GameHost host, bool quitWhenSignInShows)
