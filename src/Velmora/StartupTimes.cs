@@ -18,11 +18,17 @@ internal static class StartupTimes
     public const string StepLine = "startup step ";
 
     // what a mark is measured from: read on a worker once the first mark is taken (reading it costs the
-    // frame thread ~14 ms of loading at the program's first line); a mark keeps its clock time until then
-    private static readonly Lazy<DateTime> ProcessStarted = new(() => Process.GetCurrentProcess().StartTime.ToUniversalTime());
-    private static readonly List<(string Name, DateTime At)> Marks = [];
+    // frame thread ~14 ms of loading at the program's first line); a mark keeps its clock time until then.
+    // Both are kept in classes: generic code over them is shared and precompiled, so the first mark
+    // compiles nothing either.
+    private static readonly Lazy<Started> ProcessStarted = new(() => new Started(Process.GetCurrentProcess().StartTime.ToUniversalTime()));
+    private static readonly List<Step> Marks = [];
 
-    private static DateTime ProcessStart => ProcessStarted.Value;
+    private sealed record Started(DateTime At);
+
+    private sealed record Step(string Name, DateTime At);
+
+    private static DateTime ProcessStart => ProcessStarted.Value.At;
 
     private static double Now => Since(DateTime.UtcNow);
 
@@ -34,8 +40,8 @@ internal static class StartupTimes
         var at = DateTime.UtcNow;
         lock (Marks)
         {
-            if (Marks.Count == 0 && !ProcessStarted.IsValueCreated) _ = Task.Run(() => ProcessStarted.Value);
-            if (!Marks.Exists(m => m.Name == name)) Marks.Add((name, at));
+            if (Marks.Count == 0 && !ProcessStarted.IsValueCreated) _ = Task.Run(() => { _ = ProcessStarted.Value; });
+            if (!Marks.Exists(m => m.Name == name)) Marks.Add(new Step(name, at));
         }
     }
 
