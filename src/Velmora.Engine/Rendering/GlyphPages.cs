@@ -116,38 +116,29 @@ internal sealed unsafe class GlyphPages : IDisposable
         return (page, nx, ny);
     }
 
-    // A page starts without contents: copying a blank 8 MB page into a software GL cost the first frame
-    // 7-15 ms. Every texel a glyph's quad can sample (its cell: the glyph, its padding and one texel round
-    // that, where filtering reaches) is written when the glyph is placed, so what was never written is
-    // never read.
     private static Texture2D NewTexture()
     {
-        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
-        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
+        var blank = new byte[PageSize * PageSize * 2];
+        fixed (byte* data = blank)
+        {
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
     }
 
     private static void Upload(Page page, int x, int y, int w, int h, byte* coverage)
     {
-        // the cell: padding and one more texel on every side, clipped to the page; clear but for the glyph
-        const int ring = Padding + 1;
-        int x0 = Math.Max(0, x - ring), y0 = Math.Max(0, y - ring);
-        int x1 = Math.Min(PageSize, x + w + ring), y1 = Math.Min(PageSize, y + h + ring);
-        int cw = x1 - x0, ch = y1 - y0;
-        var px = new byte[cw * ch * 2];
-        for (var gy = 0; gy < h; gy++)
+        var px = new byte[w * h * 2];
+        for (var i = 0; i < w * h; i++)
         {
-            var row = ((y + gy - y0) * cw + (x - x0)) * 2;
-            for (var gx = 0; gx < w; gx++)
-            {
-                px[row + 2 * gx] = 255;
-                px[row + 2 * gx + 1] = coverage[gy * w + gx];
-            }
+            px[2 * i] = 255;
+            px[2 * i + 1] = coverage[i];
         }
         fixed (byte* data = px)
-            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x0, y0, cw, ch), data);
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), data);
         page.Changed = true;
     }
 
