@@ -118,7 +118,8 @@ public static class ZeltServer
         var dbSetting = options.Database ?? config["Database"] ?? config["db"] ?? DefaultDatabasePath();
         var services = builder.Services;
         services.AddServerSettings(config); // first: a bad setting stops the server before anything is opened
-        services.AddSingleton(DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(ServerSettings.Bind<DatabaseOptions>(config))));
+        var database = DatabaseFactory.Create(dbSetting, TransactionRetryPolicy.From(ServerSettings.Bind<DatabaseOptions>(config)));
+        services.AddSingleton(database);
         services.AddSingleton<TimeProvider>(options.Clock ?? TimeProvider.System);
 
         services.AddSingleton<PublicBaseAddress>();
@@ -169,6 +170,8 @@ public static class ZeltServer
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
+        // The connections SQLite keeps open for reads close with the server (a later read opens its own).
+        if (database is IDisposable disposable) app.Lifetime.ApplicationStopped.Register(disposable.Dispose);
         if (ForwardedHeadersSetup.From(ServerSettings.Bind<ServerOptions>(config).KnownProxies) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.Use(AnswerBusyAsync);
         app.Use(AllowPrivateNetwork);

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Zelt.Protocol;
 using Zelt.Server.Core;
 
 namespace Zelt.Server.Api;
@@ -215,12 +216,27 @@ public sealed class ClientSession
                     continue;
                 }
 
-                var text = Encoding.UTF8.GetString(message.WrittenSpan);
+                RequestFrame? request = null;
+                JsonObject? refusal;
+                try
+                {
+                    (request, refusal) = _dispatcher.Read(this, message.WrittenSpan);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "Session {Id} request failed", SessionId);
+                    refusal = RequestDispatcher.ProtocolError(null, null, "Something went wrong on the server. Please try again.", "SERVER_ERROR");
+                }
                 message.Clear();
+                if (request == null)
+                {
+                    if (refusal != null) Enqueue(refusal);
+                    continue;
+                }
                 await _inFlight.WaitAsync(ct);
                 // Started on this thread: a request that never waits is answered without a hop to another
                 // pool thread; one that waits frees the loop to read the next frame.
-                _ = AnswerAsync(text, ct);
+                _ = AnswerAsync(request, ct);
             }
         }
         finally
@@ -229,11 +245,11 @@ public sealed class ClientSession
         }
     }
 
-    private async Task AnswerAsync(string text, CancellationToken ct)
+    private async Task AnswerAsync(RequestFrame request, CancellationToken ct)
     {
         try
         {
-            var reply = await _dispatcher.HandleAsync(this, text, ct);
+            var reply = await _dispatcher.HandleAsync(this, request, ct);
             if (reply != null) Enqueue(reply);
         }
         catch (OperationCanceledException) { }

@@ -12,32 +12,42 @@ public sealed class RequestDispatcher(
     ScriptRegistry scripts, DeviceSignIn devices, Accounts accounts, PlayerProfile profiles,
     ResumeTokens resumeTokens, LoginThrottle throttle, StaffRoles staffRoles, ServerMetrics metrics, ILogger<RequestDispatcher> log)
 {
-    /// <summary>The reply frame, or null when nothing is to be sent.</summary>
-    public async Task<JsonObject?> HandleAsync(ClientSession session, string text, CancellationToken ct)
+    /// <summary>
+    /// Reads one frame: the request to answer, or the reply that refuses it at once. Runs before the bytes
+    /// are reused; UTF-8 is parsed as it came, anything else as the text it decodes to.
+    /// </summary>
+    public (RequestFrame? Request, JsonObject? Refusal) Read(ClientSession session, ReadOnlySpan<byte> utf8)
     {
+        string? text = null;
         Frame frame;
         try
         {
-            frame = FrameCodec.Parse(text);
+            if (System.Text.Unicode.Utf8.IsValid(utf8)) frame = FrameCodec.Parse(utf8);
+            else frame = FrameCodec.Parse(text = System.Text.Encoding.UTF8.GetString(utf8));
         }
         catch (FrameFormatException e)
         {
-            return BadFrame(session, e.RequestId, e.ClassTag, e.Message);
+            return (null, BadFrame(session, e.RequestId, e.ClassTag, e.Message));
         }
         catch (InvalidOperationException)
         {
             // A name or a text could not be read (a lone surrogate escape): answer the request id when it is readable.
-            var (id, tag) = ReadableIds(text);
-            return BadFrame(session, id, tag, "the frame holds a lone surrogate escape, which is not valid Unicode");
+            var (id, tag) = ReadableIds(text ?? System.Text.Encoding.UTF8.GetString(utf8));
+            return (null, BadFrame(session, id, tag, "the frame holds a lone surrogate escape, which is not valid Unicode"));
         }
         if (JsonText.Problem(frame.Json) is { } problem)
         {
             var (tag, id) = (frame.ClassTag, (frame as RequestFrame)?.RequestId);
-            return BadFrame(session, JsonText.Problem(id) == null ? id : null, JsonText.Problem(tag) == null ? tag : null, problem);
+            return (null, BadFrame(session, JsonText.Problem(id) == null ? id : null, JsonText.Problem(tag) == null ? tag : null, problem));
         }
-
         if (frame is not RequestFrame request)
-            return ProtocolError(null, frame.ClassTag, $"\"{frame.ClassTag}\" is not a request", "BAD_FRAME");
+            return (null, ProtocolError(null, frame.ClassTag, $"\"{frame.ClassTag}\" is not a request", "BAD_FRAME"));
+        return (request, null);
+    }
+
+    /// <summary>The reply to a request that was read, or null when nothing is to be sent.</summary>
+    public async Task<JsonObject?> HandleAsync(ClientSession session, RequestFrame request, CancellationToken ct)
+    {
         var requestId = request.RequestId;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var key = request is EventRequest ev ? ev.EventKey ?? "" : request.ClassTag;

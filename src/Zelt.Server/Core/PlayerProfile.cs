@@ -58,20 +58,30 @@ public sealed class PlayerProfile(IDatabase db, IWheelPageProvider wheel)
         return await ScriptDataAsync(p, ct);
     }
 
-    private const string DetailColumns =
-        "player_key AS PlayerKey, email AS Email, display_name AS DisplayName, club_id AS ClubId, coins AS Coins, dazid AS Dazid, " +
-        "iap_count AS IapCount, voucher_count AS VoucherCount, is_suspended AS IsSuspended";
+    // Columns in the order DetailsFrom reads them.
+    private static readonly RowQuery DetailsQuery = new(
+        "SELECT email, player_key, club_id, display_name, is_suspended, coins, dazid, iap_count, voucher_count FROM players WHERE id = @id");
 
     /// <summary>Only "playerDetails", from one narrow read of the player row: no wheel page.</summary>
     public async Task<JsonObject> DetailsOnlyAsync(long playerId, CancellationToken ct = default)
     {
-        PlayerRow? p;
-        await using (var c = await db.OpenAsync(ct))
-            p = await c.QuerySingleOrDefaultAsync<PlayerRow>(
-                new CommandDefinition($"SELECT {DetailColumns} FROM players WHERE id = @playerId", new { playerId }, cancellationToken: ct));
-        if (p is null) throw new KeyNotFoundException($"no player {playerId}");
-        return new JsonObject { ["playerDetails"] = Details(p) };
+        var details = await db.ReadRowAsync(DetailsQuery, playerId, DetailsFrom, ct)
+                      ?? throw new KeyNotFoundException($"no player {playerId}");
+        return new JsonObject { ["playerDetails"] = details };
     }
+
+    // The same object as Details(row), read straight from the narrow row.
+    private static readonly Func<DbDataReader, JsonObject> DetailsFrom = r => new()
+    {
+        ["email"] = r.GetString(0),
+        ["playerID"] = r.GetString(1),
+        ["playerClubID"] = r.GetInt64(2),
+        ["displayName"] = r.GetString(3),
+        ["isSuspended"] = r.GetBoolean(4),
+        ["balances"] = new JsonObject { ["coins"] = r.GetInt64(5), ["dazid"] = r.GetInt64(6) },
+        ["iapCount"] = r.GetInt64(7),
+        ["voucherCount"] = r.GetInt64(8),
+    };
 
     public async Task<JsonObject> ScriptDataAsync(PlayerRow p, CancellationToken ct = default) => new()
     {

@@ -26,4 +26,14 @@ public interface IDatabase
     /// </summary>
     Task<T> InRowLockedTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
         InTransactionAsync(work, ct);
+
+    /// <summary>
+    /// Runs a read-only statement outside any transaction and maps its first row (default when there is none).
+    /// For reads on the request path: the statement stays prepared on the connections that run it.
+    /// </summary>
+    async ValueTask<T?> ReadRowAsync<T>(RowQuery query, long id, Func<DbDataReader, T> map, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await RowQuery.ReadAsync(c, query, id, map, ct);
+    }
 }

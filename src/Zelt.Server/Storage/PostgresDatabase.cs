@@ -72,6 +72,16 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         }
     }
 
+    /// <summary>One round trip: the statement is sent with positional parameters and prepared on each pooled connection.</summary>
+    public async ValueTask<T?> ReadRowAsync<T>(RowQuery query, long id, Func<DbDataReader, T> map, CancellationToken ct = default)
+    {
+        await using var c = await DataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(query.PositionalSql, c);
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+        await using var r = await cmd.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
+        return await r.ReadAsync(ct) ? map(r) : default;
+    }
+
     /// <summary>The transaction never began, so running it again cannot apply anything twice.</summary>
     private sealed class NotStartedException(Exception inner) : Exception(inner.Message, inner);
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Dapper;
@@ -10,7 +12,7 @@ namespace Zelt.Server.Storage;
 /// transactions run one after the other instead of failing half-way; a busy database is retried
 /// with back-off until the retry budget is spent.
 /// </summary>
-public sealed class SqliteDatabase : IDatabase
+public sealed class SqliteDatabase : IDatabase, IDisposable
 {
     private const int BusyTimeoutMs = 15_000;
     /// <summary>After a checkpoint the WAL file is cut back to this size.</summary>
@@ -32,6 +34,7 @@ public sealed class SqliteDatabase : IDatabase
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
+        _readerConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
 
         using var c = new SqliteConnection(_connectionString);
         c.Open();
@@ -134,6 +137,113 @@ public sealed class SqliteDatabase : IDatabase
     {
         var f = new FileInfo(WalPath);
         return f.Exists ? f.Length : 0;
+    }
+
+    // Connections kept open for ReadRowAsync, each with its statements prepared; one per request at a time.
+    private readonly string _readerConnectionString;
+    private readonly ConcurrentBag<Reader> _readers = [];
+    private int _idleReaders;
+    private volatile bool _disposed;
+    private static readonly int MaxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        private readonly Dictionary<RowQuery, (SqliteCommand Command, SqliteParameter Id)> _prepared = new(ReferenceEqualityComparer.Instance);
+
+        public (SqliteCommand Command, SqliteParameter Id) Prepared(RowQuery query)
+        {
+            if (_prepared.TryGetValue(query, out var p)) return p;
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = query.Sql;
+            var id = cmd.Parameters.Add(RowQuery.Parameter, SqliteType.Integer);
+            id.Value = 0L;
+            cmd.Prepare();
+            return _prepared[query] = (cmd, id);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (cmd, _) in _prepared.Values) cmd.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs the statement on a connection kept open for reads with the statement prepared once, so a hot
+    /// read costs neither an open nor a parse. Between reads such a connection holds no lock or snapshot
+    /// (each read is its own autocommit statement, reset when its reader closes).
+    /// </summary>
+    public ValueTask<T?> ReadRowAsync<T>(RowQuery query, long id, Func<DbDataReader, T> map, CancellationToken ct = default)
+    {
+        ct.ThrowIfCancellationRequested();
+        var reader = RentReader();
+        T? result;
+        try
+        {
+            var (cmd, parameter) = reader.Prepared(query);
+            parameter.Value = id;
+            using (var r = cmd.ExecuteReader(CommandBehavior.SingleRow))
+                result = r.Read() ? map(r) : default;
+        }
+        catch
+        {
+            reader.Dispose(); // its state is unknown: it is not kept
+            throw;
+        }
+        ReturnReader(reader);
+        return ValueTask.FromResult(result);
+    }
+
+    private Reader RentReader()
+    {
+        if (_readers.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return kept;
+        }
+        var c = new SqliteConnection(_readerConnectionString);
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = ConnectionPragmas + " PRAGMA query_only=ON;";
+            cmd.ExecuteNonQuery();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        return new Reader(c);
+    }
+
+    private void ReturnReader(Reader reader)
+    {
+        if (_disposed) { reader.Dispose(); return; }
+        if (Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            reader.Dispose();
+            return;
+        }
+        _readers.Add(reader);
+        if (_disposed && _readers.TryTake(out var late)) // Dispose ran meanwhile
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            late.Dispose();
+        }
+    }
+
+    /// <summary>Closes the connections kept for reads; later reads open their own.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_readers.TryTake(out var r))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            r.Dispose();
+        }
     }
 
     internal static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
