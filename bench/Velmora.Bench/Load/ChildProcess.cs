@@ -76,11 +76,23 @@ public sealed class ChildProcess : IAsyncDisposable
         _process.Dispose();
     }
 
-    /// <summary>Blocks a child verb until its parent closes stdin.</summary>
-    public static async Task WaitForParentAsync()
+    /// <summary>Bytes the child has allocated so far, asked of a child that answers "stats" (a node or the echo).</summary>
+    public async Task<long> AllocatedBytesAsync()
     {
-        var input = Console.OpenStandardInput();
-        var buffer = new byte[256];
-        while (await input.ReadAsync(buffer) > 0) { }
+        await _process.StandardInput.WriteLineAsync(StatsRequest);
+        await _process.StandardInput.FlushAsync();
+        return long.Parse(await ReadLineStartingAsync(StatsReply, TimeSpan.FromSeconds(30)), System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private const string StatsRequest = "stats", StatsReply = "STATS ";
+
+    /// <summary>Blocks a child verb until its parent closes stdin, answering "stats" with the bytes allocated so far.</summary>
+    public static async Task ServeUntilParentLeavesAsync()
+    {
+        using var input = new StreamReader(Console.OpenStandardInput());
+        while (await input.ReadLineAsync() is { } line)
+            if (line.Trim() == StatsRequest)
+                Console.WriteLine(StatsReply + GC.GetTotalAllocatedBytes(precise: true).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
 }

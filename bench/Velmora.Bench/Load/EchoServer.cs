@@ -31,7 +31,7 @@ public sealed class EchoServer : IAsyncDisposable
     {
         await using var echo = await StartAsync(replyBytes);
         Console.WriteLine("READY " + echo.WebSocketAddress);
-        await ChildProcess.WaitForParentAsync();
+        await ChildProcess.ServeUntilParentLeavesAsync();
         return 0;
     }
 

@@ -54,8 +54,9 @@ public static class LoadCommand
     }
 
     /// <param name="Rate">Requests a second offered on a schedule; 0 for the peak (each client sends when answered).</param>
-    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds, double Rate)
+    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds, double Rate, long ServerAllocatedBytes)
     {
+        public double AllocatedBytesPerRequest => R.Requests > 0 ? (double)ServerAllocatedBytes / R.Requests : double.NaN;
         public double GeneratorCores => R.ElapsedSeconds > 0 ? R.CpuSeconds / R.ElapsedSeconds : 0;
         public double Rps => R.ElapsedSeconds > 0 ? R.Requests / R.ElapsedSeconds : 0;
         public double CpuUsPerRequest => R.Requests > 0 ? ServerCpuSeconds * 1e6 / R.Requests : double.NaN;
@@ -116,14 +117,14 @@ public static class LoadCommand
             notes.Add($"{t}: unknown target (use sqlite, postgres, postgres2, echo)");
 
         Console.WriteLine();
-        Console.WriteLine("| target    | nodes | clients | offered | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | generator cores | sign-in p50 ms | errors |");
-        Console.WriteLine("|-----------|------:|--------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|----------------:|---------------:|-------:|");
+        Console.WriteLine("| target    | nodes | clients | offered | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | server alloc B/req | generator cores | sign-in p50 ms | errors |");
+        Console.WriteLine("|-----------|------:|--------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|-------------------:|----------------:|---------------:|-------:|");
         foreach (var r in rows)
         {
             var signIn = double.IsNaN(r.R.SignInP50Ms) ? "-" : r.R.SignInP50Ms.ToString("0.0", CultureInfo.InvariantCulture);
             var offered = r.Rate > 0 ? r.Rate.ToString("0", CultureInfo.InvariantCulture) : "peak";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {offered,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {r.GeneratorCores,15:0.0} | {signIn,14} | {r.R.Errors,6} |"));
+                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {offered,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {r.AllocatedBytesPerRequest,18:0} | {r.GeneratorCores,15:0.0} | {signIn,14} | {r.R.Errors,6} |"));
         }
         Console.WriteLine();
         Console.WriteLine("Goals (figure beside ceiling):");
@@ -208,6 +209,13 @@ public static class LoadCommand
         }
     }
 
+    private static async Task<long> AllocatedAsync(IReadOnlyList<ChildProcess> servers)
+    {
+        long sum = 0;
+        foreach (var s in servers) sum += await s.AllocatedBytesAsync();
+        return sum;
+    }
+
     private static async Task<Row> DriveOnceAsync(string target, int nodes, int clients, double seconds, string mode,
         List<string> addresses, CoreLayout layout, IReadOnlyList<ChildProcess> servers, double rate = 0)
     {
@@ -217,10 +225,12 @@ public static class LoadCommand
              "--rate", rate.ToString(CultureInfo.InvariantCulture)], layout.Generator);
         await driver.ReadLineStartingAsync("LOOP ", TimeSpan.FromSeconds(600));
         var cpu0 = servers.Sum(s => s.CpuSeconds);
+        var alloc0 = await AllocatedAsync(servers);
         var json = await driver.ReadLineStartingAsync("RESULT ", TimeSpan.FromSeconds(seconds + 600));
         var cpu = servers.Sum(s => s.CpuSeconds) - cpu0;
+        var alloc = await AllocatedAsync(servers) - alloc0;
         var r = JsonSerializer.Deserialize<LoadRunner.DriveResult>(json, LoadRunner.Json)!;
-        var row = new Row(target, nodes, clients, r, cpu, rate);
+        var row = new Row(target, nodes, clients, r, cpu, rate, alloc);
         var errors = r.Errors > 0 ? $", {r.Errors} errors" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {target,-9} {nodes} node(s) {clients,4} clients{(rate > 0 ? $" at {rate:0} req/s offered" : "")}: {row.Rps,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms, reply {r.ReplyBytes} B, generator {row.GeneratorCores:0.0} cores{errors}"));

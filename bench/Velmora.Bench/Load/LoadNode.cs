@@ -39,7 +39,7 @@ public static class LoadNode
     {
         await using var handle = await ZeltServer.StartEmbeddedAsync(Options(db));
         Console.WriteLine("READY " + handle.WebSocketAddress);
-        await ChildProcess.WaitForParentAsync();
+        await ChildProcess.ServeUntilParentLeavesAsync();
         return 0;
     }
 }

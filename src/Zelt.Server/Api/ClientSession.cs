@@ -42,7 +42,7 @@ public sealed class ClientSession
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
     /// <summary>The frame as UTF-8 JSON (the same bytes as its JSON text) in a rented array.</summary>
-    private static Outgoing Utf8(JsonObject frame)
+    private static Outgoing Utf8(in OutgoingReply frame)
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(16 * 1024);
         var writer = t_writer ??= new Utf8JsonWriter(buffer);
@@ -130,7 +130,10 @@ public sealed class ClientSession
     private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, _clock.GetUtcNow().UtcTicks);
 
     /// <summary>Queues a frame; false when the session is closing or its queue is full.</summary>
-    public bool Enqueue(JsonObject frame)
+    public bool Enqueue(JsonObject frame) => Enqueue((OutgoingReply)frame);
+
+    /// <summary>Queues a reply; false when the session is closing or its queue is full.</summary>
+    public bool Enqueue(in OutgoingReply frame)
     {
         if (IsClosing) return false;
         Outgoing text;
@@ -250,7 +253,7 @@ public sealed class ClientSession
         try
         {
             var reply = await _dispatcher.HandleAsync(this, request, ct);
-            if (reply != null) Enqueue(reply);
+            if (!reply.IsEmpty) Enqueue(reply);
         }
         catch (OperationCanceledException) { }
         catch (Exception e)

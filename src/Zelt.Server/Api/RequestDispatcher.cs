@@ -46,7 +46,7 @@ public sealed class RequestDispatcher(
     }
 
     /// <summary>The reply to a request that was read, or null when nothing is to be sent.</summary>
-    public async Task<JsonObject?> HandleAsync(ClientSession session, RequestFrame request, CancellationToken ct)
+    public async Task<OutgoingReply> HandleAsync(ClientSession session, RequestFrame request, CancellationToken ct)
     {
         var requestId = request.RequestId;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -54,20 +54,20 @@ public sealed class RequestDispatcher(
         var metricKey = request is DeviceAuthenticationRequest or AuthenticationRequest || scripts.Find(key) != null ? key : "other";
         try
         {
-            var reply = request switch
+            OutgoingReply reply = request switch
             {
                 DeviceAuthenticationRequest d => await DeviceAuthAsync(session, d, ct),
                 AuthenticationRequest a => await PlayerAuthAsync(session, a, ct),
                 EventRequest e => await EventAsync(session, e, e.EventKey ?? "", ct),
                 _ => await EventAsync(session, request, request.ClassTag, ct),
             };
-            metrics.Request(metricKey, reply[FrameTags.ErrorField] == null ? "ok" : "refused",
+            metrics.Request(metricKey, reply.HasError ? "refused" : "ok",
                 System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
             return reply;
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-            return null;
+            return default;
         }
         catch (DatabaseBusyException e)
         {
@@ -137,7 +137,7 @@ public sealed class RequestDispatcher(
         return reply;
     }
 
-    private async Task<JsonObject> EventAsync(ClientSession session, RequestFrame request, string key, CancellationToken ct)
+    private async Task<OutgoingReply> EventAsync(ClientSession session, RequestFrame request, string key, CancellationToken ct)
     {
         var tag = request.ClassTag;
         var id = request.RequestId;
@@ -171,6 +171,11 @@ public sealed class RequestDispatcher(
             Cancel = ct,
         });
 
+        if (result is { ScriptDataUtf8: { } utf8, Error: null, BindPlayerId: null })
+        {
+            if (result.UnbindPlayer) session.UnbindPlayer();
+            return OutgoingReply.Encoded(tag, id, utf8);
+        }
         var reply = Reply(tag, id, result.ScriptData ?? new JsonObject(), result.Error);
         if (result.UnbindPlayer && result.Error == null) session.UnbindPlayer();
         if (result.BindPlayerId is { } bind && result.Error == null)

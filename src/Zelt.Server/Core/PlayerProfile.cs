@@ -62,26 +62,31 @@ public sealed class PlayerProfile(IDatabase db, IWheelPageProvider wheel)
     private static readonly RowQuery DetailsQuery = new(
         "SELECT email, player_key, club_id, display_name, is_suspended, coins, dazid, iap_count, voucher_count FROM players WHERE id = @id");
 
-    /// <summary>Only "playerDetails", from one narrow read of the player row: no wheel page.</summary>
-    public async Task<JsonObject> DetailsOnlyAsync(long playerId, CancellationToken ct = default)
-    {
-        var details = await db.ReadRowAsync(DetailsQuery, playerId, DetailsFrom, ct)
-                      ?? throw new KeyNotFoundException($"no player {playerId}");
-        return new JsonObject { ["playerDetails"] = details };
-    }
+    /// <summary>
+    /// Only "playerDetails", from one narrow read of the player row (no wheel page), written straight to
+    /// the UTF-8 script data object: the same fields and order as <see cref="Details"/> gives.
+    /// </summary>
+    public async Task<byte[]> DetailsOnlyAsync(long playerId, CancellationToken ct = default) =>
+        await db.ReadRowAsync(DetailsQuery, playerId, DetailsFrom, ct) ?? throw new KeyNotFoundException($"no player {playerId}");
 
-    // The same object as Details(row), read straight from the narrow row.
-    private static readonly Func<DbDataReader, JsonObject> DetailsFrom = r => new()
+    private static readonly Func<DbDataReader, byte[]> DetailsFrom = row => Api.JsonBytes.Write(row, static (w, r) =>
     {
-        ["email"] = r.GetString(0),
-        ["playerID"] = r.GetString(1),
-        ["playerClubID"] = r.GetInt64(2),
-        ["displayName"] = r.GetString(3),
-        ["isSuspended"] = r.GetBoolean(4),
-        ["balances"] = new JsonObject { ["coins"] = r.GetInt64(5), ["dazid"] = r.GetInt64(6) },
-        ["iapCount"] = r.GetInt64(7),
-        ["voucherCount"] = r.GetInt64(8),
-    };
+        w.WriteStartObject();
+        w.WriteStartObject("playerDetails");
+        w.WriteString("email", r.GetString(0));
+        w.WriteString("playerID", r.GetString(1));
+        w.WriteNumber("playerClubID", r.GetInt64(2));
+        w.WriteString("displayName", r.GetString(3));
+        w.WriteBoolean("isSuspended", r.GetBoolean(4));
+        w.WriteStartObject("balances");
+        w.WriteNumber("coins", r.GetInt64(5));
+        w.WriteNumber("dazid", r.GetInt64(6));
+        w.WriteEndObject();
+        w.WriteNumber("iapCount", r.GetInt64(7));
+        w.WriteNumber("voucherCount", r.GetInt64(8));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
 
     public async Task<JsonObject> ScriptDataAsync(PlayerRow p, CancellationToken ct = default) => new()
     {

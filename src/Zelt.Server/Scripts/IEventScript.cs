@@ -52,6 +52,21 @@ public sealed class ScriptContext
 /// <summary>What a script answers: "scriptData" and, on failure only, "error".</summary>
 public sealed record ScriptResult(JsonObject? ScriptData, JsonObject? Error)
 {
+    private readonly JsonObject? _scriptData = ScriptData;
+
+    /// <summary>"scriptData" as a tree (read back from <see cref="ScriptDataUtf8"/> when the script wrote it ahead).</summary>
+    public JsonObject? ScriptData
+    {
+        get => _scriptData ?? (ScriptDataUtf8 is { } utf8 ? JsonNode.Parse(utf8)!.AsObject() : null);
+        init => _scriptData = value;
+    }
+
+    /// <summary>"scriptData" written ahead as a UTF-8 JSON object, sent as it is (see <see cref="OkUtf8"/>).</summary>
+    public byte[]? ScriptDataUtf8 { get; init; }
+
+    /// <summary>Success with script data already written as a UTF-8 JSON object: the reply needs no tree.</summary>
+    public static ScriptResult OkUtf8(byte[] scriptData) => new(null, null) { ScriptDataUtf8 = scriptData };
+
     /// <summary>
     /// Set by scripts that sign a player in (registration): the socket is bound to this player after the
     /// reply and the reply carries the player's "userId".

@@ -30,7 +30,7 @@ public sealed class GetPlayerDetailsScript(PlayerProfile profiles) : IEventScrip
         var filter = context.Request["filter"];
         if (filter is null) return ScriptResult.Ok(await profiles.ScriptDataAsync(playerId, context.Cancel));
         if (ScriptArgs.Text(context.Request, "filter") is BalanceFilter)
-            return ScriptResult.Ok(await profiles.DetailsOnlyAsync(playerId, context.Cancel));
+            return ScriptResult.OkUtf8(await profiles.DetailsOnlyAsync(playerId, context.Cancel));
         return ScriptResult.Fail($"Unknown filter {filter.ToJsonString()}: send \"{BalanceFilter}\" or no filter.", "BAD_FILTER");
     }
 }
