@@ -22,7 +22,29 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) b.MaxPoolSize = DefaultMaxPoolSize;
         ConnectionString = b.ConnectionString;
         DataSource = NpgsqlDataSource.Create(ForRequests(b));
+        _reads = ForReads(b) is { } reads ? NpgsqlDataSource.Create(reads) : DataSource;
         _retry = retry ?? TransactionRetryPolicy.Default;
+    }
+
+    /// <summary>Most connections the multiplexed pool for single reads keeps (it needs few: statements share them).</summary>
+    public const int MaxReadPoolSize = 6;
+
+    // Single statements outside transactions (ReadRowAsync): many requests' statements go out together
+    // on a few connections, each request without a connection of its own.
+    private readonly NpgsqlDataSource _reads;
+
+    /// <summary>
+    /// The read pool's settings: the request pool's, multiplexed. Null when the settings turn pooling or
+    /// multiplexing off (then reads share the request pool).
+    /// </summary>
+    private static string? ForReads(NpgsqlConnectionStringBuilder settings)
+    {
+        var b = new NpgsqlConnectionStringBuilder(ForRequests(settings));
+        if (!b.Pooling || settings.ConnectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase)) return null;
+        b.Multiplexing = true;
+        b.MaxPoolSize = Math.Min(MaxReadPoolSize, b.MaxPoolSize);
+        b.MinPoolSize = Math.Min(b.MinPoolSize, b.MaxPoolSize);
+        return b.ConnectionString;
     }
 
     /// <summary>
@@ -72,11 +94,13 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         }
     }
 
-    /// <summary>One round trip: the statement is sent with positional parameters and prepared on each pooled connection.</summary>
+    /// <summary>
+    /// One round trip on the multiplexed read pool: the statement goes with positional parameters (no
+    /// rewriting) and is prepared on each connection after a few uses.
+    /// </summary>
     public async ValueTask<T?> ReadRowAsync<T>(RowQuery query, long id, Func<DbDataReader, T> map, CancellationToken ct = default)
     {
-        await using var c = await DataSource.OpenConnectionAsync(ct);
-        await using var cmd = new NpgsqlCommand(query.PositionalSql, c);
+        await using var cmd = _reads.CreateCommand(query.PositionalSql);
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
         await using var r = await cmd.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
         return await r.ReadAsync(ct) ? map(r) : default;
@@ -96,5 +120,9 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
             or PostgresErrorCodes.InsufficientResources or PostgresErrorCodes.CannotConnectNow
     };
 
-    public ValueTask DisposeAsync() => DataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_reads != DataSource) await _reads.DisposeAsync();
+        await DataSource.DisposeAsync();
+    }
 }
