@@ -170,7 +170,7 @@ public static class ZeltServer
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
-        // The connections SQLite keeps open for reads close with the server (a later read opens its own).
+        // The connections kept for single reads close with the server (a later read opens its own).
         if (database is IDisposable disposable) app.Lifetime.ApplicationStopped.Register(disposable.Dispose);
         if (ForwardedHeadersSetup.From(ServerSettings.Bind<ServerOptions>(config).KnownProxies) is { } forwarded) app.UseForwardedHeaders(forwarded);
         app.Use(AnswerBusyAsync);

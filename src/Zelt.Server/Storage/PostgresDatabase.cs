@@ -9,7 +9,7 @@ namespace Zelt.Server.Storage;
 /// with back-off on a conflict the server reports (serialization failure, deadlock, lock or resource
 /// shortage) until it completes or the retry budget is spent.
 /// </summary>
-public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
+public sealed class PostgresDatabase : IDatabase, IAsyncDisposable, IDisposable
 {
     public const int DefaultMaxPoolSize = 24;
     private readonly TransactionRetryPolicy _retry;
@@ -100,7 +100,7 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
     /// </summary>
     public async ValueTask<T?> ReadRowAsync<T>(RowQuery query, long id, Func<DbDataReader, T> map, CancellationToken ct = default)
     {
-        await using var cmd = _reads.CreateCommand(query.PositionalSql);
+        await using var cmd = (_readsClosed ? DataSource : _reads).CreateCommand(query.PositionalSql);
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
         await using var r = await cmd.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
         return await r.ReadAsync(ct) ? map(r) : default;
@@ -120,9 +120,18 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
             or PostgresErrorCodes.InsufficientResources or PostgresErrorCodes.CannotConnectNow
     };
 
+    private volatile bool _readsClosed;
+
+    /// <summary>Closes the read pool's connections (the server stopped); later reads use the request pool.</summary>
+    public void Dispose()
+    {
+        _readsClosed = true;
+        if (_reads != DataSource) _reads.Dispose();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        if (_reads != DataSource) await _reads.DisposeAsync();
+        Dispose();
         await DataSource.DisposeAsync();
     }
 }

@@ -99,4 +99,58 @@ public class StorageTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Equal((10_000L, 0L), await WalletLedger.ReadAsync(c, player.PlayerId));
         Assert.Equal(1L, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE player_id = @id", new { id = player.PlayerId }));
     }
+
+    private static readonly RowQuery DisplayName = new("SELECT display_name FROM players WHERE id = @id");
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task A_kept_read_sees_every_write_and_the_schema_as_it_changes(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        var player = await server.RegisterPlayerAsync();
+        await using var _ = player.Socket;
+        var db = server.Database;
+        var read = (long id) => db.ReadRowAsync(DisplayName, id, r => r.GetString(0)).AsTask();
+
+        Assert.Equal("Tester", await read(player.PlayerId));
+        Assert.Null(await read(-1)); // no row
+        await using (var c = await db.OpenAsync())
+        {
+            await c.ExecuteAsync("UPDATE players SET display_name = 'Renamed' WHERE id = @id", new { id = player.PlayerId });
+            Assert.Equal("Renamed", await read(player.PlayerId));
+            // a statement prepared before a schema change still runs after it
+            var table = "kept_read_" + Guid.NewGuid().ToString("n")[..8];
+            await c.ExecuteAsync($"CREATE TABLE {table} (id INTEGER PRIMARY KEY, v TEXT)");
+            await c.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN w TEXT");
+            Assert.Equal("Renamed", await read(player.PlayerId));
+            await c.ExecuteAsync($"DROP TABLE {table}");
+        }
+        // a read that fails (a bad column) leaves the kept connections usable
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => db.ReadRowAsync(new RowQuery("SELECT no_such_column FROM players WHERE id = @id"), player.PlayerId, r => r.GetString(0)).AsTask());
+        Assert.Equal("Renamed", await read(player.PlayerId));
+    }
+
+    [Fact]
+    public async Task Sqlite_reads_still_work_after_the_kept_connections_close()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zelt-reads-" + Guid.NewGuid().ToString("n"));
+        var db = new SqliteDatabase(Path.Combine(dir, "zelt.db"));
+        try
+        {
+            await using (var c = await db.OpenAsync())
+                await c.ExecuteAsync("CREATE TABLE t (id INTEGER PRIMARY KEY, v TEXT); INSERT INTO t VALUES (1, 'one');");
+            var query = new RowQuery("SELECT v FROM t WHERE id = @id");
+            Assert.Equal("one", await db.ReadRowAsync(query, 1, r => r.GetString(0)));
+            db.Dispose();
+            Assert.Equal("one", await db.ReadRowAsync(query, 1, r => r.GetString(0)));
+            // a kept connection only reads
+            await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+                db.ReadRowAsync(new RowQuery("DELETE FROM t WHERE id = @id RETURNING v"), 1, r => r.GetString(0)).AsTask());
+            Assert.Equal("one", await db.ReadRowAsync(query, 1, r => r.GetString(0)));
+        }
+        finally
+        {
+            await using (var c = (Microsoft.Data.Sqlite.SqliteConnection)await db.OpenAsync()) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(c);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
