@@ -26,6 +26,11 @@ namespace Velmora.Bench.Load;
 /// best run. PostgreSQL runs when VELMORA_TEST_POSTGRES (or --postgres) holds a connection string;
 /// "postgres2" is two nodes on one database.
 /// </para>
+/// <para>
+/// Per cell the server side's CPU time and bytes allocated are divided by the requests served: the CPU
+/// from the node (or echo) processes, the bytes as each counts them itself, asked over its standard input
+/// when the measured loop starts and again when it ends.
+/// </para>
 /// </summary>
 public static class LoadCommand
 {

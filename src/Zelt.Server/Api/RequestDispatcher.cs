@@ -45,7 +45,7 @@ public sealed class RequestDispatcher(
         return (request, null);
     }
 
-    /// <summary>The reply to a request that was read, or null when nothing is to be sent.</summary>
+    /// <summary>The reply to a request that was read; an empty reply when nothing is to be sent (the socket is closing).</summary>
     public async Task<OutgoingReply> HandleAsync(ClientSession session, RequestFrame request, CancellationToken ct)
     {
         var requestId = request.RequestId;
