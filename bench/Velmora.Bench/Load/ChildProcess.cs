@@ -86,13 +86,25 @@ public sealed class ChildProcess : IAsyncDisposable
 
     private const string StatsRequest = "stats", StatsReply = "STATS ";
 
-    /// <summary>Blocks a child verb until its parent closes stdin, answering "stats" with the bytes allocated so far.</summary>
-    public static async Task ServeUntilParentLeavesAsync()
+    /// <summary>
+    /// Blocks a child verb until its parent closes stdin, answering "stats" with the bytes allocated so far.
+    /// The input is read on a thread of its own, so a child whose thread pool is saturated still answers at once.
+    /// </summary>
+    public static Task ServeUntilParentLeavesAsync()
     {
-        using var input = new StreamReader(Console.OpenStandardInput());
-        while (await input.ReadLineAsync() is { } line)
-            if (line.Trim() == StatsRequest)
-                Console.WriteLine(StatsReply + GC.GetTotalAllocatedBytes(precise: true).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                using var input = new StreamReader(Console.OpenStandardInput());
+                while (input.ReadLine() is { } line)
+                    if (line.Trim() == StatsRequest)
+                        Console.WriteLine(StatsReply + GC.GetTotalAllocatedBytes(precise: true).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            finally { gone.TrySetResult(); }
+        }) { IsBackground = true, Name = "parent input" };
+        reader.Start();
+        return gone.Task;
     }
-
 }
