@@ -29,9 +29,10 @@ public static class Program
         var coresPerNode = new Option<int>("--cores-per-node") { Description = "Cores pinned to each server node.", DefaultValueFactory = _ => 3 };
         var noPin = new Option<bool>("--no-pin") { Description = "Do not pin processes to cores." };
         var repeat = new Option<int>("--repeat") { Description = "Runs of each cell.", DefaultValueFactory = _ => 1 };
+        var postgresCores = new Option<int>("--postgres-cores") { Description = "Cores the local PostgreSQL is kept on, after the nodes' (0: not pinned).", DefaultValueFactory = _ => 0 };
         var load = new Command("load", "A load-generator process against server node processes and a bare echo of the same reply size.")
         {
-            clients, seconds, targets, postgres, coresPerNode, noPin, repeat,
+            clients, seconds, targets, postgres, coresPerNode, noPin, repeat, postgresCores,
         };
         load.SetAction(r =>
         {
@@ -40,7 +41,7 @@ public static class Program
             catch (FormatException) { Console.Error.WriteLine("--clients takes whole numbers separated by commas"); return 2; }
             return Load.LoadCommand.Run(counts, r.GetValue(seconds),
                 r.GetValue(targets)!.Split(',').Select(x => x.Trim().ToLowerInvariant()).ToList(), r.GetValue(postgres),
-                r.GetValue(coresPerNode), !r.GetValue(noPin), r.GetValue(repeat));
+                r.GetValue(coresPerNode), !r.GetValue(noPin), r.GetValue(repeat), r.GetValue(postgresCores));
         });
 
         // The load test's child processes (started by `load`, hidden from --help).

@@ -6,7 +6,7 @@ using Npgsql;
 namespace Velmora.Bench.Load;
 
 /// <summary>
-/// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--repeat N]`:
+/// `load [--clients 64,256] [--seconds 5] [--targets sqlite,postgres,postgres2,echo] [--cores-per-node 3] [--no-pin] [--repeat N] [--postgres-cores N]`:
 /// each server target runs as node processes on a fresh database with one registered player per client;
 /// a separate load-generator process signs N clients in and loops "GET_PLAYER_DETAILS" ("filter" =
 /// "balance") for the given time, after an unmeasured warm-up of the same loop. The echo target is a
@@ -14,9 +14,12 @@ namespace Velmora.Bench.Load;
 /// <para>
 /// Topology: node k and the echo run on cores [k·n, (k+1)·n) (`--cores-per-node` n, default 3), the
 /// generator on every core after the second node's (9 of 15 here); the generator's cores in use are
-/// printed per cell so a run where it nears its share shows. PostgreSQL is not pinned: it is the
-/// machine's own service and competes with everything else for the remaining time. One and two
-/// nodes get the same cores each, so two nodes have twice the server cores of one.
+/// printed per cell so a run where it nears its share shows. PostgreSQL is not pinned unless
+/// `--postgres-cores` n is given: then the local PostgreSQL's processes (and the backends it starts
+/// later) are kept on the n cores after the second node's and the generator takes the rest, so the
+/// database is not starved by the generator nor the generator by it. The database's CPU per request
+/// is printed for every PostgreSQL cell (from /proc, when it runs on this machine). One and two nodes
+/// get the same cores each, so two nodes have twice the server cores of one.
 /// </para>
 /// <para>
 /// Each cell is measured twice: at the peak (every client sends its next request when answered) and,
@@ -37,30 +40,51 @@ public static class LoadCommand
     private const double EchoShareCeiling = 0.50, P99CeilingMs = 5.0, TwoNodeCeiling = 1.8;
 
     /// <summary>Runs the grid; the switches are read by the benchmarks' command line (Program).</summary>
-    public static int Run(int[] clients, double seconds, List<string> targets, string? postgres, int coresPerNode, bool pin, int repeat)
+    public static int Run(int[] clients, double seconds, List<string> targets, string? postgres, int coresPerNode, bool pin, int repeat, int postgresCores = 0)
     {
         postgres ??= Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
-        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1 || repeat < 1)
+        if (clients.Length == 0 || clients.Any(c => c < 1) || seconds <= 0 || coresPerNode < 1 || repeat < 1 || postgresCores < 0)
         {
-            Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node and --repeat at least 1");
+            Console.Error.WriteLine("--clients needs positive counts, --seconds a positive duration, --cores-per-node and --repeat at least 1, --postgres-cores 0 or more");
             return 2;
         }
-        var layout = new CoreLayout(pin && Environment.ProcessorCount >= 2 * coresPerNode + 2, coresPerNode, repeat);
-        return RunAsync(clients, seconds, targets, string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout)
-            .GetAwaiter().GetResult();
+        pin &= Environment.ProcessorCount >= 2 * coresPerNode + postgresCores + 2;
+        var layout = new CoreLayout(pin, coresPerNode, repeat, pin ? postgresCores : 0);
+        if (layout.Database is { } cores && !DatabaseCpu.Pin(cores))
+        {
+            Console.Error.WriteLine($"--postgres-cores: the local PostgreSQL could not be kept on cores {cores} (not running here, or not allowed)");
+            return 2;
+        }
+        try
+        {
+            return RunAsync(clients, seconds, targets, string.IsNullOrWhiteSpace(postgres) ? null : postgres, layout)
+                .GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // the database goes back to every core
+            if (layout.Database is not null) DatabaseCpu.Pin($"0-{Environment.ProcessorCount - 1}");
+        }
     }
 
-    /// <summary>Node k on cores [k·n, (k+1)·n), the generator on the cores after the second node.</summary>
-    private sealed record CoreLayout(bool Pin, int PerNode, int Repeat)
+    /// <summary>
+    /// Node k on cores [k·n, (k+1)·n), then the database's cores (if pinned), the generator on the rest.
+    /// </summary>
+    private sealed record CoreLayout(bool Pin, int PerNode, int Repeat, int DatabaseCores)
     {
         public string? Node(int k) => Pin ? $"{k * PerNode}-{(k + 1) * PerNode - 1}" : null;
-        public string? Generator => Pin ? $"{2 * PerNode}-{Environment.ProcessorCount - 1}" : null;
-        public override string ToString() => Pin ? $"nodes on {PerNode} cores each ({Node(0)}, {Node(1)}), generator on {Generator}" : "not pinned";
+        public string? Database => Pin && DatabaseCores > 0 ? $"{2 * PerNode}-{2 * PerNode + DatabaseCores - 1}" : null;
+        public string? Generator => Pin ? $"{2 * PerNode + DatabaseCores}-{Environment.ProcessorCount - 1}" : null;
+        public override string ToString() => Pin
+            ? $"nodes on {PerNode} cores each ({Node(0)}, {Node(1)}), {(Database is { } d ? $"PostgreSQL on {d}" : "PostgreSQL not pinned")}, generator on {Generator}"
+            : "not pinned";
     }
 
     /// <param name="Rate">Requests a second offered on a schedule; 0 for the peak (each client sends when answered).</param>
-    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds, double Rate, long ServerAllocatedBytes)
+    private sealed record Row(string Target, int Nodes, int Clients, LoadRunner.DriveResult R, double ServerCpuSeconds, double Rate, long ServerAllocatedBytes, double? DatabaseCpuSeconds = null)
     {
+        public string DatabaseUsPerRequest => DatabaseCpuSeconds is { } d && R.Requests > 0 ? (d * 1e6 / R.Requests).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        public string DatabaseCores => DatabaseCpuSeconds is { } d && R.ElapsedSeconds > 0 ? (d / R.ElapsedSeconds).ToString("0.0", CultureInfo.InvariantCulture) : "-";
         public double AllocatedBytesPerRequest => R.Requests > 0 ? (double)ServerAllocatedBytes / R.Requests : double.NaN;
         public double GeneratorCores => R.ElapsedSeconds > 0 ? R.CpuSeconds / R.ElapsedSeconds : 0;
         public double Rps => R.ElapsedSeconds > 0 ? R.Requests / R.ElapsedSeconds : 0;
@@ -122,14 +146,14 @@ public static class LoadCommand
             notes.Add($"{t}: unknown target (use sqlite, postgres, postgres2, echo)");
 
         Console.WriteLine();
-        Console.WriteLine("| target    | nodes | clients | offered | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | server alloc B/req | generator cores | sign-in p50 ms | errors |");
-        Console.WriteLine("|-----------|------:|--------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|-------------------:|----------------:|---------------:|-------:|");
+        Console.WriteLine("| target    | nodes | clients | offered | requests |    req/s | p50 ms | p99 ms | reply B | server CPU µs/req | server alloc B/req | database CPU µs/req | database cores | generator cores | sign-in p50 ms | errors |");
+        Console.WriteLine("|-----------|------:|--------:|--------:|---------:|---------:|-------:|-------:|--------:|------------------:|-------------------:|--------------------:|---------------:|----------------:|---------------:|-------:|");
         foreach (var r in rows)
         {
             var signIn = double.IsNaN(r.R.SignInP50Ms) ? "-" : r.R.SignInP50Ms.ToString("0.0", CultureInfo.InvariantCulture);
             var offered = r.Rate > 0 ? r.Rate.ToString("0", CultureInfo.InvariantCulture) : "peak";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {offered,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {r.AllocatedBytesPerRequest,18:0} | {r.GeneratorCores,15:0.0} | {signIn,14} | {r.R.Errors,6} |"));
+                $"| {r.Target,-9} | {r.Nodes,5} | {r.Clients,7} | {offered,7} | {r.R.Requests,8} | {r.Rps,8:0} | {r.R.P50Ms,6:0.00} | {r.R.P99Ms,6:0.00} | {r.R.ReplyBytes,7} | {r.CpuUsPerRequest,17:0.0} | {r.AllocatedBytesPerRequest,18:0} | {r.DatabaseUsPerRequest,19} | {r.DatabaseCores,14} | {r.GeneratorCores,15:0.0} | {signIn,14} | {r.R.Errors,6} |"));
         }
         Console.WriteLine();
         Console.WriteLine("Goals (figure beside ceiling):");
@@ -147,7 +171,7 @@ public static class LoadCommand
             }
             if (Find("postgres2", n) is { } two && Find("postgres", n) is { } one && one.Rps > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  two PostgreSQL nodes ÷ one at {n} sockets: {two.Rps / one.Rps:0.00}× (ceiling ≥ {TwoNodeCeiling:0.0}×); server CPU {one.CpuUsPerRequest:0} → {two.CpuUsPerRequest:0} µs/req"));
+                    $"  two PostgreSQL nodes ÷ one at {n} sockets: {two.Rps / one.Rps:0.00}× (ceiling ≥ {TwoNodeCeiling:0.0}×); server CPU {one.CpuUsPerRequest:0} → {two.CpuUsPerRequest:0} µs/req; PostgreSQL {one.DatabaseCores} → {two.DatabaseCores} cores"));
         }
         foreach (var n in notes) Console.WriteLine(n);
         return rows.Any(r => r.R.Errors > 0) ? 1 : 0;
@@ -230,12 +254,14 @@ public static class LoadCommand
              "--rate", rate.ToString(CultureInfo.InvariantCulture)], layout.Generator);
         await driver.ReadLineStartingAsync("LOOP ", TimeSpan.FromSeconds(600));
         var cpu0 = servers.Sum(s => s.CpuSeconds);
+        var db0 = target.StartsWith("postgres", StringComparison.Ordinal) ? DatabaseCpu.Seconds() : null;
         var alloc0 = await AllocatedAsync(servers);
         var json = await driver.ReadLineStartingAsync("RESULT ", TimeSpan.FromSeconds(seconds + 600));
         var cpu = servers.Sum(s => s.CpuSeconds) - cpu0;
+        var db = db0 is { } d0 && DatabaseCpu.Seconds() is { } d1 ? d1 - d0 : (double?)null;
         var alloc = await AllocatedAsync(servers) - alloc0;
         var r = JsonSerializer.Deserialize<LoadRunner.DriveResult>(json, LoadRunner.Json)!;
-        var row = new Row(target, nodes, clients, r, cpu, rate, alloc);
+        var row = new Row(target, nodes, clients, r, cpu, rate, alloc, db);
         var errors = r.Errors > 0 ? $", {r.Errors} errors" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {target,-9} {nodes} node(s) {clients,4} clients{(rate > 0 ? $" at {rate:0} req/s offered" : "")}: {row.Rps,10:n0} req/s, p50 {r.P50Ms:0.00} ms, p99 {r.P99Ms:0.00} ms, reply {r.ReplyBytes} B, generator {row.GeneratorCores:0.0} cores{errors}"));
