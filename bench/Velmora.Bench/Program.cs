@@ -111,7 +111,7 @@ public static class Program
         };
         var uiVsync = new Option<bool>("--vsync") { Description = "Wait for the display between frames." };
         var uiShot = new Option<string?>("--screenshot") { Description = "Save the measured lobby's last frame to this PNG file." };
-        var ui = new Command("ui", "The real lobby (embedded server, guest sign-in) in a window: frame-thread CPU and allocation per frame beside their ceilings (needs a display).")
+        var ui = new Command("ui", "The real lobby (embedded server, a registered member signed in through the sign-in screen) in a window: frame-thread CPU and allocation per frame beside their ceilings (needs a display).")
         {
             uiFrames, uiSize, uiVsync, uiShot,
         };

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
+using Velmora.App;
 using Velmora.Backend;
 using Velmora.Bench.Shared;
 using Velmora.Engine;
@@ -7,14 +8,18 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Device;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
 using Velmora.Scenes.SignIn;
+using Zelt.Client;
+using Zelt.Protocol;
 
 namespace Velmora.Bench.Ui;
 
 /// <summary>
-/// The real lobby in the real window: the app starts with its embedded server on a fresh database,
-/// signs in as a guest, waits for the lobby to fill with the server's data, then measures the frame
-/// thread's CPU time and allocations per frame. An empty window is measured first as the floor.
+/// The real lobby in the real window: the app starts with its embedded server on a fresh database, a player
+/// is registered on that server over a socket of its own, the app signs that player in through its sign-in
+/// screen, waits for the lobby to fill with the server's data (balances, games, boards, images), then measures
+/// the frame thread's CPU time and allocations per frame. An empty window is measured first as the floor.
 /// </summary>
 public static class LobbyBench
 {
@@ -41,6 +46,7 @@ public static class LobbyBench
     private static int Measure(string data, int width, int height, int frames, bool vsync, string? screenshot)
     {
         Log.ConsoleShowsInfo = false;
+        Log.ConsoleEnabled = false;
         Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, data);
         Prefs.Store = new PreferenceStore(data);
         Credentials.Store = new CredentialStore(data);
@@ -69,16 +75,53 @@ public static class LobbyBench
                 return 1;
             }
             host.RunFrame(1 / 60f);
-            Component.FindObjectOfType<AuthSceneManager>()!.LoginAsGuest();
+            if (!RunUntil(host, () => BackendService.clubs.Any(c => !c.isComingSoon)))
+            {
+                Console.Error.WriteLine("ui: the club list did not arrive");
+                return 1;
+            }
+            var club = BackendService.clubs.First(c => !c.isComingSoon);
+            var email = $"ui-bench-{Guid.NewGuid():N}@example.com";
+            const string password = "Bench#12345";
+            if (Register(host, app.Server!.WebSocketAddress, club.id, email, password) is { } refused)
+            {
+                Console.Error.WriteLine("ui: the player could not be registered: " + refused);
+                return 1;
+            }
+
+            // the member's sign-in: the form filled and its button pressed, as a player does
+            var auth = Component.FindObjectOfType<AuthSceneManager>()!;
+            auth.loginEmail!.Text = email;
+            auth.loginPassword!.Text = password;
+            var signIn = Component.FindObjectsOfType<Button>().FirstOrDefault(b => b.SceneObject.Name == "SignIn");
+            if (signIn is null)
+            {
+                Console.Error.WriteLine("ui: the sign-in button was not found");
+                return 1;
+            }
+            signIn.Press();
             if (!RunUntil(host, () => host.Scenes.ActiveSceneName == "Lobby"))
             {
-                Console.Error.WriteLine("ui: the lobby did not open");
+                Console.Error.WriteLine("ui: the lobby did not open: " + DialogManager.Instance?.Message);
                 return 1;
             }
             // the lobby's requests answer and its images arrive; then it is steady
             var settle = Stopwatch.StartNew();
             while (settle.Elapsed < TimeSpan.FromSeconds(4)) host.RunFrame(1 / 60f);
+            // what a member does first: the welcome and any offer shown on arrival are closed as the back key closes them
+            var closed = new List<string>();
+            for (var i = 0; i < 5 && ModalOverlay.TopOf(host) is { } modal; i++)
+            {
+                closed.Add(modal.SceneObject.Name);
+                modal.Back();
+                for (var f = 0; f < 60; f++) host.RunFrame(1 / 60f);
+            }
+            settle.Restart();
+            while (settle.Elapsed < TimeSpan.FromSeconds(1)) host.RunFrame(1 / 60f);
 
+            var player = BackendService.IsGuest ? "guest" : "registered member";
+            var user = GameUtility.GetAppManager()?.CurrentUser;
+            Console.WriteLine($"lobby of a {player} ({user?.displayName ?? "?"} at club {club.id}); coins {user?.coins.ToString() ?? "-"}, Dazid {user?.dazid.ToString() ?? "-"}; closed on arrival: {(closed.Count == 0 ? "nothing" : string.Join(", ", closed))}; top modal now: {ModalOverlay.TopOf(host)?.SceneObject.Name ?? "none"}");
             var lobby = Sample(host, frames);
             Report("lobby", lobby);
             Console.WriteLine($"lobby CPU per frame (mean)  {Stats.AgainstCeiling(lobby.CpuMean, CpuCeilingMs, "ms")}");
@@ -96,6 +139,45 @@ public static class LobbyBench
         finally
         {
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // A player made on the embedded server through its own socket (device sign-in, then the registration form's
+    // request), so the app meets an existing account at its sign-in screen. Null when it worked, else why not.
+    private static string? Register(GameHost host, Uri socket, int clubId, string email, string password)
+    {
+        var client = new ZeltClient(new ZeltClientOptions { Url = socket, Post = a => a(), DeviceId = "ui-bench-" + Guid.NewGuid().ToString("N") });
+        client.Start();
+        var backend = new ZeltBackendClient(client);
+        try
+        {
+            string? outcome = null;
+            var done = false;
+            backend.AuthenticateDevice(null, device =>
+            {
+                if (device.HasErrors) { outcome = "device sign-in: " + device.JSONString; done = true; return; }
+                var details = new RequestData()
+                    .AddString("firstName", "Bench")
+                    .AddString("lastName", "Member")
+                    .AddNumber("DOB", BackendService.DateOfBirthMilliseconds([1990, 7, 14])!.Value)
+                    .AddString("email", email)
+                    .AddString("postCode", "DefaultPostCode");
+                backend.SendEvent(new EventRequest("CREATE_ACCOUNT", null)
+                    .SetEventAttribute("clubID", clubId)
+                    .SetEventAttribute("registrationMethod", "registrationForm")
+                    .SetEventAttribute("memberDetails", details)
+                    .SetEventAttribute("newPassword", password)
+                    .SetEventAttribute("displayName", "BenchMember"), reply =>
+                {
+                    if (reply.HasErrors) outcome = reply.JSONString;
+                    done = true;
+                });
+            });
+            return RunUntil(host, () => Volatile.Read(ref done)) ? Volatile.Read(ref outcome) : "no reply";
+        }
+        finally
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
