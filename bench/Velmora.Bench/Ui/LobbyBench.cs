@@ -192,7 +192,7 @@ public static class LobbyBench
         return true;
     }
 
-    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses);
+    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses, double Fill);
 
     private static Result Sample(WindowHost host, int frames)
     {
@@ -224,12 +224,18 @@ public static class LobbyBench
         }
         var seconds = wall.Elapsed.TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        // the area shaded, measured on one more frame so the pass over the vertices is not in the figures above
+        host.Renderer.MeasureFill = true;
+        host.RunFrame(1 / 60f);
+        host.RunFrame(1 / 60f);
+        host.Renderer.MeasureFill = false;
+        var fill = host.Renderer.LastFrameFill;
         return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices,
-            Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap), drawBytes / (double)frames, (ui.LayoutPasses - passes0) / (double)frames);
+            Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap), drawBytes / (double)frames, (ui.LayoutPasses - passes0) / (double)frames, fill);
     }
 
     private static void Report(string what, Result r) =>
-        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices; {r.Fps:0} fps\n" +
+        Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices, {r.Fill:0.00} screens of area shaded; {r.Fps:0} fps\n" +
         $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms; allocated while drawing {r.DrawAlloc:0} B, the rest {r.AllocPerFrame - r.DrawAlloc:0} B; {r.LayoutPasses:0.00} layout passes per frame");
 }
 

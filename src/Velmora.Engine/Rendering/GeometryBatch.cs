@@ -29,6 +29,8 @@ internal static class ShadeMode
     public const float Solid = 1;
     /// <summary>A rounded box (or its outline) cut out by its distance field, smoothed over one pixel.</summary>
     public const float Box = 2;
+    /// <summary>The layers of a soft shadow, added up by the shader (the thickness slot holds the spread).</summary>
+    public const float Shadow = 3;
 }
 
 /// <summary>
@@ -51,9 +53,20 @@ internal sealed unsafe class GeometryBatch : IDisposable
 
     internal enum Kind : byte { Draw, Clip, NoClip }
 
+    /// <summary>
+    /// How a run is shaded: by the shape shader, or (large plain rectangles: backdrops, bars, glows) by a shader
+    /// that only passes the colour through, which a software rasteriser runs several times faster per pixel;
+    /// an opaque plain run is drawn without blending too.
+    /// </summary>
+    internal enum Shading : byte { Shaped, Flat, FlatOpaque }
+
+    /// <summary>Plain rectangles at least this large (square window units) start a flat run of their own.</summary>
+    public const float FlatRunArea = 256 * 256;
+
     internal struct Command
     {
         public Kind Kind;
+        public Shading Shading;
         public uint Texture;
         public int First, Count;
         public int X, Y, W, H;
@@ -67,10 +80,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
     private int runStart;   // first vertex of the open run
     private int count;      // vertices written this frame
     private uint texture;
+    private Shading shading;
     private bool ready;
     private uint shader;
-    private Shader program;
-    private int mvpLocation = -1, samplerLocation = -1;
+    private Shader program, flatProgram;
+    private int mvpLocation = -1, samplerLocation = -1, flatMvpLocation = -1;
     private int positionAt, texcoordAt, colorAt, localAt, boxAt, modeAt;
     private readonly int capacity;
     // bytes each vertex buffer holds in video memory: small at first and grown when a frame needs more,
@@ -112,6 +126,13 @@ internal sealed unsafe class GeometryBatch : IDisposable
 
     public uint WhiteTexture { get; private set; }
 
+    /// <summary>Whether each frame adds up the area its triangles cover (see <see cref="LastFrameFill"/>).</summary>
+    public bool MeasureFill { get; set; }
+
+    /// <summary>Area covered by the triangles of the last frame measured, in square window units.</summary>
+    public double LastFrameFill { get; private set; }
+    private double fill;
+
     private void EnsureReady()
     {
         if (ready) return;
@@ -121,6 +142,14 @@ internal sealed unsafe class GeometryBatch : IDisposable
         shader = program.Id;
         if (shader == 0 || shader == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shape shader did not compile.");
         mvpLocation = Raylib.GetShaderLocation(program, "mvp");
+        // the window library binds position and colour to the same attribute slots in every program, so the flat
+        // program reads the shape program's vertex arrays as they are
+        flatProgram = Raylib.LoadShaderFromMemory(ShapeShader.FlatVertex, ShapeShader.FlatFragment);
+        if (flatProgram.Id == 0 || flatProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The flat shader did not compile.");
+        if (Raylib.GetShaderLocationAttrib(flatProgram, "vertexPosition") != Raylib.GetShaderLocationAttrib(program, "vertexPosition")
+            || Raylib.GetShaderLocationAttrib(flatProgram, "vertexColor") != Raylib.GetShaderLocationAttrib(program, "vertexColor"))
+            throw new InvalidOperationException("The flat shader's attributes are not where the shape shader's are.");
+        flatMvpLocation = Raylib.GetShaderLocation(flatProgram, "mvp");
         samplerLocation = Raylib.GetShaderLocation(program, "texture0");
         positionAt = Raylib.GetShaderLocationAttrib(program, "vertexPosition");
         texcoordAt = Raylib.GetShaderLocationAttrib(program, "vertexTexCoord");
@@ -162,6 +191,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
         EnsureReady();
         LastFrameDrawCalls = DrawCalls;
         LastFrameVertices = Vertices;
+        if (MeasureFill) LastFrameFill = fill;
+        fill = 0;
         DrawCalls = Vertices = 0;
         Reset();
     }
@@ -170,6 +201,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
     {
         count = runStart = commandCount = 0;
         texture = AnyTexture;
+        shading = Shading.Shaped;
     }
 
     /// <summary>
@@ -180,11 +212,34 @@ internal sealed unsafe class GeometryBatch : IDisposable
     {
         if (n > capacity || vertices is null) return null; // too many, or the batch is disposed
         if (count + n > capacity) Flush();
+        if (shading != Shading.Shaped) CloseRun();
         if (textureId != AnyTexture && textureId != texture)
         {
             // a run so far drawn without a texture takes this one on
             if (texture != AnyTexture) CloseRun();
             texture = textureId;
+        }
+        var at = vertices + count;
+        count += n;
+        return at;
+    }
+
+    /// <summary>
+    /// Room for n vertices of a plain rectangle (colour only) of the area (square window units), opaque or not:
+    /// a large one is drawn in a flat run (which later plain ones join), a small one joins the open run.
+    /// </summary>
+    public BatchVertex* ReservePlain(int n, float area, bool opaque)
+    {
+        if (n > capacity || vertices is null) return null;
+        if (count + n > capacity) Flush();
+        var wanted = opaque ? Shading.FlatOpaque : Shading.Flat;
+        // an opaque rectangle blended looks the same, so it joins a flat run that blends
+        var joins = shading == wanted || (shading == Shading.Flat && opaque);
+        if (!joins)
+        {
+            if (area < FlatRunArea) return Reserve(AnyTexture, n);
+            CloseRun();
+            shading = wanted;
         }
         var at = vertices + count;
         count += n;
@@ -201,10 +256,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
         if (count > runStart)
         {
             // a run of the same texture right after another (a clip change between) stays one command
-            Add(new Command { Kind = Kind.Draw, Texture = texture, First = runStart, Count = count - runStart });
+            Add(new Command { Kind = Kind.Draw, Shading = shading, Texture = texture, First = runStart, Count = count - runStart });
             runStart = count;
-            texture = AnyTexture;
         }
+        texture = AnyTexture;
+        shading = Shading.Shaped;
         return this;
     }
 
@@ -218,6 +274,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
     public void Flush()
     {
         CloseRun();
+        if (MeasureFill) fill += Area(vertices, count);
+
         // nothing reaches GL once the window is closed (its libraries may be gone)
         if (commandCount == 0 || !Raylib.IsWindowReady()) { Reset(); return; }
         Rlgl.DrawRenderBatchActive(); // whatever the window library queued itself goes first
@@ -225,6 +283,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
         current = (current + 1) % Buffers;
         var bound = false;
         uint boundTexture = uint.MaxValue;
+        var boundShading = Shading.Shaped;
         for (var i = 0; i < commandCount; i++)
         {
             ref var c = ref commands[i];
@@ -238,8 +297,18 @@ internal sealed unsafe class GeometryBatch : IDisposable
                         Bind(b);
                         Rlgl.UpdateVertexBuffer(vbo[b], vertices, count * Stride, 0);
                     }
-                    var id = c.Texture == AnyTexture ? WhiteTexture : c.Texture;
-                    if (id != boundTexture) Rlgl.EnableTexture(boundTexture = id);
+                    if (c.Shading != boundShading)
+                    {
+                        if (c.Shading == Shading.Shaped || boundShading == Shading.Shaped) UseProgram(c.Shading == Shading.Shaped ? program : flatProgram);
+                        if (c.Shading == Shading.FlatOpaque) Rlgl.DisableColorBlend();
+                        else if (boundShading == Shading.FlatOpaque) Rlgl.EnableColorBlend();
+                        boundShading = c.Shading;
+                    }
+                    if (c.Shading == Shading.Shaped)
+                    {
+                        var id = c.Texture == AnyTexture ? WhiteTexture : c.Texture;
+                        if (id != boundTexture) Rlgl.EnableTexture(boundTexture = id);
+                    }
                     Rlgl.DrawVertexArray(c.First, c.Count);
                     DrawCalls++;
                     Vertices += c.Count;
@@ -257,6 +326,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
         }
         if (bound)
         {
+            if (boundShading == Shading.FlatOpaque) Rlgl.EnableColorBlend();
             Rlgl.DisableVertexArray();
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
@@ -265,15 +335,31 @@ internal sealed unsafe class GeometryBatch : IDisposable
         Reset();
     }
 
+    /// <summary>Area of the triangles among the first n vertices.</summary>
+    internal static double Area(BatchVertex* v, int n)
+    {
+        double sum = 0;
+        for (var i = 0; i + 2 < n; i += 3)
+            sum += Math.Abs((v[i + 1].X - v[i].X) * (v[i + 2].Y - v[i].Y) - (v[i + 2].X - v[i].X) * (v[i + 1].Y - v[i].Y)) / 2;
+        return sum;
+    }
+
+    private Matrix4x4 mvp;
+
     private void Bind(int b)
     {
-        Rlgl.EnableShader(shader);
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(mvpLocation, mvp);
+        mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        UseProgram(program);
         var slot = 0;
         if (samplerLocation >= 0) Rlgl.SetUniform(samplerLocation, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(vao[b]);
+    }
+
+    private void UseProgram(Shader which)
+    {
+        Rlgl.EnableShader(which.Id);
+        Rlgl.SetUniformMatrix(which.Id == shader ? mvpLocation : flatMvpLocation, mvp);
     }
 
     public void Dispose()
@@ -285,7 +371,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
                 if (vboBytes[b] > 0) Rlgl.UnloadVertexBuffer(vbo[b]);
                 vboBytes[b] = 0;
             }
-        if (ready && shader != 0 && Raylib.IsWindowReady()) Raylib.UnloadShader(program);
+        if (ready && shader != 0 && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadShader(program);
+            Raylib.UnloadShader(flatProgram);
+        }
         shader = 0;
         ready = false;
         if (vertices is not null) NativeMemory.Free(vertices);
@@ -325,6 +415,27 @@ internal static class ShapeShader
         }
         """;
 
+    /// <summary>The flat program: position and colour only (large plain rectangles).</summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -344,6 +455,19 @@ internal static class ShapeShader
             if (fragMode < 0.5) { finalColor = texture(texture0, fragTexCoord) * fragColor; return; }
             if (fragMode < 1.5) { finalColor = fragColor; return; }
             vec2 p = abs(fragLocal);
+            if (fragMode > 2.5)
+            {
+                // six layers blended one over the other leave (1 - a·cover) of what was below, each
+                float keep = 1.0;
+                for (int i = 1; i <= 6; i++)
+                {
+                    float g = fragBox.w * float(i) / 6.0;
+                    vec2 size = fragBox.xy + g;
+                    keep *= 1.0 - fragColor.a * clamp(0.5 - box(p, size, min(fragBox.z + g, min(size.x, size.y))), 0.0, 1.0);
+                }
+                finalColor = vec4(fragColor.rgb, 1.0 - keep);
+                return;
+            }
             float cover = clamp(0.5 - box(p, fragBox.xy, fragBox.z), 0.0, 1.0);
             if (fragBox.w > 0.0)
             {

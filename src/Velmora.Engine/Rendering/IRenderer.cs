@@ -19,6 +19,24 @@ public interface IRenderer
     /// <summary>A filled rectangle whose colour runs from top to bottom.</summary>
     void FillRectGradient(RectF rect, Color top, Color bottom, float radius = 0);
 
+    /// <summary>Layers of a soft shadow drawn one over the other.</summary>
+    public const int ShadowLayers = 6;
+
+    /// <summary>
+    /// A soft shadow: <see cref="ShadowLayers"/> rounded boxes of the colour, the i-th grown by spread·i/layers on
+    /// every side with its radius grown alike, drawn largest first. A renderer may draw them as one shape.
+    /// <paramref name="covered"/> is a rounded box (of the same radius) the caller paints opaque right after, so
+    /// what lies well inside it need not be drawn.
+    /// </summary>
+    void FillShadow(RectF rect, Color layer, float radius, float spread, RectF? covered = null)
+    {
+        for (var i = ShadowLayers; i >= 1; i--)
+        {
+            var grow = spread * i / ShadowLayers;
+            FillRect(new RectF(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2), layer, radius + grow);
+        }
+    }
+
     /// <summary>An outline drawn inside the rectangle.</summary>
     void StrokeRect(RectF rect, Color color, float thickness, float radius = 0);
 

@@ -136,6 +136,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Vertices the last finished frame drew.</summary>
     public int LastFrameVertices => batch.LastFrameVertices;
 
+    /// <summary>Whether frames add up the area their triangles cover (costs a pass over the vertices).</summary>
+    public bool MeasureFill { get => batch.MeasureFill; set => batch.MeasureFill = value; }
+
+    /// <summary>Area the last measured frame's triangles covered, in window-sized screens (how many times each pixel is shaded on average).</summary>
+    public double LastFrameFill => batch.LastFrameFill / Math.Max(1.0, (double)Width * Height);
+
     public void RequestScreenshot(string path) => screenshot = path;
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
@@ -181,7 +187,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         var ct = Pack(top);
         var cb = Pack(bottom);
-        var v = batch.Reserve(GeometryBatch.AnyTexture, 6);
+        var v = radius < 0.5f ? batch.ReservePlain(6, rect.Width * rect.Height, top.A == 255 && bottom.A == 255) : batch.Reserve(GeometryBatch.AnyTexture, 6);
         if (v is null) return;
         if (radius < 0.5f)
         {
@@ -199,9 +205,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
         var c = Pack(color);
+        if (BoxQuad.Hole(rect, radius, t, dpi) is { } hole)
+        {
+            var f = batch.Reserve(GeometryBatch.AnyTexture, BoxQuad.FrameVertices);
+            if (f is not null) BoxQuad.WriteFrame(new Span<BatchVertex>(f, BoxQuad.FrameVertices), rect, hole, c, radius, t, dpi);
+            return;
+        }
         var v = batch.Reserve(GeometryBatch.AnyTexture, 6);
         if (v is null) return;
         BoxQuad.Write(new Span<BatchVertex>(v, BoxQuad.Vertices), rect, c, c, radius, t, dpi);
+    }
+
+    public void FillShadow(RectF rect, Color layer, float radius, float spread, RectF? covered = null)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || layer.A == 0) return;
+        if (Hidden(rect.X - spread, rect.Y - spread, rect.Width + spread * 2, rect.Height + spread * 2)) return;
+        radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
+        var hole = covered is { } c ? BoxQuad.ShadowHole(rect, spread, c, radius, dpi) : null;
+        var n = hole is null ? BoxQuad.Vertices : BoxQuad.FrameVertices;
+        var v = batch.Reserve(GeometryBatch.AnyTexture, n);
+        if (v is null) return;
+        BoxQuad.WriteShadow(new Span<BatchVertex>(v, n), rect, Pack(layer), radius, spread, dpi, hole);
     }
 
     public void DrawRing(Vec2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)

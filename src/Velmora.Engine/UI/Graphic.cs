@@ -165,14 +165,10 @@ public sealed class Image : Graphic, ISpriteTarget
         {
             var spread = ShadowSize * context.Scale;
             var off = ShadowOffsetY * context.Scale;
-            const int layers = 6;
-            for (var i = layers; i >= 1; i--)
-            {
-                var grow = spread * i / layers;
-                var a = ShadowColor.A / 255f * context.Alpha * (1f / layers) * 1.4f;
-                renderer.FillRect(new RectF(r.X - grow, r.Y - grow + off, r.Width + grow * 2, r.Height + grow * 2),
-                    ShadowColor.WithAlphaByte((byte)Math.Clamp(a * 255, 0, 255)), radius + grow);
-            }
+            var a = ShadowColor.A / 255f * context.Alpha * (1f / IRenderer.ShadowLayers) * 1.4f;
+            // a fill drawn opaque over the shadow's middle hides it: the renderer may leave that part out
+            var opaque = sprite is null && (Gradient is { } fill ? Final(context, fill.Top).A == 255 && Final(context, fill.Bottom).A == 255 : Final(context, Color).A == 255);
+            renderer.FillShadow(new RectF(r.X, r.Y + off, r.Width, r.Height), ShadowColor.WithAlphaByte((byte)Math.Clamp(a * 255, 0, 255)), radius, spread, opaque ? r : null);
         }
 
         if (sprite is not null)
