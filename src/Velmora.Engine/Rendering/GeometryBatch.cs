@@ -113,6 +113,9 @@ internal sealed unsafe class GeometryBatch : IDisposable
     /// <summary>Takes room for n vertices like <see cref="Reserve"/> without writing them (for tests).</summary>
     internal bool Claim(uint textureId, int n) => Reserve(textureId, n) is not null;
 
+    /// <summary>Takes room like <see cref="ReservePlain"/> without writing it (for tests).</summary>
+    internal bool ClaimPlain(int n, float area, bool opaque) => ReservePlain(n, area, opaque) is not null;
+
     /// <summary>Starts a frame without the graphics API (recording only; for tests).</summary>
     internal void BeginRecording() => Reset();
 
