@@ -163,21 +163,40 @@ public sealed class World
         }
     }
 
+    // the components being started: a list kept for the purpose, so starting allocates nothing
+    private readonly List<Component> startBatch = [];
+    private bool inStarts;
+
     internal void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
+        // a start run from inside another (a frame stepped by a Start) takes its own copy
+        var nested = inStarts;
+        var batch = nested ? new List<Component>(startQueue) : startBatch;
+        if (!nested) { batch.Clear(); batch.AddRange(startQueue); }
         startQueue.Clear();
-        foreach (var component in batch)
+        inStarts = true;
+        try
         {
-            component.StartQueued = false;
-            if (component.Started || component.IsDestroyed) continue;
-            if (!component.Live)
+            foreach (var component in batch)
             {
-                continue; // it starts when it is next enabled
+                component.StartQueued = false;
+                if (component.Started || component.IsDestroyed) continue;
+                if (!component.Live)
+                {
+                    continue; // it starts when it is next enabled
+                }
+                component.Started = true;
+                Call(component, static c => c.Start());
             }
-            component.Started = true;
-            Call(component, static c => c.Start());
+        }
+        finally
+        {
+            if (!nested)
+            {
+                batch.Clear();
+                inStarts = false;
+            }
         }
     }
 

@@ -43,19 +43,32 @@ public sealed class TimerForSpin : Component
     private TimeSpan leftAtReply;
     private double replyTime;
 
+    // the whole seconds the label shows: the text is only made again when they change
+    private long shownSeconds = long.MinValue;
+
     protected override void Update()
     {
         if (!initialized) return;
         remainingTime = leftAtReply - TimeSpan.FromSeconds(Time.TimeSinceStart - replyTime);
-        if (timerText is not null) timerText.Text = Format(remainingTime);
-        if (remainingTime.TotalMinutes <= 0) ActivateFreeSpin();
-        else SetButton(false);
+        if (remainingTime.TotalMinutes <= 0)
+        {
+            shownSeconds = long.MinValue;
+            ActivateFreeSpin();
+            return;
+        }
+        var seconds = remainingTime.Ticks / TimeSpan.TicksPerSecond;
+        if (timerText is not null && seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            timerText.Text = Format(remainingTime);
+        }
+        SetButton(false);
     }
 
     /// <summary>"1d 02:03:04" with whole days, "2:03:04" under a day.</summary>
     public static string Format(TimeSpan left) => left.Days > 0
-        ? string.Format(CultureInfo.CurrentCulture, "{0}d {1:D2}:{2:D2}:{3:D2}", left.Days, left.Hours, left.Minutes, left.Seconds)
-        : string.Format(CultureInfo.CurrentCulture, "{0:D1}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
+        ? string.Create(CultureInfo.CurrentCulture, $"{left.Days}d {left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}")
+        : string.Create(CultureInfo.CurrentCulture, $"{left.Hours:D1}:{left.Minutes:D2}:{left.Seconds:D2}");
 
     private void OnWheelData(EventResponse response)
     {

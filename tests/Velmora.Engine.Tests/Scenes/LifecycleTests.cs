@@ -90,6 +90,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["a.Awake", "a.OnEnable", "a.OnDisable", "a.OnEnable", "a.Start", "a.Update"], journal);
     }
 
+    private sealed class Starts : Component
+    {
+        public bool Ran;
+        protected internal override void Start() => Ran = true;
+    }
+
+    [Fact]
+    public void A_component_first_enabled_long_after_the_scene_started_starts_without_allocating()
+    {
+        var warm = new SceneObject("warm");
+        warm.AddComponent<Starts>();
+        var late = new SceneObject("late");
+        var parked = late.AddComponent<Starts>();
+        parked.Enabled = false;
+        host.World.AddRoot(warm);
+        host.World.AddRoot(late);
+        host.Step();
+        Assert.False(parked.Ran);
+
+        parked.Enabled = true; // as a parked ticker text is shown for its first turn
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.World.RunStarts();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(parked.Ran);
+    }
+
     [Fact]
     public void Lookups_find_components_up_and_down_and_objects_by_path()
     {

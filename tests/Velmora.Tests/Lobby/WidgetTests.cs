@@ -144,6 +144,29 @@ public sealed class WidgetTests : IDisposable
         Assert.All(made, m => Assert.False(m.IsDestroyed));
     }
 
+    [Fact]
+    public void A_parked_ticker_text_has_its_lines_ready_so_its_first_turn_draws_without_allocating()
+    {
+        var template = new Prefab("Item", () =>
+            Node("Item", new Label { FontSize = 20 }, new TickerItem()).Anchor(Anchors.Right).Size(150, 40).Pivot(0, 0.5f));
+        string[] texts = ["one", "two", "three"];
+        var ticker = new Ticker { tickerItemTemplate = template, ItemDuration = 3, fillerItems = texts, random = new Random(3) };
+        // the line clips what lies past its edges, as in the lobby: parked items are never drawn
+        OnCanvas(Node("Ticker", ticker, new RectMask()).At(Anchors.Center).Size(900, 40));
+        app.Step(0.05f);
+        app.Step(0.05f);
+        var parked = ticker.Items.Where(i => !i.Running).ToArray();
+        Assert.NotEmpty(parked);
+        foreach (var item in parked)
+        {
+            var label = item.GetComponent<Label>()!;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var lines = label.GetLines();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal([label.Text], lines);
+        }
+    }
+
     [Theory]
     [InlineData(GridConstraint.FixedColumnCount, 3, 7, 3, 3)]
     [InlineData(GridConstraint.FixedRowCount, 2, 7, 4, 2)]

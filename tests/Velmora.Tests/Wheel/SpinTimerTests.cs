@@ -54,6 +54,21 @@ public sealed class SpinTimerTests : IDisposable
         Assert.Contains(f.App.Texts, t => t.StartsWith("Last spin: ", StringComparison.Ordinal) && t.Contains(" .. Next Spin: ") && t.Contains(" .. Now: "));
     }
 
+    [Fact]
+    public void The_countdown_text_is_made_again_only_when_the_second_it_shows_changes()
+    {
+        f.App.Step(0);
+        Answer(Ago(TimeSpan.FromHours(12)));
+        f.Advance(0.25);
+        var shown = label.Text;
+        Assert.Equal("11:59:59", shown);
+        f.Advance(0.25);
+        f.Advance(0.25);
+        Assert.Same(shown, label.Text);
+        f.Advance(0.5);
+        Assert.Equal("11:59:58", label.Text);
+    }
+
     [Theory]
     [InlineData(26 * 3600 + 3 * 60 + 4, "1d 02:03:04")]
     [InlineData(47 * 3600 + 59 * 60 + 59, "1d 23:59:59")]

@@ -133,6 +133,8 @@ public sealed class TickerItem : Component
     /// <summary>Stops drawing and waits at the right edge to be run again.</summary>
     public void Park()
     {
+        // its lines are made while it is still laid out, so its next turn on the line draws without allocating
+        label?.GetLines();
         Running = false;
         if (rt is not null) rt.AnchoredPosition = rt.AnchoredPosition with { X = 0 };
         if (label is not null) label.Enabled = false;
