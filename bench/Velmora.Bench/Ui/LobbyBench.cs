@@ -126,7 +126,7 @@ public static class LobbyBench
             Report("lobby", lobby);
             Console.WriteLine($"lobby CPU per frame (mean)  {Stats.AgainstCeiling(lobby.CpuMean, CpuCeilingMs, "ms")}");
             Console.WriteLine($"lobby CPU per frame (p95)   {Stats.AgainstCeiling(lobby.CpuP95, CpuCeilingMs, "ms")}");
-            Console.WriteLine($"lobby allocation per frame  {lobby.AllocPerFrame:0} B / ceiling {AllocCeilingBytes:0} B  {(lobby.AllocPerFrame <= AllocCeilingBytes ? "within" : "OVER")}");
+            Console.WriteLine($"lobby allocation per frame  {lobby.AllocPerFrame:0.##} B ({lobby.AllocPerFrame * frames:0} B over {frames} frames) / ceiling {AllocCeilingBytes:0} B  {(lobby.AllocPerFrame <= AllocCeilingBytes ? "within" : "OVER")}");
             if (screenshot is not null)
             {
                 host.Renderer.RequestScreenshot(screenshot);

@@ -61,7 +61,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
     internal enum Shading : byte { Shaped, Flat, FlatOpaque }
 
     /// <summary>Plain rectangles at least this large (square window units) start a flat run of their own.</summary>
-    public const float FlatRunArea = 256 * 256;
+    public const float FlatRunArea = 512 * 512;
 
     internal struct Command
     {
