@@ -192,7 +192,7 @@ public static class LobbyBench
         return true;
     }
 
-    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses, double Fill);
+    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses, double Fill, int AllocatingFrames, long LargestAlloc);
 
     private static Result Sample(WindowHost host, int frames)
     {
@@ -209,11 +209,16 @@ public static class LobbyBench
         GC.Collect();
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
+        var allocatingFrames = 0;
+        long largest = 0;
         for (var i = 0; i < frames; i++)
         {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             var c0 = ThreadClock.CpuMs();
             host.RunFrame(1 / 60f);
             cpu.Add(ThreadClock.CpuMs() - c0);
+            var b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (b1 > 0) { allocatingFrames++; largest = Math.Max(largest, b1); }
             draw.Add(ui.LastDrawMs);
             present.Add(ui.LastPresentMs);
             var phases = host.Renderer.LastFrameCpu;
@@ -231,12 +236,12 @@ public static class LobbyBench
         host.Renderer.MeasureFill = false;
         var fill = host.Renderer.LastFrameFill;
         return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices,
-            Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap), drawBytes / (double)frames, (ui.LayoutPasses - passes0) / (double)frames, fill);
+            Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap), drawBytes / (double)frames, (ui.LayoutPasses - passes0) / (double)frames, fill, allocatingFrames, largest);
     }
 
     private static void Report(string what, Result r) =>
         Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices, {r.Fill:0.00} screens of area shaded; {r.Fps:0} fps\n" +
-        $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms; allocated while drawing {r.DrawAlloc:0} B, the rest {r.AllocPerFrame - r.DrawAlloc:0} B; {r.LayoutPasses:0.00} layout passes per frame");
+        $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms; allocated while drawing {r.DrawAlloc:0} B, the rest {r.AllocPerFrame - r.DrawAlloc:0} B; frames that allocated {r.AllocatingFrames} (largest {r.LargestAlloc} B); {r.LayoutPasses:0.00} layout passes per frame");
 }
 
 /// <summary>Outside pages stay closed while a benchmark runs.</summary>
