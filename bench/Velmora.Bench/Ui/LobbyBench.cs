@@ -207,8 +207,9 @@ public static class LobbyBench
         long drawBytes = 0;
         var passes0 = ui.LayoutPasses;
         GC.Collect();
+        // the clock is read as a timestamp: a stopwatch object would be counted as the frames' allocation
+        var wall = Stopwatch.GetTimestamp();
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var wall = Stopwatch.StartNew();
         var allocatingFrames = 0;
         long largest = 0;
         for (var i = 0; i < frames; i++)
@@ -227,7 +228,7 @@ public static class LobbyBench
             swap.Add(phases.SwapMs);
             drawBytes += host.Renderer.LastFrameDrawAllocated;
         }
-        var seconds = wall.Elapsed.TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(wall).TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         // the area shaded, measured on one more frame so the pass over the vertices is not in the figures above
         host.Renderer.MeasureFill = true;
