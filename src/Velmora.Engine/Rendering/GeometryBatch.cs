@@ -145,14 +145,6 @@ internal sealed unsafe class GeometryBatch : IDisposable
         shader = program.Id;
         if (shader == 0 || shader == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shape shader did not compile.");
         mvpLocation = Raylib.GetShaderLocation(program, "mvp");
-        // the window library binds position and colour to the same attribute slots in every program, so the flat
-        // program reads the shape program's vertex arrays as they are
-        flatProgram = Raylib.LoadShaderFromMemory(ShapeShader.FlatVertex, ShapeShader.FlatFragment);
-        if (flatProgram.Id == 0 || flatProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The flat shader did not compile.");
-        if (Raylib.GetShaderLocationAttrib(flatProgram, "vertexPosition") != Raylib.GetShaderLocationAttrib(program, "vertexPosition")
-            || Raylib.GetShaderLocationAttrib(flatProgram, "vertexColor") != Raylib.GetShaderLocationAttrib(program, "vertexColor"))
-            throw new InvalidOperationException("The flat shader's attributes are not where the shape shader's are.");
-        flatMvpLocation = Raylib.GetShaderLocation(flatProgram, "mvp");
         samplerLocation = Raylib.GetShaderLocation(program, "texture0");
         positionAt = Raylib.GetShaderLocationAttrib(program, "vertexPosition");
         texcoordAt = Raylib.GetShaderLocationAttrib(program, "vertexTexCoord");
@@ -162,6 +154,27 @@ internal sealed unsafe class GeometryBatch : IDisposable
         modeAt = Raylib.GetShaderLocationAttrib(program, "vertexMode");
         for (var b = 0; b < Buffers; b++) vao[b] = Rlgl.LoadVertexArray();
     }
+
+    /// <summary>
+    /// The flat program, made when the first flat run is: the window's first frame (a start-up's loading
+    /// screen) draws with the shape program alone, so a second program's compile in the graphics driver
+    /// does not hold up the first picture.
+    /// </summary>
+    private bool EnsureFlat()
+    {
+        if (flatProgram.Id != 0) return true;
+        if (framesBegun < 2) return false;
+        // the window library binds position and colour to the same attribute slots in every program, so the flat
+        // program reads the shape program's vertex arrays as they are
+        flatProgram = Raylib.LoadShaderFromMemory(ShapeShader.FlatVertex, ShapeShader.FlatFragment);
+        if (flatProgram.Id == 0 || flatProgram.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The flat shader did not compile.");
+        if (Raylib.GetShaderLocationAttrib(flatProgram, "vertexPosition") != Raylib.GetShaderLocationAttrib(program, "vertexPosition")
+            || Raylib.GetShaderLocationAttrib(flatProgram, "vertexColor") != Raylib.GetShaderLocationAttrib(program, "vertexColor"))
+            throw new InvalidOperationException("The flat shader's attributes are not where the shape shader's are.");
+        flatMvpLocation = Raylib.GetShaderLocation(flatProgram, "mvp");
+        return true;
+    }
+    private int framesBegun;
 
     /// <summary>Makes sure buffer b holds at least the bytes, making it anew (bound to its vertex array) when it is too small.</summary>
     private void Storage(int b, int bytes)
@@ -192,6 +205,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
     public void BeginFrame()
     {
         EnsureReady();
+        if (framesBegun < int.MaxValue) framesBegun++;
         LastFrameDrawCalls = DrawCalls;
         LastFrameVertices = Vertices;
         if (MeasureFill) LastFrameFill = fill;
@@ -240,7 +254,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
         var joins = shading == wanted || (shading == Shading.Flat && opaque);
         if (!joins)
         {
-            if (area < FlatRunArea) return Reserve(AnyTexture, n);
+            if (area < FlatRunArea || (ready && !EnsureFlat())) return Reserve(AnyTexture, n);
             CloseRun();
             shading = wanted;
         }
@@ -377,7 +391,8 @@ internal sealed unsafe class GeometryBatch : IDisposable
         if (ready && shader != 0 && Raylib.IsWindowReady())
         {
             Raylib.UnloadShader(program);
-            Raylib.UnloadShader(flatProgram);
+            if (flatProgram.Id != 0) Raylib.UnloadShader(flatProgram);
+            flatProgram = default;
         }
         shader = 0;
         ready = false;
