@@ -22,9 +22,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly GeometryBatch batch = new();
     private float dpi = 1, feather = 0.5f;
     private RectF? clipRect;
-    // one rounded copy per texture: the latest size asked for (sizes are rounded up to steps of 8);
-    // held weakly, so a texture dropped by its images can still be collected
-    private readonly ConditionalWeakTable<Texture, RoundedCopy> rounded = new();
+    // rounded copies per texture, one for each size and radius it is drawn at (a logo in the top bar and on a
+    // card), the oldest dropped past a few; sizes are rounded up to steps of 8; held weakly, so a texture
+    // dropped by its images can still be collected
+    private readonly ConditionalWeakTable<Texture, List<RoundedCopy>> rounded = new();
+    private const int RoundedCopiesPerTexture = 4;
+    // textures freed while a frame is being built: its queued draws may still name them, so they are freed
+    // once the frame is played back (a freed name is soon given to a new texture, which those draws would show)
+    private readonly List<Texture2D> freeAfterFrame = [];
+    private bool inFrame;
     // every copy in video memory with the texture it was made from: copies of textures collected
     // without being disposed (tiles rebuilt, images replaced) are freed by a sweep now and then
     private readonly List<(WeakReference<Texture> owner, Texture2D gpu)> gpuCopies = [];
@@ -86,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
+        inFrame = true;
         batch.BeginFrame();
         clipRect = null;
     }
@@ -96,6 +103,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(null);
         var submitted = ThreadCpu.Ms();
         batch.Flush();
+        inFrame = false;
+        FreeDeferred();
         var flushed = ThreadCpu.Ms();
         if (screenshot is not null)
         {
@@ -300,8 +309,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var i = gpuCopies.FindIndex(e => e.gpu.Id == gpu.Id);
         if (i < 0) return; // already freed
         gpuCopies.RemoveAt(i);
-        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        if (inFrame) freeAfterFrame.Add(gpu);
+        else if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
     }
+
+    private void FreeDeferred()
+    {
+        if (freeAfterFrame.Count == 0) return;
+        if (Raylib.IsWindowReady())
+            foreach (var gpu in freeAfterFrame) Raylib.UnloadTexture(gpu);
+        freeAfterFrame.Clear();
+    }
+
+    /// <summary>Rounded copies made so far (for tests).</summary>
+    internal int RoundedCopiesMade { get; private set; }
+
+    /// <summary>Textures released during the frame being built, freed when it is played back (for tests).</summary>
+    internal int TexturesAwaitingFree => freeAfterFrame.Count;
 
     private Texture2D Upload(Texture texture)
     {
@@ -335,11 +359,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var w = Math.Min(Step(Math.Min(source.Width, dest.Width * 2)), Math.Max(1, (int)source.Width));
         var h = Math.Min(Step(Math.Min(source.Height, dest.Height * 2)), Math.Max(1, (int)source.Height));
         var r = (int)MathF.Round(radius * w / dest.Width);
-        if (rounded.TryGetValue(texture, out var cached))
+        var copies = rounded.GetOrCreateValue(texture);
+        for (var i = copies.Count - 1; i >= 0; i--)
         {
-            if (cached.W == w && cached.H == h && cached.Radius == r && cached.Version == texture.Version) return cached.Tex;
-            Release(cached.Tex);
-            rounded.Remove(texture);
+            var c = copies[i];
+            if (c.Version != texture.Version)
+            {
+                // the pixels changed: every copy of the old ones goes
+                Release(c.Tex);
+                copies.RemoveAt(i);
+            }
+            else if (c.W == w && c.H == h && c.Radius == r) return c.Tex;
+        }
+        if (copies.Count >= RoundedCopiesPerTexture)
+        {
+            Release(copies[0].Tex);
+            copies.RemoveAt(0);
         }
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -363,7 +398,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        rounded.AddOrUpdate(texture, new RoundedCopy(w, h, r, texture.Version, gpu));
+        copies.Add(new RoundedCopy(w, h, r, texture.Version, gpu));
+        RoundedCopiesMade++;
         Track(texture, gpu);
         return gpu;
     }
@@ -390,10 +426,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         if (texture.RendererHandle is Texture2D gpu) Release(gpu);
         texture.RendererHandle = null;
-        if (rounded.TryGetValue(texture, out var copy))
+        if (rounded.TryGetValue(texture, out var copies))
         {
             rounded.Remove(texture);
-            Release(copy.Tex);
+            foreach (var copy in copies) Release(copy.Tex);
         }
     }
 
@@ -509,6 +545,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         batch.Dispose();
         glyphs.Dispose();
         foreach (var (_, gpu) in gpuCopies) Raylib.UnloadTexture(gpu);
+        FreeDeferred();
         fonts.Clear();
         rounded.Clear();
         gpuCopies.Clear();

@@ -116,8 +116,8 @@ public sealed class LobbyControllerTests
             Assert.NotSame(placeholder, logo.Sprite);
             Assert.Equal((1, 1), (logo.Sprite!.Texture.Width, logo.Sprite.Texture.Height));
         });
-        // drawn at two sizes and corner radii, each from a texture of its own
-        Assert.NotSame(m.clubLogos[0].Sprite!.Texture, m.clubLogos[1].Sprite!.Texture);
+        // decoded once: the renderer keeps a rounded copy for each size and radius it is drawn at
+        Assert.Same(m.clubLogos[0].Sprite!.Texture, m.clubLogos[1].Sprite!.Texture);
     }
 
     [Fact]

@@ -232,18 +232,13 @@ public sealed partial class LobbySceneManager : Component, IGuestRestriction
         ShowClubName(club?.name);
         if (club?.logo is { Length: > 0 } logo)
         {
-            // A logo that does not decode leaves the scene's artwork in place. Each place gets a texture
-            // of its own: they are drawn at different sizes and corner radii.
-            foreach (var image in clubLogos)
+            // A logo that does not decode leaves the scene's artwork in place.
+            if (GameUtility.TryBase64ToSprite(logo, 100, 100, out var sprite, out var error) && sprite is not null)
             {
-                if (image is null) continue;
-                if (GameUtility.TryBase64ToSprite(logo, 100, 100, out var sprite, out var error) && sprite is not null) image.Sprite = sprite;
-                else
-                {
-                    Log.Warning("Club logo could not be read: " + error);
-                    break;
-                }
+                foreach (var image in clubLogos)
+                    if (image is not null) image.Sprite = sprite;
             }
+            else Log.Warning("Club logo could not be read: " + error);
         }
         if (clubId is 14 or 15 || club?.isComingSoon == true)
         {
