@@ -36,7 +36,7 @@ public static partial class BackendService
         var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
         client.SendEvent(request, response =>
         {
-            var user = PlayerOf("GET_PLAYER_DETAILS", response);
+            var user = PlayerOf("GET_PLAYER_DETAILS", response, withWheel: false);
             var current = GameUtility.GetAppManager()?.CurrentUser;
             if (user is not null && current is not null)
             {
@@ -48,14 +48,14 @@ public static partial class BackendService
     }
 
     /// <summary>The player of a details reply; a refused or lost reply is logged with its reason and gives none.</summary>
-    private static UserInfo? PlayerOf(string eventKey, EventResponse response)
+    private static UserInfo? PlayerOf(string eventKey, EventResponse response, bool withWheel = true)
     {
         if (response.HasErrors)
         {
             Log.Warning(eventKey + " failed: " + (Failure(response) ?? "error"));
             return null;
         }
-        return UserFromResponse(response.ScriptData ?? new BackendData());
+        return UserFromResponse(response.ScriptData ?? new BackendData(), withWheel);
     }
 
     public static void GetLeaderboards(Action<EventResponse>? callback) =>

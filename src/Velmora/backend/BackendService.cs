@@ -409,8 +409,10 @@ public static partial class BackendService
     /// <summary>
     /// The player of a reply's script data. Null when "playerDetails" or one of its two balances is
     /// missing; a missing club id or suspension flag reads as 0 and false, with a warning.
+    /// <paramref name="withWheel"/> false: the reply was asked for without the wheel page (the balance
+    /// filter), so none is looked for and none missed.
     /// </summary>
-    public static UserInfo? UserFromResponse(BackendData response)
+    public static UserInfo? UserFromResponse(BackendData response, bool withWheel = true)
     {
         var details = response.GetObject("playerDetails");
         var balances = details?.GetObject("balances");
@@ -433,7 +435,7 @@ public static partial class BackendService
         var voucherCount = details.GetInt("voucherCount");
         if (voucherCount is null) Log.Warning("NO VOUCHER COUNT RETURNED");
 
-        WheelSpinFrom(response);
+        if (withWheel) WheelSpinFrom(response);
 
         return new UserInfo(
             details.GetString("email"),
@@ -450,7 +452,9 @@ public static partial class BackendService
     private static void WheelSpinFrom(BackendData response)
     {
         if (response.GetString("launchWheelSpin") is { } html) UserInfo.WheelSpinHTML = html;
-        else Log.Warning("No wheel spin url.. using backup " + UserInfo.WheelSpinHTML);
+        // the backup is a whole page: the log names its size, not its text
+        else Log.Warning("No wheel spin url.. using backup " + (UserInfo.WheelSpinHTML is { Length: > 200 } page
+            ? $"(the page kept so far, {page.Length} characters)" : UserInfo.WheelSpinHTML));
     }
 
     /// <summary>The daily bonus of a reply's script data.</summary>

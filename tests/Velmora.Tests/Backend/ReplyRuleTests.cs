@@ -48,6 +48,20 @@ public sealed class ReplyRuleTests : IDisposable
         Assert.True(app.Logged(LogKind.Warning, "No wheel spin url.. using backup <p>1</p>"));
     }
 
+    [Fact]
+    public void A_balance_reply_looks_for_no_wheel_page_and_a_missed_page_is_logged_by_its_size()
+    {
+        var page = "<html>" + new string('x', 500) + "</html>";
+        BackendService.UserFromResponse(BackendData.Parse(Replies.Player(extra: $""","launchWheelSpin":"{page}" """)));
+        // the balance filter's narrow reply carries no page: nothing is missed, the page stays
+        BackendService.UserFromResponse(BackendData.Parse(Replies.Player()), withWheel: false);
+        Assert.Equal(page, UserInfo.WheelSpinHTML);
+        Assert.DoesNotContain(app.Logs, l => l.Text.StartsWith("No wheel spin url", StringComparison.Ordinal));
+        // a full reply without one warns, naming the kept page's size rather than its text
+        BackendService.UserFromResponse(BackendData.Parse(Replies.Player()));
+        Assert.True(app.Logged(LogKind.Warning, $"No wheel spin url.. using backup (the page kept so far, {page.Length} characters)"));
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("""{"playerDetails":{"email":"e"}}""")]
