@@ -6,15 +6,22 @@ namespace Velmora.Backend;
 
 public static partial class BackendService
 {
+    /// <summary>
+    /// Whether the player's own data may be asked for: false for a guest, who has no player on the backend
+    /// (a device session is refused it); the callback then runs at once, so a chain of refreshes goes on.
+    /// </summary>
+    public static bool PlayerOnly(Action? callback)
+    {
+        if (!IsGuest) return true;
+        callback?.Invoke();
+        return false;
+    }
+
     /// <summary>Reloads the whole player record into the shell, then calls back.</summary>
     /// <remarks>A guest has no player record on the backend: nothing is sent and the callback runs at once.</remarks>
     public static void UpdateUserAccount(Action? callback)
     {
-        if (IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!PlayerOnly(callback)) return;
         client.SendEvent(new EventRequest("GET_PLAYER_ACCOUNT_DETAILS", null), response =>
         {
             var user = PlayerOf("GET_PLAYER_ACCOUNT_DETAILS", response);
@@ -28,11 +35,7 @@ public static partial class BackendService
     /// <remarks>A guest has no balances on the backend: nothing is sent and the callback runs at once.</remarks>
     public static void UpdateUserBalance(Action? callback)
     {
-        if (IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!PlayerOnly(callback)) return;
         var request = new EventRequest("GET_PLAYER_DETAILS", null).SetEventAttribute("filter", "balance");
         client.SendEvent(request, response =>
         {

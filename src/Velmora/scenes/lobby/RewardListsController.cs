@@ -15,11 +15,7 @@ public sealed class RewardListsController(RewardsView view, LobbySceneManager lo
     /// <remarks>Rewards belong to a player's club: a guest's lobby asks for none and calls back at once.</remarks>
     public void UpdateRewards(Action? callback)
     {
-        if (BackendService.IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!BackendService.PlayerOnly(callback)) return;
         BackendService.GetRewards(rewards =>
         {
             View.RefreshNotice?.Refreshed();
@@ -38,11 +34,7 @@ public sealed class RewardListsController(RewardsView view, LobbySceneManager lo
     /// <remarks>A guest's lobby asks for none and calls back at once, so the refresh chain goes on.</remarks>
     public void UpdateRegisterRewards(Action? callback)
     {
-        if (BackendService.IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!BackendService.PlayerOnly(callback)) return;
         BackendService.GetRewards(rewards =>
         {
             Rebuild(View.RegisterContainer, rewards);

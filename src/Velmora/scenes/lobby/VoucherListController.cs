@@ -20,11 +20,7 @@ public sealed class VoucherListController(VouchersView view, LobbySceneManager l
     /// <remarks>A guest holds no vouchers on the backend: nothing is asked for and the callback runs at once.</remarks>
     public void UpdateVouchers(Action? callback)
     {
-        if (BackendService.IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!BackendService.PlayerOnly(callback)) return;
         BackendService.GetVouchers(vouchers =>
         {
             View.RefreshNotice?.Refreshed();
@@ -48,11 +44,7 @@ public sealed class VoucherListController(VouchersView view, LobbySceneManager l
     /// <remarks>A guest's lobby sends none of the three and calls back at once, so the refresh chain goes on.</remarks>
     public void UpdateRewardsAndVouchers(Action? callback)
     {
-        if (BackendService.IsGuest)
-        {
-            callback?.Invoke();
-            return;
-        }
+        if (!BackendService.PlayerOnly(callback)) return;
         UpdateVouchers(() =>
         {
             lobby.UpdateRewards(callback);
