@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Velmora.Engine.Hosting;
 
-namespace Velmora.Tests;
+namespace Velmora.Testing;
 
 /// <summary>
 /// Tests run side by side, each on host services of its own. The process's host refuses every service,
@@ -17,6 +17,6 @@ internal static class ProcessHostGuard
     private sealed class Refusing : IServiceProvider
     {
         public object? GetService(Type serviceType) => throw new InvalidOperationException(
-            serviceType.Name + " was asked of the process's host: make the test's own host first (a fixture or a TestHost)");
+            serviceType.Name + " was asked of the process's host: make the test's own host first (a fixture, a TestHost or an app run)");
     }
 }

@@ -5,6 +5,7 @@ using Velmora.Engine.UI;
 using Velmora.Gameplay;
 using Velmora.Scenes.Lobby;
 using Velmora.Scenes.SignIn;
+using Velmora.Testing;
 using Zelt.Protocol;
 
 namespace Velmora.EndToEnd.Tests;
@@ -127,11 +128,11 @@ public sealed class GuestLobbyTests : AppDataFolderTests
     }
 
     /// <summary>Presses the sign-in scene's guest control with the app's client recording what it sends from then on.</summary>
-    private static RecordingClient EnterAsGuest(AppRun run)
+    private static RecordingBackendClient EnterAsGuest(AppRun run)
     {
         Assert.True(run.RunUntil(() => run.Scene == "AuthScene" && BackendService.clubs.Count > 0), "the sign-in scene did not open");
         run.Frames(2);
-        var sent = new RecordingClient(BackendService.Client);
+        var sent = new RecordingBackendClient(BackendService.Client);
         BackendService.Client = sent;
         var auth = AppRun.Find<AuthSceneManager>();
         run.Click(auth.SceneObject.Root.GetComponentsInChildren<Button>(includeInactive: false).Single(b => b.SceneObject.Name == "Guest").SceneObject);
@@ -145,7 +146,7 @@ public sealed class GuestLobbyTests : AppDataFolderTests
     {
         Assert.True(run.RunUntil(() => lobby.DailyBonusRoutine is { } r && !ReferenceEquals(r, previous)), "the refresh chain did not finish");
         Assert.True(run.RunUntil(() => Component.FindObjectOfType<GameView>() is not { IsWarmingUp: true }), "the warm-up page did not close");
-        var recorder = (RecordingClient)BackendService.Client;
+        var recorder = (RecordingBackendClient)BackendService.Client;
         Assert.True(run.RunUntil(() => recorder.Pending == 0 && lobby.funAllContainer!.GetComponentsInChildren<GameCard>().Count > 0), "the lobby's replies did not arrive");
         run.Frames(10);
         // the first start's welcome overlays are not what these tests press
@@ -168,50 +169,4 @@ public sealed class GuestLobbyTests : AppDataFolderTests
 
     private static string ShownScreens(LobbySceneManager lobby) =>
         string.Join(",", lobby.screens.Select(s => s.ActiveSelf ? s.Name + ":" + (s.GetComponentInChildren<Velmora.UI.TabRouting>(true)?.currentIndex ?? -1) : "-"));
-
-    /// <summary>The app's real client, keeping every event it sends and whether the server refused it.</summary>
-    private sealed class RecordingClient(IBackendClient inner) : IBackendClient
-    {
-        private readonly object gate = new();
-        private readonly List<string> keys = [];
-        private readonly List<(string Key, string? Error)> replies = [];
-        private int pending;
-
-        public List<string> Keys { get { lock (gate) return [.. keys]; } }
-        public List<(string Key, string? Error)> Replies { get { lock (gate) return [.. replies]; } }
-        public int Pending { get { lock (gate) return pending; } }
-
-        public bool Available => inner.Available;
-        public bool PlayerSessionActive => inner.PlayerSessionActive;
-
-        public void AuthenticateDevice(BackendData? scriptData, Action<AuthenticationResponse> callback) => inner.AuthenticateDevice(scriptData, callback);
-
-        public void AuthenticateUser(string userName, string password, Action<AuthenticationResponse> callback) => inner.AuthenticateUser(userName, password, callback);
-
-        public void SendEvent(EventRequest request, Action<EventResponse> callback)
-        {
-            var key = request.EventKey ?? "";
-            lock (gate)
-            {
-                keys.Add(key);
-                pending++;
-            }
-            inner.SendEvent(request, response =>
-            {
-                lock (gate)
-                {
-                    pending--;
-                    replies.Add((key, response.HasErrors ? response.Errors?.JSON ?? "error" : null));
-                }
-                callback(response);
-            });
-        }
-
-        public void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse> callback) => inner.GooglePlayBuyGoods(signature, signedData, callback);
-
-        public void GooglePlayBuyGoods(string signature, string signedData, string requestId, Action<BuyVirtualGoodResponse> callback) =>
-            inner.GooglePlayBuyGoods(signature, signedData, requestId, callback);
-
-        public void Reconnect() => inner.Reconnect();
-    }
 }

@@ -1,12 +1,11 @@
 using System.Diagnostics;
-using System.Text;
 using Dapper;
 using Velmora.Backend;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
-using Zelt.Protocol;
+using Velmora.Testing;
 
 namespace Velmora.Bench.Lobby;
 
@@ -54,7 +53,7 @@ public static class LobbyRefreshBench
                 ["Location"] = "off",
             }, folder);
             var app = VelmoraApp.StartAsync(host, settings, o => o.Configuration["Games:BackgroundWork"] = "false").GetAwaiter().GetResult();
-            var counter = new CountingClient(BackendService.Client!);
+            var counter = new RecordingBackendClient(BackendService.Client!);
             BackendService.Client = counter;
             try
             {
@@ -71,7 +70,7 @@ public static class LobbyRefreshBench
                 counter.Reset();
                 LobbySceneManager.Instance!.Newstart();
                 Settle(host, counter);
-                return new Figure(entries, counter.Requests, counter.RequestBytes, counter.ReplyBytes, counter.ByKey());
+                return new Figure(entries, counter.Keys.Count, counter.RequestBytes, counter.ReplyBytes, counter.ByKey());
             }
             finally
             {
@@ -118,7 +117,7 @@ public static class LobbyRefreshBench
     }
 
     // The refresh chain is finished once nothing has been in flight for half a second of frames.
-    private static void Settle(HeadlessHost host, CountingClient counter)
+    private static void Settle(HeadlessHost host, RecordingBackendClient counter)
     {
         var quiet = 0;
         var clock = Stopwatch.StartNew();
@@ -131,42 +130,4 @@ public static class LobbyRefreshBench
         }
     }
 
-    private sealed class CountingClient(IBackendClient inner) : IBackendClient
-    {
-        private readonly object gate = new();
-        private readonly List<string> keys = [];
-        public int Requests { get { lock (gate) return keys.Count; } }
-        public long RequestBytes { get; private set; }
-        public long ReplyBytes { get; private set; }
-        public int Pending { get; private set; }
-
-        public Dictionary<string, int> ByKey() { lock (gate) return keys.GroupBy(k => k).ToDictionary(g => g.Key, g => g.Count()); }
-
-        public void Reset() { lock (gate) { keys.Clear(); RequestBytes = ReplyBytes = 0; } }
-
-        public bool Available => inner.Available;
-        public void AuthenticateDevice(BackendData? scriptData, Action<AuthenticationResponse> callback) => inner.AuthenticateDevice(scriptData, callback);
-        public void AuthenticateUser(string userName, string password, Action<AuthenticationResponse> callback) => inner.AuthenticateUser(userName, password, callback);
-        public void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse> callback) => inner.GooglePlayBuyGoods(signature, signedData, callback);
-        public void Reconnect() => inner.Reconnect();
-
-        public void SendEvent(EventRequest request, Action<EventResponse> callback)
-        {
-            lock (gate)
-            {
-                keys.Add(request.EventKey ?? "");
-                RequestBytes += Encoding.UTF8.GetByteCount(request.JSONString);
-                Pending++;
-            }
-            inner.SendEvent(request, response =>
-            {
-                lock (gate)
-                {
-                    Pending--;
-                    ReplyBytes += Encoding.UTF8.GetByteCount(response.JSONString);
-                }
-                callback(response);
-            });
-        }
-    }
 }

@@ -70,7 +70,7 @@ public sealed class LobbyAgainstServerTests
         await l.Settle();
 
         Assert.Equal(["GET_LBS_V2", "GET_PLAYER_DETAILS"], l.Counter.Keys);
-        var reply = l.Counter.Replies.Single(r => r.Key == "GET_LBS_V2").Reply;
+        var reply = l.Counter.Replies.Single(r => r.Key == "GET_LBS_V2").Json;
         Assert.Contains("Board player 59", reply);
         foreach (var leak in new[] { "totalCoins", "totalDazid", "playerData", "123456789", "4242" })
             Assert.DoesNotContain(leak, reply);

@@ -12,62 +12,11 @@ using Velmora.Engine.UI;
 using Velmora.Scenes.Lobby;
 using Velmora.Tests.Fakes;
 using Velmora.Tests.SignIn;
+using Velmora.Testing;
 using Zelt.Protocol;
 using Zelt.Server;
 
 namespace Velmora.Tests.Lobby;
-
-/// <summary>Counts what the facade sends and receives: event keys in order and the bytes both ways.</summary>
-public sealed class CountingBackendClient(IBackendClient inner) : IBackendClient
-{
-    private readonly object gate = new();
-    public List<string> Keys { get; } = [];
-    public List<(string Key, string Reply)> Replies { get; } = [];
-    public long RequestBytes { get; private set; }
-    public long ReplyBytes { get; private set; }
-    public int Pending { get; private set; }
-
-    public bool Available => inner.Available;
-
-    public void AuthenticateDevice(BackendData? scriptData, Action<AuthenticationResponse> callback) => inner.AuthenticateDevice(scriptData, callback);
-
-    public void AuthenticateUser(string userName, string password, Action<AuthenticationResponse> callback) => inner.AuthenticateUser(userName, password, callback);
-
-    public void SendEvent(EventRequest request, Action<EventResponse> callback)
-    {
-        var key = request.EventKey ?? "";
-        lock (gate)
-        {
-            Keys.Add(key);
-            RequestBytes += Encoding.UTF8.GetByteCount(request.JSONString);
-            Pending++;
-        }
-        inner.SendEvent(request, response =>
-        {
-            lock (gate)
-            {
-                Pending--;
-                ReplyBytes += Encoding.UTF8.GetByteCount(response.JSONString);
-                Replies.Add((key, response.JSONString));
-            }
-            callback(response);
-        });
-    }
-
-    public void GooglePlayBuyGoods(string signature, string signedData, Action<BuyVirtualGoodResponse> callback) => inner.GooglePlayBuyGoods(signature, signedData, callback);
-
-    public void Reconnect() => inner.Reconnect();
-
-    public void Reset()
-    {
-        lock (gate)
-        {
-            Keys.Clear();
-            Replies.Clear();
-            RequestBytes = ReplyBytes = 0;
-        }
-    }
-}
 
 /// <summary>
 /// The real "Lobby" scene headless, against the real server in-process on a temporary SQLite file: the player
@@ -83,7 +32,7 @@ public sealed class ServerLobby : IAsyncDisposable
     public AppFixture App { get; } = new();
     public ScriptedInputSource Input { get; } = new();
     public ZeltServerHandle Server { get; private set; } = null!;
-    public CountingBackendClient Counter { get; private set; } = null!;
+    public RecordingBackendClient Counter { get; private set; } = null!;
     public long PlayerId { get; private set; }
     public int ClubId { get; private set; }
 
@@ -104,7 +53,7 @@ public sealed class ServerLobby : IAsyncDisposable
         Platform.Browser = new RecordingBrowser();
         AppSettings.CurrentLinks = new OutsideLinks(new LinkSettings(), l.Server.BaseAddress);
         l.adapter = await FacadeConnection.ConnectAsync(l.Server.WebSocketAddress, l.posted);
-        l.Counter = new CountingBackendClient(l.adapter);
+        l.Counter = new RecordingBackendClient(l.adapter);
         BackendService.Client = l.Counter;
         return l;
     }
