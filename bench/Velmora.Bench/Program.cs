@@ -111,11 +111,12 @@ public static class Program
         };
         var uiVsync = new Option<bool>("--vsync") { Description = "Wait for the display between frames." };
         var uiShot = new Option<string?>("--screenshot") { Description = "Save the measured lobby's last frame to this PNG file." };
+        var uiSameThread = new Option<bool>("--same-thread-driver") { Description = "Keep the GL driver's work on the frame thread (no threaded dispatch), as a comparison." };
         var ui = new Command("ui", "The real lobby (embedded server, a registered member signed in through the sign-in screen) in a window: frame-thread CPU and allocation per frame beside their ceilings (needs a display).")
         {
-            uiFrames, uiSize, uiVsync, uiShot,
+            uiFrames, uiSize, uiVsync, uiShot, uiSameThread,
         };
-        ui.SetAction(r => Ui.LobbyBench.Run(r.GetValue(uiFrames), r.GetValue(uiSize).Width, r.GetValue(uiSize).Height, r.GetValue(uiVsync), r.GetValue(uiShot)));
+        ui.SetAction(r => Ui.LobbyBench.Run(r.GetValue(uiFrames), r.GetValue(uiSize).Width, r.GetValue(uiSize).Height, r.GetValue(uiVsync), r.GetValue(uiShot), !r.GetValue(uiSameThread)));
 
         var startupRuns = new Option<int>("--runs") { Description = "Warm runs to measure.", DefaultValueFactory = _ => 5 };
         var startupBinary = new Option<string?>("--binary") { Description = "The built app (default: the newest Release or Debug build)." };

@@ -26,9 +26,11 @@ public static class LobbyBench
     public const double CpuCeilingMs = 1.5;
     public const double AllocCeilingBytes = 0;
 
-    public static int Run(int frames, int width, int height, bool vsync, string? screenshot = null)
+    public static int Run(int frames, int width, int height, bool vsync, string? screenshot = null, bool threadedDispatch = true)
     {
         frames = Math.Max(30, frames);
+        // set before any window or worker of this process: the driver reads it when its context is made
+        WindowHost.PrepareEnvironment(threadedDispatch);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("ui: needs a display; run under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
@@ -55,7 +57,7 @@ public static class LobbyBench
 
         using var host = new WindowHost(new WindowOptions { Width = width, Height = height, VSync = vsync, Resizable = false, Title = "Velmora lobby benchmark" });
         host.AddSystem(new AudioSystem(new SilentAudioBackend()));
-        Console.WriteLine($"UI benchmark: the lobby in a {host.Renderer.Width}x{host.Renderer.Height} window, {frames} frames, vsync {(vsync ? "on" : "off")}");
+        Console.WriteLine($"UI benchmark: the lobby in a {host.Renderer.Width}x{host.Renderer.Height} window, {frames} frames, vsync {(vsync ? "on" : "off")}, GL dispatch: {WindowHost.GraphicsDispatch}");
 
         var empty = Sample(host, frames);
         Report("empty window", empty);
@@ -192,7 +194,7 @@ public static class LobbyBench
         return true;
     }
 
-    private sealed record Result(double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses, double Fill, int AllocatingFrames, long LargestAlloc);
+    private sealed record Result(double ProcessCpu, double CpuMean, double CpuP50, double CpuP95, double AllocPerFrame, double Fps, double DrawMs, double PresentMs, int DrawCalls, int Vertices, double SubmitCpu, double PlaybackCpu, double SwapCpu, double DrawAlloc, double LayoutPasses, double Fill, int AllocatingFrames, long LargestAlloc);
 
     private static Result Sample(WindowHost host, int frames)
     {
@@ -209,6 +211,8 @@ public static class LobbyBench
         GC.Collect();
         // the clock is read as a timestamp: a stopwatch object would be counted as the frames' allocation
         var wall = Stopwatch.GetTimestamp();
+        var process = Process.GetCurrentProcess();
+        var processCpu0 = process.TotalProcessorTime;
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var allocatingFrames = 0;
         long largest = 0;
@@ -230,19 +234,22 @@ public static class LobbyBench
         }
         var seconds = Stopwatch.GetElapsedTime(wall).TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        process.Refresh();
+        var processCpu = (process.TotalProcessorTime - processCpu0).TotalMilliseconds / frames;
         // the area shaded, measured on one more frame so the pass over the vertices is not in the figures above
         host.Renderer.MeasureFill = true;
         host.RunFrame(1 / 60f);
         host.RunFrame(1 / 60f);
         host.Renderer.MeasureFill = false;
         var fill = host.Renderer.LastFrameFill;
-        return new Result(Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices,
+        return new Result(processCpu, Stats.Mean(cpu), Stats.Percentile(cpu, 0.5), Stats.Percentile(cpu, 0.95), alloc / (double)frames, frames / seconds, Stats.Mean(draw), Stats.Mean(present), host.Renderer.LastFrameDrawCalls, host.Renderer.LastFrameVertices,
             Stats.Mean(submit), Stats.Mean(playback), Stats.Mean(swap), drawBytes / (double)frames, (ui.LayoutPasses - passes0) / (double)frames, fill, allocatingFrames, largest);
     }
 
     private static void Report(string what, Result r) =>
         Console.WriteLine($"{what,-13} CPU mean {r.CpuMean:0.000} ms, p50 {r.CpuP50:0.000} ms, p95 {r.CpuP95:0.000} ms; draw submit {r.DrawMs:0.000} ms, present {r.PresentMs:0.000} ms (wall); {r.AllocPerFrame:0} B allocated per frame; {r.DrawCalls} draw calls, {r.Vertices} vertices, {r.Fill:0.00} screens of area shaded; {r.Fps:0} fps\n" +
-        $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms; allocated while drawing {r.DrawAlloc:0} B, the rest {r.AllocPerFrame - r.DrawAlloc:0} B; frames that allocated {r.AllocatingFrames} (largest {r.LargestAlloc} B); {r.LayoutPasses:0.00} layout passes per frame");
+        $"{"",-13} frame-thread CPU by phase: geometry {r.SubmitCpu:0.000} ms, playback to the graphics API {r.PlaybackCpu:0.000} ms, swap {r.SwapCpu:0.000} ms, the rest (update, layout) {r.CpuMean - r.SubmitCpu - r.PlaybackCpu - r.SwapCpu:0.000} ms; allocated while drawing {r.DrawAlloc:0} B, the rest {r.AllocPerFrame - r.DrawAlloc:0} B; frames that allocated {r.AllocatingFrames} (largest {r.LargestAlloc} B); {r.LayoutPasses:0.00} layout passes per frame\n" +
+        $"{"",-13} the whole process's CPU per frame (every thread: the driver's, its rasteriser's, the embedded server's): {r.ProcessCpu:0.000} ms");
 }
 
 /// <summary>Outside pages stay closed while a benchmark runs.</summary>

@@ -117,11 +117,23 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public static void PrepareGraphics() => GlLibraries.KeepLoaded();
 
+    /// <summary>
+    /// Sets what the GL driver reads from the environment (threaded dispatch on Mesa's drivers); a program
+    /// calls it first thing, before its own threads start, since the native environment is not thread-safe.
+    /// </summary>
+    public static void PrepareEnvironment(bool threadedDispatch = true) => GlLibraries.ThreadedDispatch(threadedDispatch);
+
+    /// <summary>How the GL driver was asked to take calls (for reports): its environment setting, or "driver default".</summary>
+    public static string GraphicsDispatch => Environment.GetEnvironmentVariable(GlLibraries.ThreadedDispatchVariable) is { } v
+        ? (v is "true" or "1" ? "threaded" : "on the frame thread") + $" ({GlLibraries.ThreadedDispatchVariable}={v})"
+        : "driver default";
+
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
         UseForProcess(); // one window per process: threads that did not start from this flow find it too
         RaylibQuiet.Apply();
+        GlLibraries.ThreadedDispatch();
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync && Options.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
@@ -327,6 +339,7 @@ internal static class GlLibraries
             if (done) return;
             done = true;
             if (!OperatingSystem.IsLinux()) return;
+            ThreadedDispatch();
             var names = new List<string>();
             foreach (var name in Names)
                 if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle))
@@ -344,6 +357,28 @@ internal static class GlLibraries
             Held = names;
         }
     }
+
+    private static int dispatchSet;
+
+    /// <summary>
+    /// Asks Mesa's drivers to take GL calls on a thread of their own (vertex work, triangle binning and
+    /// uploads then leave the frame thread), unless the environment already says either way. Read when the
+    /// GL context is made, so it runs before the window opens; other drivers ignore it.
+    /// </summary>
+    internal static void ThreadedDispatch(bool on = true)
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref dispatchSet, 1) == 1) return;
+        if (Environment.GetEnvironmentVariable(ThreadedDispatchVariable) is not null) return;
+        var value = on ? "true" : "false";
+        // the native environment, which the driver reads, and the runtime's copy, which reports read
+        try { if (SetEnv(ThreadedDispatchVariable, value, 0) == 0) Environment.SetEnvironmentVariable(ThreadedDispatchVariable, value); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    internal const string ThreadedDispatchVariable = "mesa_glthread";
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     // Mesa's software driver, where the display is drawn without a device (no render node, or software
     // asked for); a driver directory set in the environment is searched first

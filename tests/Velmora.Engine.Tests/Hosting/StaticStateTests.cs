@@ -19,6 +19,7 @@ public sealed class StaticStateTests
         "Velmora.Engine.Rendering.GlLibraries.done",
         "Velmora.Engine.Rendering.GlLibraries.held",
         "Velmora.Engine.Rendering.GlLibraries.Held",
+        "Velmora.Engine.Rendering.GlLibraries.dispatchSet", // the native environment is set once, atomically
         // the window's renderer frees its GPU copy of a texture; one window per process
         "Velmora.Engine.Rendering.Texture.Disposed",
         // caches of facts that are the same for every host, safe under parallel use
