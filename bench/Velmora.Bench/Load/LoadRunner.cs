@@ -93,10 +93,14 @@ public static class LoadRunner
     private static async Task<(long requests, List<double> sortedLatencies, TimeSpan elapsed, long errors, double cpuSeconds)> LoopAsync(
         WireClient[] sockets, TimeSpan duration, double rate, Func<WireClient, Task<ResponseFrame?>> send, bool quiet = false)
     {
-        // Paced: client i sends at began + (i / N + k) · N / rate. A request that waited for the one before it
-        // (the reply came after its slot) counts from its slot, so a slow reply's queueing is not hidden; one
-        // that waited for its slot counts from when it went out (the timer's own lateness is not the server's).
-        var interval = rate > 0 ? TimeSpan.FromSeconds(sockets.Length / rate) : TimeSpan.Zero;
+        // Paced: one pacer thread hands out the slots of the whole schedule, slot k at began + k / rate to client
+        // k mod N, on time to the microsecond (it spins between slots; a timer's millisecond ticks would release
+        // the clients in bursts and measure the bursts). A request whose client was still busy when its slot came
+        // counts from its slot, so a slow reply's queueing is not hidden; one whose client waited for the slot
+        // counts from when it went out (the generator's own wake-up is not the server's).
+        var paced = rate > 0;
+        var slots = paced ? sockets.Select(_ => System.Threading.Channels.Channel.CreateUnbounded<TimeSpan>(
+            new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true, SingleWriter = true })).ToArray() : null;
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var perClient = new List<double>[sockets.Length];
         long errors = 0;
@@ -107,19 +111,19 @@ public static class LoadRunner
         {
             var mine = perClient[i] = new List<double>(4096);
             await start.Task;
-            var slot = began + interval * ((double)i / sockets.Length);
             while (clock.Elapsed < end)
             {
                 var t0 = clock.Elapsed;
-                if (rate > 0)
+                if (slots is not null)
                 {
-                    if (slot > t0)
+                    var reader = slots[i].Reader;
+                    if (reader.TryRead(out var due)) t0 = due; // the slot came while the last reply was awaited
+                    else
                     {
-                        await Task.Delay(slot - t0);
+                        if (!await reader.WaitToReadAsync()) break; // the schedule ended
+                        reader.TryRead(out _);
                         t0 = clock.Elapsed;
                     }
-                    else t0 = slot;
-                    slot += interval;
                     if (t0 >= end) break;
                 }
                 var reply = await send(c);
@@ -130,9 +134,30 @@ public static class LoadRunner
         began = clock.Elapsed;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         end = began + duration;
+        Thread? pacer = null;
+        if (slots is not null)
+        {
+            pacer = new Thread(() =>
+            {
+                var ticksPerSlot = Stopwatch.Frequency / rate;
+                var origin = clock.ElapsedTicks;
+                for (long k = 0; ; k++)
+                {
+                    var due = origin + (long)(k * ticksPerSlot);
+                    var spin = new SpinWait();
+                    while (clock.ElapsedTicks < due) spin.SpinOnce(sleep1Threshold: -1);
+                    var at = TimeSpan.FromTicks((long)(due * (TimeSpan.TicksPerSecond / (double)Stopwatch.Frequency)));
+                    if (at >= end) break;
+                    slots[k % slots.Length].Writer.TryWrite(at);
+                }
+                foreach (var s in slots) s.Writer.TryComplete();
+            }) { IsBackground = true, Name = "pacer", Priority = ThreadPriority.Highest };
+        }
         if (!quiet) Console.WriteLine("LOOP start");
         start.SetResult();
+        pacer?.Start();
         await Task.WhenAll(loops);
+        pacer?.Join();
         var elapsed = clock.Elapsed - began;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var all = perClient.SelectMany(x => x).ToList();
