@@ -185,7 +185,18 @@ public sealed class Leaderboards(IDatabase db, TimeProvider clock, WalletLedger 
             await SettleDueAsync(club, ct);
     }
 
-    private sealed record EntryRow(long PlayerId, long Score, string? DisplayName);
+    /// <summary>The display names of the players (null where a player has none), in one read.</summary>
+    private async Task<Dictionary<long, string?>> NamesAsync(System.Data.Common.DbConnection conn, long[] ids)
+    {
+        var names = new Dictionary<long, string?>(ids.Length);
+        if (ids.Length == 0) return names;
+        var rows = db.Dialect == SqlDialect.Postgres
+            ? await conn.QueryAsync<(long Id, string? DisplayName)>("SELECT id, display_name FROM players WHERE id = ANY(@ids)", new { ids })
+            : await conn.QueryAsync<(long Id, string? DisplayName)>("SELECT id, display_name FROM players WHERE id IN (SELECT value FROM json_each(@ids))",
+                new { ids = System.Text.Json.JsonSerializer.Serialize(ids) });
+        foreach (var (id, displayName) in rows) names[id] = displayName;
+        return names;
+    }
 
     /// <summary>
     /// The "GET_LBS_V2" script data: the player's club boards (rank, display name and score of each entry, never
@@ -194,42 +205,54 @@ public sealed class Leaderboards(IDatabase db, TimeProvider clock, WalletLedger 
     /// </summary>
     public async Task<JsonObject> GetForPlayerAsync(long playerId, CancellationToken ct = default)
     {
-        long clubId;
-        TimeZoneInfo zone;
-        await using (var conn = await db.OpenAsync(ct))
-        {
-            var club = await ClubOfAsync(conn, null, playerId);
-            clubId = club.ClubId;
-            zone = Zone(club.TimeZone);
-        }
-
+        await using var conn = await db.OpenAsync(ct);
+        var club = await ClubOfAsync(conn, null, playerId);
+        var zone = Zone(club.TimeZone);
         var now = clock.GetUtcNow();
-        var lbData = new JsonObject();
-        List<(long Id, string Message)> pending;
-        await using (var conn = await db.OpenAsync(ct))
+
+        // one round trip for the three boards' top entries (each by the club's rank index) and the player's
+        // messages, then one for every name shown: a join per board made the database plan each request anew
+        // once the tables were large (its generic plan was worse), and six round trips cost more than the reads
+        var boards = new[] { ("Daily", Daily), ("Weekly", Weekly), ("Monthly", Monthly) };
+        const string top = """
+            SELECT player_id, score FROM lb_scores
+            WHERE club_id = @clubId AND board = @board{0} AND period = @period{0}
+            ORDER BY score DESC, updated_ms ASC, player_id ASC LIMIT @n;
+            """;
+        var args = new DynamicParameters(new { clubId = club.ClubId, n = prizes.EntriesShown, playerId });
+        var sql = new System.Text.StringBuilder();
+        for (var i = 0; i < boards.Length; i++)
         {
-            foreach (var (name, board) in new[] { ("Daily", Daily), ("Weekly", Weekly), ("Monthly", Monthly) })
+            sql.Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, top, i));
+            args.Add("board" + i, boards[i].Item2);
+            args.Add("period" + i, PeriodOf(boards[i].Item2, now, zone));
+        }
+        sql.Append("SELECT id, message FROM lb_rewards WHERE player_id = @playerId AND delivered_ms IS NULL ORDER BY id;");
+        var tops = new List<List<(long PlayerId, long Score)>>(boards.Length);
+        List<(long Id, string Message)> pending;
+        await using (var read = await conn.QueryMultipleAsync(sql.ToString(), args))
+        {
+            for (var i = 0; i < boards.Length; i++) tops.Add((await read.ReadAsync<(long PlayerId, long Score)>()).ToList());
+            pending = (await read.ReadAsync<(long Id, string Message)>()).ToList();
+        }
+        var names = await NamesAsync(conn, tops.SelectMany(t => t.Select(r => r.PlayerId)).Distinct().ToArray());
+
+        var lbData = new JsonObject();
+        for (var i = 0; i < boards.Length; i++)
+        {
+            var entries = new JsonArray();
+            var rank = 0;
+            foreach (var r in tops[i])
             {
-                var rows = await conn.QueryAsync<EntryRow>(
-                    """
-                    SELECT s.player_id AS PlayerId, s.score AS Score, p.display_name AS DisplayName
-                    FROM lb_scores s JOIN players p ON p.id = s.player_id
-                    WHERE s.board = @board AND s.club_id = @clubId AND s.period = @period
-                    ORDER BY s.score DESC, s.updated_ms ASC, s.player_id ASC LIMIT @n
-                    """, new { board, clubId, period = PeriodOf(board, now, zone), n = prizes.EntriesShown });
-                var entries = new JsonArray();
-                var rank = 0;
-                foreach (var r in rows)
-                    entries.Add(new JsonObject
-                    {
-                        ["score"] = r.Score,
-                        ["userName"] = r.DisplayName ?? "Player",
-                        ["rank"] = ++rank,
-                    });
-                lbData[name] = new JsonObject { ["leaderboardShortCode"] = board, ["entries"] = entries };
+                if (!names.TryGetValue(r.PlayerId, out var displayName)) continue; // no such player: not shown, as a join would
+                entries.Add(new JsonObject
+                {
+                    ["score"] = r.Score,
+                    ["userName"] = displayName ?? "Player",
+                    ["rank"] = ++rank,
+                });
             }
-            pending = (await conn.QueryAsync<(long Id, string Message)>(
-                "SELECT id, message FROM lb_rewards WHERE player_id = @playerId AND delivered_ms IS NULL ORDER BY id", new { playerId })).ToList();
+            lbData[boards[i].Item1] = new JsonObject { ["leaderboardShortCode"] = boards[i].Item2, ["entries"] = entries };
         }
 
         return new JsonObject

@@ -88,4 +88,49 @@ public class LeaderboardTests(GamesFixture fixture) : IClassFixture<GamesFixture
             foreach (var p in players) await p.Socket.DisposeAsync();
         }
     }
+
+    [Theory, MemberData(nameof(ServerFixture.Backends), MemberType = typeof(ServerFixture))]
+    public async Task Each_board_shows_its_players_names_in_rank_order_with_ties_to_the_earlier_score(Backend backend)
+    {
+        var server = await fixture.GetAsync(backend);
+        fixture.Random.Reset();
+        // a Wednesday morning no other test plays on, at a club of its own here
+        server.Clock.UtcNow = new DateTimeOffset(2026, 9, 16, 8, 0, 0, TimeSpan.Zero);
+        var players = new List<RegisteredPlayer>();
+        try
+        {
+            var wins = new[] { 3, 3, 5 }; // ×10, ×10 a second later, ×50
+            foreach (var symbol in wins)
+            {
+                var p = await server.RegisterPlayerAsync(clubId: 3);
+                players.Add(p);
+                var (token, _) = await GameApi.StartAsync(p.Socket, GameApi.Scratch);
+                fixture.Random.Enqueue(GameApi.ScratchDraw(symbol));
+                Assert.Equal(200, (await GameApi.RoundAsync(server, token, 1, new JsonObject { ["bet"] = 100 })).Status);
+                server.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+            await using (var c = await server.Database.OpenAsync())
+            {
+                string[] names = ["Ada", "Brook", "Cass"];
+                for (var i = 0; i < players.Count; i++)
+                    await c.ExecuteAsync("UPDATE players SET display_name = @n WHERE id = @id", new { n = names[i], id = players[i].PlayerId });
+                // a score whose player is gone is not shown
+                await c.ExecuteAsync("INSERT INTO lb_scores (board, club_id, period, player_id, score, updated_ms) SELECT board, club_id, period, 987654321, 999999, 0 FROM lb_scores WHERE player_id = @id",
+                    new { id = players[0].PlayerId });
+            }
+
+            var boards = (await players[1].Socket.EventAsync("GET_LBS_V2"))["scriptData"]!["lbData"]!;
+            foreach (var board in new[] { "Daily", "Weekly", "Monthly" })
+            {
+                var shown = boards[board]!["entries"]!.AsArray()
+                    .Select(e => (e!["rank"]!.GetValue<long>(), e["userName"]!.GetValue<string>(), e["score"]!.GetValue<long>()))
+                    .Where(e => e.Item2 is "Ada" or "Brook" or "Cass" || e.Item3 == 999999).ToList();
+                Assert.Equal([(1L, "Cass", 5_000L), (2L, "Ada", 1_000L), (3L, "Brook", 1_000L)], shown);
+            }
+        }
+        finally
+        {
+            foreach (var p in players) await p.Socket.DisposeAsync();
+        }
+    }
 }
