@@ -128,7 +128,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var end = ThreadCpu.Ms();
         LastFrameCpu = new FrameCpu(submitted - frameStartCpu, flushed - submitted, end - beforeSwap);
         LastFrameDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
+        FramesDrawn++;
     }
+
+    /// <summary>Frames drawn and shown so far.</summary>
+    public long FramesDrawn { get; private set; }
 
     private double frameStartCpu;
     private long frameStartBytes;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.CommandLine;
 using System.Globalization;
 using Raylib_cs;
@@ -188,8 +189,20 @@ public sealed class WindowHost : GameHost
         {
             frames++;
             if (shotPath is not null && frames == Options.ScreenshotFrames) Renderer.RequestScreenshot(shotPath);
-            var dt = shotPath is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameTime);
+            // a minimized window is not drawn: its frames still run (timers, the connection, sound), a few a second,
+            // and wait between them instead of rendering at full speed for nobody
+            var hidden = minimized && shotPath is null;
+            Ui.Drawing = !hidden;
+            var dt = shotPath is not null ? 1f / 60f
+                : hidden ? (float)Math.Min(Stopwatch.GetElapsedTime(lastFrameAt).TotalSeconds, MaxFrameTime)
+                : Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameTime);
+            lastFrameAt = Stopwatch.GetTimestamp();
             RunFrame(dt);
+            if (hidden)
+            {
+                Raylib.PollInputEvents(); // drawing polls the window's events; without it they are read here
+                IdleWait(HiddenFrame);
+            }
             UpdateCursor();
             TrackFocus();
             KeepAspect();
@@ -201,6 +214,16 @@ public sealed class WindowHost : GameHost
     }
 
     private (int w, int h) lastSize;
+    private long lastFrameAt = Stopwatch.GetTimestamp();
+
+    /// <summary>Time between the frames of a minimized window.</summary>
+    public static readonly TimeSpan HiddenFrame = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How a minimized window waits between frames (tests step without waiting).</summary>
+    internal Action<TimeSpan> IdleWait { get; set; } = Thread.Sleep;
+
+    /// <summary>Whether the window is minimized (tests stand in for a window manager).</summary>
+    internal Func<bool> IsMinimized { get; set; } = () => Raylib.IsWindowMinimized();
 
     /// <summary>
     /// While a shown canvas keeps a fixed aspect, a window the player resizes follows that aspect (from
@@ -236,18 +259,14 @@ public sealed class WindowHost : GameHost
     private void TrackFocus()
     {
         var nowFocused = Raylib.IsWindowFocused();
-        if (!seenFocus)
-        {
-            // a window that never had focus (a virtual display without a window manager) reports nothing
-            if (!nowFocused) return;
-            seenFocus = focused = true;
-        }
-        if (nowFocused != focused)
+        if (!seenFocus && nowFocused) seenFocus = focused = true;
+        // a window that never had focus (a virtual display without a window manager) reports no focus changes
+        if (seenFocus && nowFocused != focused)
         {
             focused = nowFocused;
             SetFocus(nowFocused);
         }
-        var nowMinimized = Raylib.IsWindowMinimized();
+        var nowMinimized = IsMinimized();
         if (nowMinimized != minimized)
         {
             minimized = nowMinimized;

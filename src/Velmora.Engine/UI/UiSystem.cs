@@ -149,8 +149,12 @@ public sealed class UiSystem : IEngineSystem
         LastLayoutMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
+    /// <summary>Whether frames are drawn; a window that cannot be seen (minimized) runs its frames without drawing.</summary>
+    public bool Drawing { get; set; } = true;
+
     public void Render()
     {
+        if (!Drawing) return;
         var start = Stopwatch.GetTimestamp();
         Renderer.BeginFrame(ClearColor);
         DrawnNodes = 0;

@@ -63,6 +63,41 @@ public class WindowTests
         }
     }
 
+    private sealed class FrameProbe : Component
+    {
+        public int Updates;
+        public readonly List<bool> Pauses = [];
+        protected internal override void Update() => Updates++;
+        protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    [Fact]
+    public void A_minimized_window_runs_its_frames_without_drawing_and_waits_between_them()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200, VSync = false, MaxFrames = 10 });
+            var obj = new SceneObject("probe");
+            var probe = obj.AddComponent<FrameProbe>();
+            host.World.AddRoot(obj);
+            var waits = new List<TimeSpan>();
+            host.IdleWait = waits.Add;
+            // minimized after the third frame, restored after the seventh (a window manager's part here)
+            host.IsMinimized = () => probe.Updates is >= 3 and < 7;
+            var drawn = host.Renderer.FramesDrawn;
+
+            Assert.Equal(0, host.Run());
+
+            Assert.Equal(10, probe.Updates);
+            Assert.Equal(6, host.Renderer.FramesDrawn - drawn);
+            Assert.Equal(Enumerable.Repeat(WindowHost.HiddenFrame, 4), waits);
+            Assert.Equal([true, false], probe.Pauses);
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
     [Fact]
     public void Textures_dropped_without_dispose_leave_video_memory_and_disposed_ones_at_once()
     {
