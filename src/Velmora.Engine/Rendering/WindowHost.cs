@@ -390,7 +390,12 @@ internal static class GlLibraries
         if (Environment.GetEnvironmentVariable(ThreadedDispatchVariable) is not null) return;
         var value = on ? "true" : "false";
         // the native environment, which the driver reads, and the runtime's copy, which reports read
-        try { if (SetEnv(ThreadedDispatchVariable, value, 0) == 0) Environment.SetEnvironmentVariable(ThreadedDispatchVariable, value); }
+        try
+        {
+            if (SetEnv(ThreadedDispatchVariable, value, 0) == 0) Environment.SetEnvironmentVariable(ThreadedDispatchVariable, value);
+            // the driver would print that its default was overridden; its debug output stays as a set MESA_DEBUG asks
+            if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) _ = SetEnv("MESA_DEBUG", "silent", 0);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
