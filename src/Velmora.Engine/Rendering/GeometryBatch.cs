@@ -475,14 +475,12 @@ internal static class ShapeShader
             vec2 p = abs(fragLocal);
             if (fragMode > 2.5)
             {
-                // six layers blended one over the other leave (1 - a·cover) of what was below, each
+                // six layers blended one over the other leave (1 - a·cover) of what was below, each; a layer grown
+                // by g (size and radius both) is the base box's distance minus g, so one distance serves all six
+                float d = box(p, fragBox.xy, min(fragBox.z, min(fragBox.x, fragBox.y)));
                 float keep = 1.0;
                 for (int i = 1; i <= 6; i++)
-                {
-                    float g = fragBox.w * float(i) / 6.0;
-                    vec2 size = fragBox.xy + g;
-                    keep *= 1.0 - fragColor.a * clamp(0.5 - box(p, size, min(fragBox.z + g, min(size.x, size.y))), 0.0, 1.0);
-                }
+                    keep *= 1.0 - fragColor.a * clamp(0.5 - d + fragBox.w * float(i) / 6.0, 0.0, 1.0);
                 finalColor = vec4(fragColor.rgb, 1.0 - keep);
                 return;
             }
