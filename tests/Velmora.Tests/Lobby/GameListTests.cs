@@ -28,7 +28,7 @@ public sealed class GameListTests
     }
 
     [Theory]
-    // two games sit in one row side by side at the widest card size; twelve take as many columns as fit, over the fewest rows
+    // two games alone on their page sit in one row side by side at the widest card size; twelve take as many columns as fit, over the fewest rows
     [InlineData(2, 2, 1)]
     [InlineData(12, 6, 2)]
     [InlineData(7, 4, 2)]
@@ -57,6 +57,30 @@ public sealed class GameListTests
             for (var j = i + 1; j < boxes.Count; j++)
                 Assert.False(boxes[i].X < boxes[j].X + boxes[j].Width && boxes[j].X < boxes[i].X + boxes[i].Width
                     && boxes[i].Y < boxes[j].Y + boxes[j].Height && boxes[j].Y < boxes[i].Y + boxes[i].Height, $"cards {i} and {j} overlap");
+    }
+
+    [Theory]
+    // a list shorter than a row under a full one: its cards line up with the full list's, not wider
+    [InlineData(8, 2)]
+    [InlineData(12, 3)]
+    [InlineData(7, 1)]
+    public void A_short_list_has_cards_as_wide_as_a_full_list_on_the_same_page(int all, int fresh)
+    {
+        using var f = new LobbyFixture();
+        f.Lobby.NavigateScreen(LobbyScene.GamesScreen);
+        var news = List(Enumerable.Range(101, fresh).Select(i => Game(i, "New " + i, "fun")).ToArray());
+        f.Answer("GET_GAMES", Games(all: Fun(all), fresh: news));
+        f.Lobby.gamesController!.mainContentScreen!.GetComponent<Velmora.UI.TabRouting>()!.Navigate(2);
+        f.Step();
+        f.Step();
+        var full = Cards(f.Lobby.funAllContainer).Select(c => c.SceneObject.Rect().WorldRect).ToList();
+        var shortList = Cards(f.Lobby.funNewContainer).Select(c => c.SceneObject.Rect().WorldRect).ToList();
+        Assert.Equal((all, fresh), (full.Count, shortList.Count));
+        var width = full[0].Width;
+        Assert.All(full, b => Assert.Equal(width, b.Width, 0.5f));
+        Assert.All(shortList, b => Assert.Equal(width, b.Width, 0.5f));
+        Assert.All(shortList, b => Assert.Equal(full[0].Height, b.Height, 0.5f));
+        Assert.Equal(full[0].X, shortList[0].X, 0.5f);
     }
 
     [Theory]

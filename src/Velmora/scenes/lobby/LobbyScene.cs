@@ -276,6 +276,7 @@ public static partial class LobbyScene
                 Sec("New", "New", "Fresh on the floor"),
                 Sec("Popular", "Popular", "Most played this week"))
             .Anchor(Anchors.Fill);
+        ShareCardWidth(sections.Values);
         AddHint(sections["Popular"], "Nothing played this week yet: be the first!");
         AddHint(sections["New"], "No new games in " + title.ToLowerInvariant() + " right now.");
 
@@ -321,6 +322,7 @@ public static partial class LobbyScene
             AddHint(section, "No favourites here yet. Open a game and tap \u201CAdd to Favourites\u201D.");
             content.With(section);
         }
+        ShareCardWidth(Categories.Select(k => c.Sections[k].favourites));
         return page;
     }
 
@@ -338,8 +340,13 @@ public static partial class LobbyScene
             AddHint(section, "No jackpot games in " + CategoryTitles[i].ToLowerInvariant() + " right now.");
             content.With(section);
         }
+        ShareCardWidth(Categories.Select(k => c.Sections[k].jackpots));
         return page;
     }
+
+    /// <summary>The sections of one page: a short list's cards are as wide as a full list's there.</summary>
+    private static void ShareCardWidth(IEnumerable<SceneObject> sections) =>
+        ResponsiveGrid.Share([.. sections.Select(s => s.Find("Row")!.Get<ResponsiveGrid>())]);
 
     private static void Retitle(SceneObject section, string title, string sub)
     {

@@ -7,7 +7,9 @@ namespace Velmora.UI;
 /// <summary>
 /// A grid of cards that fills its width: as many columns as cards of the smallest width fit, the
 /// cards spread evenly over the fewest rows, each card as wide as its share (up to the widest card,
-/// so a list of two is not two giants) with a fixed aspect.
+/// so a list of two is not two giants) with a fixed aspect. A list too short to fill one row takes the
+/// card width of a full list on the same page (<see cref="peers"/>), so its cards line up with that
+/// list's instead of growing wider than them.
 /// The owner's height follows the rows, so a page around it scrolls.
 /// </summary>
 public sealed class ResponsiveGrid : Component
@@ -25,6 +27,14 @@ public sealed class ResponsiveGrid : Component
     public float spacing = 16;
     /// <summary>Rows kept while empty, so a loader or a hint has room.</summary>
     public int emptyRows = 1;
+    /// <summary>The other grids on the same page; a short list here matches the cards of a full one there.</summary>
+    public IReadOnlyList<ResponsiveGrid> peers = [];
+
+    /// <summary>Makes the grids of one page peers of each other.</summary>
+    public static void Share(params ResponsiveGrid[] grids)
+    {
+        foreach (var g in grids) g.peers = [.. grids.Where(o => o != g)];
+    }
 
     public int Columns { get; private set; }
     public int Rows { get; private set; }
@@ -43,6 +53,26 @@ public sealed class ResponsiveGrid : Component
 
     protected override void Update() => Fit();
 
+    private int MostColumns(float width) => Math.Max(1, (int)MathF.Floor((width + spacing + 0.001f) / (minCellWidth + spacing)));
+
+    /// <summary>The width inside the padding, the card count, the split and each card's own width; null before a layout.</summary>
+    private (float width, int n, int columns, int rows, float cellWidth)? Layout()
+    {
+        var g = grid ?? GetComponent<GridLayoutGroup>();
+        if (g is null || SceneObject.Rect() is not { } rect) return null;
+        var width = rect.Size.X - g.Padding.Horizontal;
+        if (!(width > 0)) return null;
+        var n = SceneObject.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+        var (columns, rows) = Split(n, width, minCellWidth, spacing);
+        var widest = maxCellWidth > 0 ? maxCellWidth : minCellWidth * 1.6f;
+        var cellWidth = columns == 0 ? minCellWidth : MathF.Min(widest, (width - spacing * (columns - 1)) / columns);
+        return (width, n, columns, rows, cellWidth);
+    }
+
+    /// <summary>The card width of this grid while it has at least a full row of cards; null while it is shorter.</summary>
+    public float? FullRowCellWidth() =>
+        Layout() is (var width, var n, _, _, var cellWidth) && n >= MostColumns(width) ? cellWidth : null;
+
     /// <summary>Sets the column count, the card size and the owner's height from the cards and the width.</summary>
     public void Fit()
     {
@@ -50,14 +80,13 @@ public sealed class ResponsiveGrid : Component
         if (grid is null || SceneObject.Rect() is not { } rect) return;
         if (grid.Constraint != GridConstraint.FixedColumnCount) grid.Constraint = GridConstraint.FixedColumnCount;
         if (grid.Spacing != new Vec2(spacing, spacing)) grid.Spacing = new Vec2(spacing, spacing);
-        var width = rect.Size.X - grid.Padding.Horizontal;
-        if (!(width > 0)) return;
-        var n = SceneObject.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
-        var (columns, rows) = Split(n, width, minCellWidth, spacing);
+        if (Layout() is not (var width, var n, var columns, var rows, var cellWidth)) return;
         Columns = columns;
         Rows = rows;
-        var widest = maxCellWidth > 0 ? maxCellWidth : minCellWidth * 1.6f;
-        var cellWidth = columns == 0 ? minCellWidth : MathF.Min(widest, (width - spacing * (columns - 1)) / columns);
+        if (n < MostColumns(width))
+            foreach (var peer in peers)
+                if (peer.SceneObject.ActiveInHierarchy && peer.FullRowCellWidth() is { } full)
+                    cellWidth = MathF.Min(cellWidth, full);
         var cell = new Vec2(cellWidth, MathF.Round(cellWidth * aspect));
         if (grid.ConstraintCount != Math.Max(1, columns)) grid.ConstraintCount = Math.Max(1, columns);
         if (grid.CellSize != cell) grid.CellSize = cell;
