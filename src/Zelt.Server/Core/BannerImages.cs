@@ -166,6 +166,65 @@ public sealed class BannerImages
         ["party"] = (new SKColor(0x10, 0x08, 0x24), new SKColor(0x3a, 0x12, 0x6a), "★"),
     };
 
+    /// <summary>Where an event banner's parts go: the title in a column left of the symbol, with a margin.</summary>
+    internal sealed record EventBannerLayout(
+        float Left, IReadOnlyList<string> TitleLines, float TitleSize, float TitleBaseline, string Subtitle, float SubtitleSize, float SubtitleBaseline,
+        float GlyphX, float GlyphBaseline, float GlyphSize, SKRect Title, SKRect Glyph);
+
+    /// <summary>
+    /// The symbol sits against the right edge; the title takes the room left of it less a margin, stepping
+    /// down a size, then onto two lines, then ending in an ellipsis rather than running under the symbol.
+    /// </summary>
+    internal static EventBannerLayout LayOutEventBanner(string title, string subtitle, string glyph, int w, int h)
+    {
+        var s = h / 400f;
+        var left = 60 * s;
+        var margin = 48 * s;
+        var glyphSize = h * 0.5f;
+        using var glyphFont = new SKFont(FaceFor(glyph), glyphSize);
+        glyphFont.MeasureText(glyph, out var ink);
+        // the symbol's ink ends a margin short of the right edge, its middle on the banner's middle
+        var glyphX = w - 52 * s - ink.Right;
+        var glyphBaseline = h * 0.5f - ink.MidY;
+        var glyphBox = new SKRect(glyphX + ink.Left, glyphBaseline + ink.Top, glyphX + ink.Right, glyphBaseline + ink.Bottom);
+        var room = glyphBox.Left - margin - left;
+
+        var face = FaceFor(title);
+        List<string> lines = [title];
+        float size;
+        using (var font = new SKFont(face, 54 * s))
+        {
+            while (font.Size > 40 * s && font.MeasureText(title) > room) font.Size -= 2 * s;
+            size = font.Size;
+            if (font.MeasureText(title) > room)
+            {
+                lines = Wrap(title, font, room);
+                if (lines.Count > 2) lines = [lines[0], string.Join(' ', lines.Skip(1))];
+            }
+            lines = [.. lines.Select(l => Ellipsize(l, font, room))];
+        }
+        var subSize = 26 * s;
+        using var subFont = new SKFont(Face(serif: false, bold: false), subSize);
+        var sub = Ellipsize(subtitle, subFont, room);
+        // the block of title lines and subtitle sits a little above the middle
+        var lineStep = size * 1.12f;
+        var block = size * 0.75f + (lines.Count - 1) * lineStep + 22 * s + subSize;
+        var baseline = h * 0.46f - block / 2 + size * 0.75f;
+        var subBaseline = baseline + (lines.Count - 1) * lineStep + 22 * s + subSize;
+        float widest;
+        using (var font = new SKFont(face, size)) widest = lines.Max(l => font.MeasureText(l));
+        var titleBox = new SKRect(left, baseline - size * 0.8f, left + MathF.Max(widest, subFont.MeasureText(sub)) + 2 * s, subBaseline + subSize * 0.25f);
+        return new EventBannerLayout(left, lines, size, baseline, sub, subSize, subBaseline, glyphX, glyphBaseline, glyphSize, titleBox, glyphBox);
+    }
+
+    private static string Ellipsize(string text, SKFont font, float width)
+    {
+        if (font.MeasureText(text) <= width) return text;
+        var cut = text.Length;
+        while (cut > 0 && font.MeasureText(text[..cut].TrimEnd() + "\u2026") > width) cut--;
+        return text[..cut].TrimEnd() + "\u2026";
+    }
+
     private static BannerImage DrawEvent(ClubEventRow e, bool banner)
     {
         var (w, h) = banner ? (1200, 500) : (400, 400);
@@ -178,28 +237,40 @@ public sealed class BannerImages
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, h), [a, b], SKShaderTileMode.Clamp);
         canvas.DrawRect(0, 0, w, h, paint);
         paint.Shader = null;
+        var layout = banner ? LayOutEventBanner(e.Title, e.Subtitle + "  \u00b7  " + e.Venue, glyph, w, h) : null;
+        // sparkles, none behind the words
+        var clear = layout?.Title ?? SKRect.Empty;
+        clear.Inflate(16 * s, 12 * s);
         var rng = new Random((int)e.Id * 31 + e.Title.Length);
         for (var i = 0; i < 40; i++)
         {
             paint.Color = gold.WithAlpha((byte)rng.Next(20, 90));
-            canvas.DrawCircle(rng.Next(w), rng.Next(h), rng.Next(2, 10) * s, paint);
+            var (x, y, r) = (rng.Next(w), rng.Next(h), rng.Next(2, 10) * s);
+            if (!clear.IntersectsWith(new SKRect(x - r, y - r, x + r, y + r))) canvas.DrawCircle(x, y, r, paint);
         }
-        using var glyphFont = new SKFont(FaceFor(glyph), h * 0.55f) { Edging = SKFontEdging.Antialias };
-        paint.Color = gold.WithAlpha(60);
-        canvas.DrawText(glyph, banner ? w * 0.82f : w * 0.5f, h * 0.7f, SKTextAlign.Center, glyphFont, paint);
-        if (banner)
+        if (layout is not null)
         {
-            using var title = new SKFont(Face(serif: true), 54 * s) { Edging = SKFontEdging.Antialias };
-            using var sub = new SKFont(Face(serif: false, bold: false), 26 * s) { Edging = SKFontEdging.Antialias };
-            paint.Color = SKColors.Black.WithAlpha(150);
-            canvas.DrawText(e.Title, 62 * s, h * 0.48f + 3 * s, SKTextAlign.Left, title, paint);
-            paint.Color = gold;
-            canvas.DrawText(e.Title, 60 * s, h * 0.48f, SKTextAlign.Left, title, paint);
+            using var glyphFont = new SKFont(FaceFor(glyph), layout.GlyphSize) { Edging = SKFontEdging.Antialias };
+            paint.Color = gold.WithAlpha(60);
+            canvas.DrawText(glyph, layout.GlyphX, layout.GlyphBaseline, SKTextAlign.Left, glyphFont, paint);
+            using var title = new SKFont(FaceFor(e.Title), layout.TitleSize) { Edging = SKFontEdging.Antialias };
+            using var sub = new SKFont(Face(serif: false, bold: false), layout.SubtitleSize) { Edging = SKFontEdging.Antialias };
+            for (var i = 0; i < layout.TitleLines.Count; i++)
+            {
+                var y = layout.TitleBaseline + i * layout.TitleSize * 1.12f;
+                paint.Color = SKColors.Black.WithAlpha(150);
+                canvas.DrawText(layout.TitleLines[i], layout.Left + 2 * s, y + 3 * s, SKTextAlign.Left, title, paint);
+                paint.Color = gold;
+                canvas.DrawText(layout.TitleLines[i], layout.Left, y, SKTextAlign.Left, title, paint);
+            }
             paint.Color = SKColors.White.WithAlpha(220);
-            canvas.DrawText(e.Subtitle + "  ·  " + e.Venue, 62 * s, h * 0.48f + 48 * s, SKTextAlign.Left, sub, paint);
+            canvas.DrawText(layout.Subtitle, layout.Left + 2 * s, layout.SubtitleBaseline, SKTextAlign.Left, sub, paint);
         }
         else
         {
+            using var glyphFont = new SKFont(FaceFor(glyph), h * 0.55f) { Edging = SKFontEdging.Antialias };
+            paint.Color = gold.WithAlpha(60);
+            canvas.DrawText(glyph, w * 0.5f, h * 0.7f, SKTextAlign.Center, glyphFont, paint);
             using var title = new SKFont(Face(serif: true), 34 * s) { Edging = SKFontEdging.Antialias };
             paint.Color = gold;
             var lines = Wrap(e.Title, title, w * 0.85f);
