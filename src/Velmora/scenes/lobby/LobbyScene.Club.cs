@@ -73,9 +73,11 @@ public static partial class LobbyScene
                 .With(
                     Node("Badge", new Image { Gradient = Theme.GoldGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 24, 0).Size(64, 64)
                         .With(Ui.Text("Glyph", glyph, 32, Theme.TextOnGold, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
-                    // a narrow window narrows the cards: the title steps down a size rather than being cut
-                    Band(Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true).Set<Label>(l => { l.AutoSize = true; l.MinFontSize = Theme.Small; }), 108, 22, 16, 40),
-                    Ui.Text("Sub", sub, Theme.Caption, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).Anchor(Anchors.Fill).Stretch(108, 68, 16, 8))
+                    // title and line under it as one block, level with the badge; a narrow window narrows the
+                    // cards: the title steps down a size rather than being cut
+                    TextBlock(108, 16,
+                        Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true).Set<Label>(l => { l.AutoSize = true; l.MinFontSize = Theme.Small; }),
+                        Ui.Text("Sub", sub, Theme.Caption, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true)))
                 .OnClick(action);
             if (members) c.Restricted.Add(o.Get<Button>());
             return o;
@@ -94,6 +96,19 @@ public static partial class LobbyScene
         var version = Ui.Text("versionText", "", Theme.Caption, Theme.TextDim, align: TextAnchor.MiddleRight).At(Anchors.BottomRight, -36, 0).Size(300, 24);
         c.Lobby = c.Lobby with { VersionText = version.Get<Label>() };
         return Node("Account").Anchor(Anchors.Fill).With(profile, actions, version);
+    }
+
+    /// <summary>
+    /// A title with a line or two under it, stacked in the middle of the parent between the insets, so
+    /// the words sit level with a badge or an arrow centred beside them.
+    /// </summary>
+    private static SceneObject TextBlock(float left, float right, SceneObject title, SceneObject sub)
+    {
+        var block = Ui.VBox("Text", 6, TextAnchor.MiddleLeft, null, title.Layout(preferredHeight: 36), sub).Anchor(Anchors.Fill).Stretch(left, 8, right, 8);
+        var group = block.Get<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        group.ChildForceExpandWidth = true;
+        return block;
     }
 
     /// <summary>A strip along the top of the parent: insets from the left, top and right, and a height.</summary>
@@ -233,8 +248,9 @@ public static partial class LobbyScene
             Node(name, new Image { Gradient = Theme.CardGradient, CornerRadius = Theme.RadiusCard, OutlineColor = Theme.CardBorder, OutlineWidth = 1.5f }, new Button()).With(
                     Node("Badge", new Image { Gradient = Theme.PurpleGradient, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 24, 0).Size(64, 64)
                         .With(Ui.Text("Glyph", glyph, 30, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
-                    Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true).At(Anchors.TopLeft, 108, -28).Size(420, 36),
-                    Ui.Text("Sub", sub, Theme.Caption, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true).At(Anchors.TopLeft, 108, -70).Size(420, 50),
+                    TextBlock(108, 70,
+                        Ui.Text("Title", title, Theme.Body, Theme.Text, bold: true).Set<Label>(l => { l.AutoSize = true; l.MinFontSize = Theme.Small; }),
+                        Ui.Text("Sub", sub, Theme.Caption, Theme.TextMuted, align: TextAnchor.UpperLeft, wrap: true)),
                     Ui.Text("Arrow", "\u203A", 40, Theme.GoldBright, align: TextAnchor.MiddleCenter).At(Anchors.Right, -18, 0).Size(40, 60))
                 .OnClick(action);
 

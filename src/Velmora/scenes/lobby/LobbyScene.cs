@@ -329,8 +329,8 @@ public static partial class LobbyScene
     private static SceneObject JackpotsPage(Ctx c)
     {
         var board = new JackpotBoard { tileTemplate = JackpotTile() };
-        var pools = Node("Pools", new HorizontalLayoutGroup { Spacing = 20, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true }, board)
-            .Layout(preferredHeight: 168);
+        var pools = Node("Pools", new HorizontalLayoutGroup { Spacing = 20, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = false }, board)
+            .Layout(preferredHeight: PoolHeight + 20);
         var page = Ui.ScrollList("Page", vertical: true, spacing: 10, padding: new RectOffset(32, 24, 14, 32), pools).Anchor(Anchors.Fill);
         var content = Ui.ContentOf(page);
         for (var i = 0; i < Categories.Length; i++)
@@ -428,10 +428,25 @@ public static partial class LobbyScene
         {
             Gradient = new Gradient(new Color(92, 62, 16), new Color(38, 24, 8)), CornerRadius = Theme.RadiusCard, OutlineColor = Theme.Gold, OutlineWidth = 2,
             ShadowColor = Theme.Shadow, ShadowSize = 14, ShadowOffsetY = 6, RaycastTarget = false,
-        }).With(
+        }).Layout(preferredHeight: PoolHeight).With(
             Ui.Text("Crown", "\u265B", 40, Theme.GoldLight.WithAlpha(0.8f), bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Left, 20, 0).Size(56, 56),
-            Ui.Text("name", "", Theme.Small, Theme.GoldLight, bold: true).At(Anchors.Left, 90, 30).Size(320, 30),
-            Ui.Text("amount", "", 46, Theme.Text, bold: true).At(Anchors.Left, 88, -18).Size(330, 64)));
+            // name over amount as one block through the middle, with room above and below
+            Ui.Text("name", "", Theme.Small, Theme.GoldLight, bold: true).Anchor(Anchors.MiddleStretch).Also(o =>
+            {
+                o.Rect().SizeDelta = new Vec2(-106, 30);
+                o.Rect().AnchoredPosition = new Vec2(37, 30);
+                o.Get<Label>().Overflow = TextOverflow.Ellipsis;
+            }),
+            Ui.Text("amount", "", 46, Theme.Text, bold: true).Anchor(Anchors.MiddleStretch).Also(o =>
+            {
+                o.Rect().SizeDelta = new Vec2(-104, 60);
+                o.Rect().AnchoredPosition = new Vec2(36, -16);
+                o.Get<Label>().AutoSize = true;
+                o.Get<Label>().MinFontSize = Theme.Subheading;
+            })));
+
+    /// <summary>Height of a jackpot pool's tile.</summary>
+    private const float PoolHeight = 128;
 
     // ---- game intro panel ----
 
