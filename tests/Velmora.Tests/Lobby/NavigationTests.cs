@@ -213,11 +213,36 @@ public sealed class NavigationTests
         Assert.Equal("Coins are for fun.", Velmora.UI.ScrollText.Find(f.Lobby.infoModal!.Find("background"), "body")!.Text);
     }
 
+    [Theory]
+    // one line, and the five the club's own text takes in the window's width
+    [InlineData("Coins are for fun.")]
+    [InlineData("Coins are for play: spend them on any game and top them up with your daily bonus, the prize wheel or the coin store. Dazid are earned as you play and climb the leaderboards; trade them for real rewards from your club, such as drinks, meals and event tickets. Coins and Dazid have no cash value and cannot be withdrawn.")]
+    public void The_info_text_keeps_a_clear_gap_above_the_button(string text)
+    {
+        using var f = new LobbyFixture();
+        BackendService.infoModalDict["currency-info"] = text;
+        f.Lobby.UpdateInfoModals();
+        f.Lobby.ShowInfoModal();
+        f.Step();
+        f.Step();
+        var background = f.Lobby.infoModal!.Find("background")!;
+        var label = Velmora.UI.ScrollText.Find(background, "body")!;
+        Assert.Equal(text, string.Join(" ", label.GetLines()));
+        var ink = Velmora.Engine.UI.FitAudit.InkRect(label);
+        var viewport = background.Find("body/Viewport")!.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        var buttons = background.Find("Buttons")!.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        var card = background.GetComponent<Velmora.Engine.UI.RectTransform>()!.WorldRect;
+        Assert.True(ink.Y + ink.Height <= viewport.Y + viewport.Height, "the text runs past its box");
+        Assert.True(ink.Y + ink.Height + 24 <= buttons.Y, $"the text ends at {ink.Y + ink.Height}, the buttons start at {buttons.Y}");
+        Assert.True(buttons.Y + buttons.Height <= card.Y + card.Height, "the buttons are outside the card");
+    }
+
     [Fact]
     public void A_long_help_text_is_never_cut_and_the_wheel_brings_its_last_line_into_view()
     {
         using var f = new LobbyFixture();
-        var text = string.Join(" ", Enumerable.Repeat("Coins are for play and Dazid are for rewards at your club.", 8)) + " The end.";
+        // longer than the box even once the card has grown for it
+        var text = string.Join(" ", Enumerable.Repeat("Coins are for play and Dazid are for rewards at your club.", 14)) + " The end.";
         BackendService.infoModalDict["currency-info"] = text;
         f.Lobby.UpdateInfoModals();
         f.Lobby.ShowInfoModal();

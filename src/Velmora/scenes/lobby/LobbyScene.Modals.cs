@@ -166,12 +166,16 @@ public static partial class LobbyScene
     {
         var row = Ui.Row("Buttons", 24, TextAnchor.MiddleCenter, buttons).Also(Sized).At(Anchors.Bottom, 0, 44).Size(800, 84);
         foreach (var b in buttons) b.Layout(b.Rect().SizeDelta.X, b.Rect().SizeDelta.Y);
-        return Ui.Overlay(name,
-            Ui.Card("background").At(Anchors.Center).Size(880, 520).Add<ShrinkToFit>().With(
-                Badge(glyph).At(Anchors.Top, 0, -44),
-                Ui.Text("title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -168).Size(800, 52),
-                ScrollText.Build("body", body, Theme.Body, Theme.TextMuted).At(Anchors.Top, 0, -232).Size(780, 150),
-                row));
+        var text = ScrollText.Build("body", body, Theme.Body, Theme.TextMuted).At(Anchors.Top, 0, -232).Size(780, 150);
+        var card = Ui.Card("background").At(Anchors.Center).Size(880, 520).With(
+            Badge(glyph).At(Anchors.Top, 0, -44),
+            Ui.Text("title", title, Theme.Heading, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).At(Anchors.Top, 0, -168).Size(800, 52),
+            text,
+            row);
+        // a long text (the club's own, say) makes the card taller rather than meet the buttons
+        card.AddComponent(new ModalBodyFit { body = text.Rect(), label = text.Find(ScrollText.LabelPath)!.Get<Label>() });
+        card.AddComponent<ShrinkToFit>();
+        return Ui.Overlay(name, card);
     }
 
     /// <summary>A hidden modal whose one gold button closes or moves it on.</summary>

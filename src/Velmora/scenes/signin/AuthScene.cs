@@ -424,7 +424,7 @@ public static class AuthScene
                     Ui.Space(20),
                     Ui.Text("body", "We've opened the club membership form in your browser. Once the club has approved your application you can register here as a member.",
                         Theme.Body, Theme.TextMuted, align: TextAnchor.UpperCenter, wrap: true).Layout(flexibleWidth: 1),
-                    Ui.Space(30),
+                    Ui.Space(48),
                     Ui.GoldButton("Close", "Done", m.NewThanksCloseModal).Layout(320, 80))
                 .Layout(860))
             .Hidden();
