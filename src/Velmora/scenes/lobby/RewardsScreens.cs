@@ -313,14 +313,14 @@ public static class RewardScreens
         }, new ContentSizeFitter { VerticalFit = FitMode.PreferredSize }, new GridColumnCap { maxColumns = 3 }).Anchor(Anchors.TopStretch);
         var viewport = Node("Viewport", new Image { Color = Color.Clear }, new RectMask()).Anchor(Anchors.Fill).With(grid);
         var packList = Node("PackList", new ScrollRect { Vertical = true, Horizontal = false, Content = grid.Rect(), Viewport = viewport.Rect() })
-            .Anchor(Anchors.Fill).Stretch(40, 140, 40, 10).With(viewport);
+            .Anchor(Anchors.Fill).Stretch(32, 96, 32, 10).With(viewport);
         var closed = EmptyNotice("NotAvailable", "The shop is closed right now",
             "Coin packs could not be loaded from the store. Try again later.").Hidden();
         var retry = new PurchaseRetry();
         var retryText = Ui.Text("Message", "", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleLeft).At(Anchors.Left, 64, 0).Size(640, 44);
         retry.message = retryText.Get<Label>();
         retry.strip = Node("PurchaseRetry", new Image { Color = new Color(60, 14, 28, 235), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Ruby, OutlineWidth = 2 })
-            .At(Anchors.TopRight, -40, -34).Size(940, 76).With(
+            .At(Anchors.TopRight, -32, -8).Size(940, 76).With(
                 Node("Icon", new Image { Color = Theme.Ruby, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 16, 0).Size(36, 36)
                     .With(Ui.Text("Glyph", "!", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
                 retryText,
@@ -469,10 +469,11 @@ public static class RewardScreens
 
     // ---- shared pieces ----
 
+    // the same place, size and colours as the other club pages' titles, so switching tabs moves nothing
     private static SceneObject Heading(string title, string subtitle) =>
-        Node("Heading").At(Anchors.TopStretch, 0, -20).Size(-112, 120).With(
-            Ui.Text("Title", title, Theme.Title, Theme.GoldBright, bold: true).At(Anchors.TopLeft, 0, 0).Size(1200, 64),
-            Ui.Text("Subtitle", subtitle, Theme.Body, Theme.TextMuted).At(Anchors.TopLeft, 0, -68).Size(1400, 40));
+        Node("Heading").At(Anchors.TopStretch, 0, 0).Size(-64, 84).With(
+            Ui.Text("Title", title, Theme.Heading, Theme.Text, bold: true).At(Anchors.TopLeft, 0, -6).Size(900, 48),
+            Ui.Text("Subtitle", subtitle, Theme.Small, Theme.TextMuted).At(Anchors.TopLeft, 2, -52).Size(1200, 30));
 
     private static SceneObject EmptyNotice(string name, string title, string body) =>
         Node(name).At(Anchors.Center, 0, -40).Size(1000, 260).With(
@@ -490,7 +491,8 @@ public static class RewardScreens
         var strip = RefreshStrip(out refresh);
         return Node(name).Anchor(Anchors.Fill).With(
             Heading(title, subtitle),
-            grid.Stretch(40, 150, 40, 20),
+            // the tiles' left edge (inside the grid's padding) lines up with the heading
+            grid.Stretch(16, 96, 24, 20),
             emptyNotice,
             strip);
     }
@@ -502,7 +504,7 @@ public static class RewardScreens
         notice = new ListRefreshNotice { message = message.Get<Label>() };
         var n = notice;
         var strip = Node("RefreshNotice", new Image { Color = new Color(60, 14, 28, 235), CornerRadius = Theme.RadiusPill, OutlineColor = Theme.Ruby, OutlineWidth = 2 })
-            .At(Anchors.TopRight, -40, -34).Size(940, 76).With(
+            .At(Anchors.TopRight, -32, -8).Size(940, 76).With(
                 Node("Icon", new Image { Color = Theme.Ruby, CornerRadius = Theme.RadiusPill, RaycastTarget = false }).At(Anchors.Left, 16, 0).Size(36, 36)
                     .With(Ui.Text("Glyph", "!", Theme.Small, Theme.Text, bold: true, align: TextAnchor.MiddleCenter).Anchor(Anchors.Fill)),
                 message,

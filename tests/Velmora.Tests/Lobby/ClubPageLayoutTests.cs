@@ -5,8 +5,11 @@ using Velmora.Scenes.Lobby;
 
 namespace Velmora.Tests.Lobby;
 
-/// <summary>The account's actions and the help page's links: the words sit level with the badge beside them.</summary>
-public sealed class HubCardLayoutTests
+/// <summary>
+/// The club pages as the player moves between their tabs: each page's title in one place, and the
+/// account's actions and the help page's links with their words level with the badge beside them.
+/// </summary>
+public sealed class ClubPageLayoutTests
 {
     private static SceneObject Named(SceneObject from, string name)
     {
@@ -51,5 +54,27 @@ public sealed class HubCardLayoutTests
             Assert.True(top >= box.Y && bottom <= box.Y + box.Height, $"{card.Name}: words outside the card");
             Assert.True(title.X >= badge.X + badge.Width && title.X + title.Width <= box.X + box.Width, $"{card.Name}: title over the badge or past the card");
         }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void Every_club_page_puts_its_title_in_the_same_place(int w, int h)
+    {
+        using var f = new LobbyFixture();
+        ((HeadlessRenderer)UiSystem.Current!.Renderer).Resize(w, h);
+        Canvas.ForceUpdateCanvases();
+        var places = new Dictionary<string, (float x, float y, float size)>();
+        foreach (var tab in new[] { LobbyScene.RewardsTab, LobbyScene.VouchersTab, LobbyScene.ShopTab, LobbyScene.LeaderboardsTab, LobbyScene.EventsTab, LobbyScene.HelpTab })
+        {
+            f.Lobby.NavigateAndTab(LobbyScene.ClubScreen, tab);
+            f.Step();
+            f.Step();
+            var title = Named(f.Lobby.SceneObject, "ClubScreen").GetComponentsInChildren<Label>()
+                .Single(l => l.SceneObject.Name == "Title" && l.SceneObject.Parent?.Name is "PageTitle" or "Heading" && l.Text.Length > 0);
+            var ink = FitAudit.InkRect(title);
+            places[LobbyScene.HubTabs[tab]] = (MathF.Round(ink.X), MathF.Round(ink.Y), title.EffectiveFontSize);
+        }
+        Assert.Single(places.Values.Distinct());
     }
 }
