@@ -70,7 +70,7 @@ public sealed class ServerLobby : IAsyncDisposable
     }
 
     /// <summary>Registers a new player through the facade and opens the lobby, its first refresh finished.</summary>
-    public async Task SignUpAndOpenLobbyAsync(string name = "Ann")
+    public async Task SignUpAndOpenLobbyAsync(string name = "Ann", bool firstRegistration = false)
     {
         App.Start();
         await Until(() => App.Scene == "AuthScene" && BackendService.DeviceAuthenticated);
@@ -82,6 +82,8 @@ public sealed class ServerLobby : IAsyncDisposable
         await using (var c = await Server.Database.OpenAsync())
             PlayerId = await c.QuerySingleAsync<long>("SELECT id FROM players WHERE lower(email) = @email", new { email });
         AppFixture.SaveCredential(email, "Secret#123"); // as the registration form keeps it
+        // as the sign-in scene marks a player who came through its registration views
+        if (firstRegistration) App.Shell!.isFirstReg = true;
         await OpenLobbyAsync();
     }
 

@@ -74,7 +74,7 @@ public static partial class LobbyScene
         var rail = Rail(c);
         var ticker = NewsTicker();
 
-        var modals = Node("Modals").Anchor(Anchors.Fill).With(Modals(c));
+        var modals = Node("Modals", new ModalStack()).Anchor(Anchors.Fill).With(Modals(c));
         var settingsLoading = Ui.LoadingOverlay("settingsLoading", "Opening\u2026").Hidden();
         var views = Node("Views").Anchor(Anchors.Fill);
         var dialog = SceneParts.MessageDialog(out var dialogManager);
