@@ -35,9 +35,10 @@ internal static class StartupTimes
     private static double Since(DateTime at) => (at - ProcessStart).TotalMilliseconds;
 
     /// <summary>Notes that a step of the start has been reached (the first mark of a name counts).</summary>
-    public static void Mark(string name)
+    public static void Mark(string name) => Mark(name, DateTime.UtcNow);
+
+    private static void Mark(string name, DateTime at)
     {
-        var at = DateTime.UtcNow;
         lock (Marks)
         {
             if (Marks.Count == 0 && !ProcessStarted.IsValueCreated) _ = Task.Run(() => { _ = ProcessStarted.Value; });
@@ -55,8 +56,8 @@ internal static class StartupTimes
     {
         double? firstFrame = null;
         var signInLoaded = false;
-        // what the first frame spent on its own steps, in ms (the drawing's as frame-thread CPU)
-        var steps = new List<(string Name, double Ms)>();
+        // what the first frame spent on its own steps: wall and frame-thread CPU in ms (NaN: not measured)
+        var steps = new List<(string Name, double Wall, double Cpu)>();
         var inside = host.AddSystem(new FirstFrameMarks());
         void OnFrame()
         {
@@ -67,13 +68,15 @@ internal static class StartupTimes
                 inside.Done = true;
                 Mark("first-frame");
                 Report(FirstFrameLine, ms, quitWhenSignInShows);
-                if (host.UiSystem is { } ui) steps.Add(("first-layout", ui.LastLayoutMs));
+                if (host.UiSystem is { } ui) steps.Add(("layout", ui.LastLayoutMs, double.NaN));
                 if (host is WindowHost window)
                 {
                     var cpu = window.Renderer.LastFrameCpu;
-                    steps.Add(("first-geometry-cpu", cpu.SubmitMs));
-                    steps.Add(("first-playback-cpu", cpu.PlaybackMs));
-                    steps.Add(("first-swap-cpu", cpu.SwapMs));
+                    steps.Add(("geometry", double.NaN, cpu.SubmitMs));
+                    var first = window.Renderer.FirstFrame;
+                    foreach (var step in first.Steps) steps.Add((step.Name, step.WallMs, step.CpuMs));
+                    if (first.FirstBegan != default) Mark("first-draw-began", first.FirstBegan);
+                    if (first.LastEnded != default) Mark("first-draw-done", first.LastEnded);
                 }
             }
             // a scene load runs at the end of a frame, after its drawing: the frame after the one that loaded
@@ -89,7 +92,7 @@ internal static class StartupTimes
             Mark("sign-in");
             Report(SignInLine, ms, quitWhenSignInShows);
             foreach (var (name, at) in Phases()) Report(PhaseLine + name + " ", at, quitWhenSignInShows);
-            foreach (var (name, took) in steps) Report(StepLine + name + " ", took, quitWhenSignInShows, "0.0");
+            foreach (var (name, wall, cpu) in steps) Report(StepLine + "first-" + name, quitWhenSignInShows, wall, cpu);
             if (quitWhenSignInShows) host.Quit();
         }
         host.FrameEnded += OnFrame;
@@ -111,9 +114,17 @@ internal static class StartupTimes
         }
     }
 
-    private static void Report(string line, double ms, bool print, string format = "0")
+    private static void Report(string line, double ms, bool print) => Say(line + ms.ToString("0", CultureInfo.InvariantCulture), print);
+
+    // a step's line: its name, then wall and CPU ms ("-" where not measured)
+    private static void Report(string line, bool print, double wall, double cpu)
     {
-        var text = line + ms.ToString(format, CultureInfo.InvariantCulture);
+        static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("0.0", CultureInfo.InvariantCulture);
+        Say(line + " " + Ms(wall) + " " + Ms(cpu), print);
+    }
+
+    private static void Say(string text, bool print)
+    {
         if (print) Console.WriteLine(text);
         else Log.Info(text);
     }

@@ -35,7 +35,8 @@ public static class StartupBench
             var first = new List<double>();
             var signIn = new List<double>();
             var phases = new Dictionary<string, List<double>>();
-            var steps = new Dictionary<string, List<double>>();
+            var steps = new Dictionary<string, (List<double> Wall, List<double> Cpu)>();
+            Console.WriteLine($"  load average before: {LoadAverage()}");
             for (var i = 0; i <= runs; i++)
             {
                 var (f, s, wall, marks, took) = Once(binary, data);
@@ -53,21 +54,24 @@ public static class StartupBench
                     if (!phases.TryGetValue(name, out var list)) phases[name] = list = [];
                     list.Add(ms);
                 }
-                foreach (var (name, ms) in took)
+                foreach (var (name, stepWall, stepCpu) in took)
                 {
-                    if (!steps.TryGetValue(name, out var list)) steps[name] = list = [];
-                    list.Add(ms);
+                    if (!steps.TryGetValue(name, out var lists)) steps[name] = lists = ([], []);
+                    if (stepWall is { } w) lists.Wall.Add(w);
+                    if (stepCpu is { } c) lists.Cpu.Add(c);
                 }
             }
-            Console.WriteLine($"  load average: {LoadAverage()}");
+            Console.WriteLine($"  load average after: {LoadAverage()}");
             Console.WriteLine("  steps of the start (median ms after the process started; the marks of other threads run alongside):");
             foreach (var (name, list) in phases.OrderBy(p => Stats.Percentile(p.Value, 0.5)))
                 Console.WriteLine($"    {name,-18} {Stats.Percentile(list, 0.5),6:0}");
             if (steps.Count > 0)
             {
-                Console.WriteLine("  the first frame's own work (median ms; the drawing's as frame-thread CPU):");
-                foreach (var (name, list) in steps)
-                    Console.WriteLine($"    {name,-18} {Stats.Percentile(list, 0.5),6:0.0}");
+                Console.WriteLine("  the first frame's own work (median ms of wall and frame-thread CPU; a step's time includes the steps it runs):");
+                Console.WriteLine($"    {"",-26} {"wall",6} {"cpu",6}");
+                static string Median(List<double> list) => list.Count == 0 ? "-" : Stats.Percentile(list, 0.5).ToString("0.0", CultureInfo.InvariantCulture);
+                foreach (var (name, (wall, cpu)) in steps)
+                    Console.WriteLine($"    {name,-26} {Median(wall),6} {Median(cpu),6}");
             }
             Console.WriteLine($"first loading frame (median)  {Stats.AgainstCeiling(Stats.Percentile(first, 0.5), FirstFrameCeilingMs, "ms")}");
             Console.WriteLine($"sign-in screen drawn (median) {Stats.AgainstCeiling(Stats.Percentile(signIn, 0.5), SignInCeilingMs, "ms")}");
@@ -86,7 +90,7 @@ public static class StartupBench
         catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
-    private static (double? first, double? signIn, double wall, List<(string name, double ms)> phases, List<(string name, double ms)> steps) Once(string binary, string data)
+    private static (double? first, double? signIn, double wall, List<(string name, double ms)> phases, List<(string name, double? wall, double? cpu)> steps) Once(string binary, string data)
     {
         var info = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("--startup-report");
@@ -96,7 +100,7 @@ public static class StartupBench
         using var process = Process.Start(info)!;
         double? first = null, signIn = null;
         var phases = new List<(string, double)>();
-        var steps = new List<(string, double)>();
+        var steps = new List<(string, double?, double?)>();
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
@@ -104,11 +108,14 @@ public static class StartupBench
             if (line.StartsWith("startup first-frame-ms ", StringComparison.Ordinal)) first = Number(line);
             else if (line.StartsWith("startup sign-in-ms ", StringComparison.Ordinal)) signIn = Number(line);
             else if (line.StartsWith("startup phase ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var name, _] && Number(line) is { } at) phases.Add((name, at));
-            else if (line.StartsWith("startup step ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var step, _] && Number(line) is { } took) steps.Add((step, took));
+            else if (line.StartsWith("startup step ", StringComparison.Ordinal) && line.Split(' ') is [_, _, var step, var wall, var cpu]) steps.Add((step, Value(wall), Value(cpu)));
         }
         if (!process.WaitForExit(60_000)) process.Kill(true);
         return (first, signIn, clock.Elapsed.TotalMilliseconds, phases, steps);
     }
+
+    private static double? Value(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     private static double? Number(string line) =>
         double.TryParse(line[(line.LastIndexOf(' ') + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;

@@ -136,9 +136,19 @@ internal sealed unsafe class GeometryBatch : IDisposable
     public double LastFrameFill { get; private set; }
     private double fill;
 
+    /// <summary>Where the shader compile and buffer making are timed (the renderer's first frame).</summary>
+    public StepTimes Times { get; set; } = new();
+
     private void EnsureReady()
     {
         if (ready) return;
+        var started = Times.Start();
+        try { MakeReady(); }
+        finally { Times.Stop("shape-shader", started); }
+    }
+
+    private void MakeReady()
+    {
         ready = true;
         WhiteTexture = Rlgl.GetTextureIdDefault();
         program = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
@@ -310,9 +320,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
                     if (!bound)
                     {
                         bound = true;
+                        var stored = Times.Start();
                         Storage(b, count * Stride);
                         Bind(b);
                         Rlgl.UpdateVertexBuffer(vbo[b], vertices, count * Stride, 0);
+                        Times.Stop("vertex-upload", stored);
                     }
                     if (c.Shading != boundShading)
                     {

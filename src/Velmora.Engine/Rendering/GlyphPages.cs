@@ -62,6 +62,9 @@ internal sealed unsafe class GlyphPages : IDisposable
 
     private readonly List<Page> pages = [];
 
+    /// <summary>Where rasterising, page making and uploads are timed (the renderer's first frame).</summary>
+    public StepTimes Times { get; set; } = new();
+
     /// <summary>Textures in use.</summary>
     public int PageCount => pages.Count;
 
@@ -70,9 +73,11 @@ internal sealed unsafe class GlyphPages : IDisposable
     {
         if (codepoints.Length == 0) return 0;
         GlyphInfo* glyphs;
+        var rasterised = Times.Start();
         fixed (byte* file = fontFile)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(file, fontFile.Length, size, cps, codepoints.Length, FontType.Default);
+        Times.Stop("glyph-raster", rasterised);
         if (glyphs is null) return 0;
         var placed = 0;
         try
@@ -87,7 +92,9 @@ internal sealed unsafe class GlyphPages : IDisposable
                     continue;
                 }
                 var (page, x, y) = Place(w, h);
+                var uploaded = Times.Start();
                 Upload(page, x, y, w, h, (byte*)g.Image.Data);
+                Times.Stop("glyph-upload", uploaded);
                 into[g.Value] = new GlyphSlot(page.Texture.Id, PageSize, PageSize, x, y, w, h, g.OffsetX, g.OffsetY);
                 placed++;
             }
@@ -110,7 +117,9 @@ internal sealed unsafe class GlyphPages : IDisposable
     {
         foreach (var p in pages)
             if (p.Packer.TryPlace(w, h, out var x, out var y)) return (p, x, y);
+        var made = Times.Start();
         var page = new Page(NewTexture());
+        Times.Stop("glyph-page", made);
         pages.Add(page);
         if (!page.Packer.TryPlace(w, h, out var nx, out var ny)) throw new InvalidOperationException($"A {w}x{h} glyph does not fit a glyph page.");
         return (page, nx, ny);

@@ -51,7 +51,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         this.frames = frames;
         Texture.Disposed += OnTextureDisposed;
+        batch.Times = glyphs.Times = FirstFrame;
     }
+
+    /// <summary>What the first frame spent on its steps (shader compiles, glyphs, uploads, playback, swap); timed during that frame only.</summary>
+    public StepTimes FirstFrame { get; } = new() { On = true };
+
+    private StepTimes.Started frameStarted;
 
     /// <summary>Whether the window is gone: drawing and uploads are ignored from then on.</summary>
     public bool IsClosed => closed;
@@ -84,14 +90,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         if (Closed()) return;
+        frameStarted = FirstFrame.Start();
         frameStartCpu = ThreadCpu.Ms();
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         if (--framesToSweep <= 0) SweepCollected();
         dpi = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         feather = 0.5f / dpi;
+        var begun = FirstFrame.Start();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(clear));
         Rlgl.DisableBackfaceCulling();
+        FirstFrame.Stop("begin", begun);
         inFrame = true;
         batch.BeginFrame();
         clipRect = null;
@@ -102,9 +111,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (closed) return;
         SetClip(null);
         var submitted = ThreadCpu.Ms();
+        var playback = FirstFrame.Start();
         batch.Flush();
         inFrame = false;
         FreeDeferred();
+        FirstFrame.Stop("playback", playback);
         var flushed = ThreadCpu.Ms();
         if (screenshot is not null)
         {
@@ -124,7 +135,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ScreenshotSaved?.Invoke(path, ok);
         }
         var beforeSwap = ThreadCpu.Ms();
+        var swap = FirstFrame.Start();
         Raylib.EndDrawing();
+        FirstFrame.Stop("swap", swap);
+        FirstFrame.Stop("frame", frameStarted);
+        FirstFrame.On = false;
         var end = ThreadCpu.Ms();
         LastFrameCpu = new FrameCpu(submitted - frameStartCpu, flushed - submitted, end - beforeSwap);
         LastFrameDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
@@ -334,6 +349,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Texture2D Upload(Texture texture)
     {
         if (texture.RendererHandle is Texture2D existing && texture.UploadedVersion == texture.Version) return existing;
+        var started = FirstFrame.Start();
+        try { return UploadNow(texture); }
+        finally { FirstFrame.Stop("texture-upload", started); }
+    }
+
+    private Texture2D UploadNow(Texture texture)
+    {
         unsafe
         {
             fixed (byte* data = texture.Pixels)
@@ -380,6 +402,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Release(copies[0].Tex);
             copies.RemoveAt(0);
         }
+        var started = FirstFrame.Start();
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
@@ -403,6 +426,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         copies.Add(new RoundedCopy(w, h, r, texture.Version, gpu));
+        FirstFrame.Stop("rounded-copy", started);
         RoundedCopiesMade++;
         Track(texture, gpu);
         return gpu;
