@@ -16,10 +16,17 @@ internal sealed class ShelfPacker(int width, int height, int padding)
     public int Height { get; } = height;
 
     /// <summary>Where a w×h rectangle goes (its top left corner, inside the padding), or false when the page is full.</summary>
-    public bool TryPlace(int w, int h, out int x, out int y)
+    public bool TryPlace(int w, int h, out int x, out int y) => TryPlace(w, h, out x, out y, out _);
+
+    /// <summary>
+    /// As <see cref="TryPlace(int, int, out int, out int)"/>, with the rows of the shelf it opened for the
+    /// rectangle (its top and height; height 0 when it joined a shelf already open).
+    /// </summary>
+    public bool TryPlace(int w, int h, out int x, out int y, out (int Top, int Height) opened)
     {
         int pw = w + 2 * padding, ph = h + 2 * padding;
         x = y = 0;
+        opened = default;
         if (pw > Width || ph > Height) return false;
         for (var i = 0; i < shelves.Count; i++)
         {
@@ -33,6 +40,7 @@ internal sealed class ShelfPacker(int width, int height, int padding)
         }
         if (top + ph > Height) return false;
         shelves.Add((top, ph, pw));
+        opened = (top, ph);
         x = padding;
         y = top + padding;
         top += ph;
@@ -45,8 +53,10 @@ internal readonly record struct GlyphSlot(uint Texture, int TextureWidth, int Te
 
 /// <summary>
 /// Every face's glyphs at every size in as few textures as possible (2048×2048 pages, white with the
-/// glyph's coverage as alpha, mipmapped), so a frame's text is one run of one texture however many
-/// faces and sizes it mixes. Glyphs are only ever added, so what a frame already queued stays valid.
+/// glyph's coverage as alpha), so a frame's text is one run of one texture however many faces and sizes
+/// it mixes. Glyphs are only ever added, so what a frame already queued stays valid. A page is made
+/// without pixels and cleared a shelf at a time as glyphs open shelves, so the first frame uploads the
+/// rows its text takes instead of a whole blank page (8 MB).
 /// </summary>
 internal sealed unsafe class GlyphPages : IDisposable
 {
@@ -61,6 +71,7 @@ internal sealed unsafe class GlyphPages : IDisposable
     }
 
     private readonly List<Page> pages = [];
+    private byte[] zeros = [];
 
     /// <summary>Where rasterising, page making and uploads are timed (the renderer's first frame).</summary>
     public StepTimes Times { get; set; } = new();
@@ -116,26 +127,39 @@ internal sealed unsafe class GlyphPages : IDisposable
     private (Page, int, int) Place(int w, int h)
     {
         foreach (var p in pages)
-            if (p.Packer.TryPlace(w, h, out var x, out var y)) return (p, x, y);
+            if (p.Packer.TryPlace(w, h, out var x, out var y, out var opened)) return Placed(p, x, y, opened);
         var made = Times.Start();
         var page = new Page(NewTexture());
         Times.Stop("glyph-page", made);
         pages.Add(page);
-        if (!page.Packer.TryPlace(w, h, out var nx, out var ny)) throw new InvalidOperationException($"A {w}x{h} glyph does not fit a glyph page.");
-        return (page, nx, ny);
+        if (!page.Packer.TryPlace(w, h, out var nx, out var ny, out var first)) throw new InvalidOperationException($"A {w}x{h} glyph does not fit a glyph page.");
+        return Placed(page, nx, ny, first);
     }
 
+    // a shelf just opened is cleared first, with one row of the next below it (filtering reads half a texel
+    // past a glyph's padded square), so whatever a new page held never shows
+    private (Page, int, int) Placed(Page page, int x, int y, (int Top, int Height) opened)
+    {
+        if (opened.Height > 0)
+        {
+            var cleared = Times.Start();
+            var rows = Math.Min(opened.Height + 1, PageSize - opened.Top);
+            if (zeros.Length < PageSize * rows * 2) zeros = new byte[PageSize * rows * 2];
+            fixed (byte* data = zeros)
+                Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, opened.Top, PageSize, rows), data);
+            Times.Stop("glyph-shelf-clear", cleared);
+        }
+        return (page, x, y);
+    }
+
+    // made without pixels: the driver allocates it, and the shelves are cleared as they open
     private static Texture2D NewTexture()
     {
-        var blank = new byte[PageSize * PageSize * 2];
-        fixed (byte* data = blank)
-        {
-            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, 1);
+        var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     private static void Upload(Page page, int x, int y, int w, int h, byte* coverage)
