@@ -59,6 +59,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private StepTimes.Started frameStarted;
 
+    /// <summary>
+    /// Runs, without the graphics API, the code of the collections over this renderer's own types that the
+    /// first frame uses and that is not precompiled (they are generic over types of this assembly), so a
+    /// worker compiles them while the window opens instead of the first frame.
+    /// </summary>
+    public static void WarmCode()
+    {
+        var slots = new Dictionary<int, GlyphSlot>();
+        for (var i = 0; i < 40; i++) slots[i] = default;
+        _ = slots.ContainsKey(1) && slots.TryGetValue(2, out _);
+        var atlases = new Dictionary<(FontFace face, int size), Atlas>();
+        _ = atlases.TryGetValue((null!, 16), out _);
+        atlases[(null!, 16)] = new Atlas(null!, 16);
+        foreach (var cp in atlases[(null!, 16)].Wanted)
+            if (cp < 0) break;
+        var vertices = stackalloc BatchVertex[BoxQuad.FrameVertices];
+        var written = new Span<BatchVertex>(vertices, BoxQuad.FrameVertices);
+        BoxQuad.Write(written, new RectF(0, 0, 8, 8), 0, 0, 2, 0, 1);
+        BoxQuad.WriteShadow(written, new RectF(0, 0, 8, 8), 0, 2, 4, 1);
+        var freed = new List<Texture2D> { default };
+        foreach (var t in freed)
+            if (t.Id != 0) break;
+        freed.Clear();
+        var copies = new List<(WeakReference<Texture> owner, Texture2D gpu)> { (new WeakReference<Texture>(new Texture(1, 1)), default) };
+        _ = copies.FindIndex(e => e.gpu.Id == 1);
+        foreach (var (_, gpu) in copies)
+            if (gpu.Id != 0) break;
+        copies.RemoveAt(0);
+        new ShelfPacker(64, 64, GlyphPages.Padding).TryPlace(8, 8, out _, out _);
+    }
+
     /// <summary>Whether the window is gone: drawing and uploads are ignored from then on.</summary>
     public bool IsClosed => closed;
 

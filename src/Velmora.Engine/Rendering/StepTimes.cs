@@ -53,8 +53,10 @@ public sealed class StepTimes
         LastEnded = DateTime.UtcNow;
     }
 
+    /// <summary>Adds a step's time while switched on.</summary>
     public void Add(string name, double wallMs, double cpuMs)
     {
+        if (!On) return;
         for (var i = 0; i < count; i++)
         {
             ref var s = ref steps[i];

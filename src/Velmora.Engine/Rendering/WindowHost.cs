@@ -113,10 +113,15 @@ public sealed class WindowHost : GameHost
     private const int OpenAttempts = 4;
 
     /// <summary>
-    /// Loads the system GL libraries and driver the window needs, so a program can do it on a worker
-    /// while it reads its settings (the window then opens without waiting for the loader).
+    /// Loads the system GL libraries and driver the window needs, and compiles the renderer's code that is
+    /// not precompiled, so a program can do both on a worker while it reads its settings (the window then
+    /// opens without waiting for the loader, and its first frame without waiting for the compiler).
     /// </summary>
-    public static void PrepareGraphics() => GlLibraries.KeepLoaded();
+    public static void PrepareGraphics()
+    {
+        GlLibraries.KeepLoaded();
+        RaylibRenderer.WarmCode();
+    }
 
     /// <summary>
     /// Sets what the GL driver reads from the environment (threaded dispatch on Mesa's drivers); a program
