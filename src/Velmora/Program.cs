@@ -56,14 +56,17 @@ public static class Program
         }
         SoundClips.Warm(); // synthesised on a worker while the window opens
         var startsApp = hook?.StartsApp ?? true;
-        if (startsApp) _ = Task.Run(LoadingScene.Rehearse);
+        // (the tasks the frame thread starts take no value type: code generic over one is compiled on first use)
+        if (startsApp) _ = Task.Run(() => { LoadingScene.Rehearse(); });
 
         // the server starts on a worker as soon as the settings are read
-        var early = Task.Run(async () =>
-        {
-            var loaded = await settingsRead.ConfigureAwait(false);
-            return (loaded, startsApp ? VelmoraApp.StartBackend(loaded) : null);
-        });
+        var early = settingsRead.ContinueWith(
+            read =>
+            {
+                var loaded = read.GetAwaiter().GetResult();
+                return new EarlyStart(loaded, startsApp ? VelmoraApp.StartBackend(loaded) : null);
+            },
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // the sound device opens on a worker too: it needs nothing of the window
         var audio = Task.Run(() => new AudioSystem());
         // and so is the service container built: it is handed the window's host once that is open
@@ -131,4 +134,6 @@ public static class Program
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    private sealed record EarlyStart(AppSettings Settings, VelmoraApp.PendingBackend? Backend);
 }

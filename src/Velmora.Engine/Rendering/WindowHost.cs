@@ -347,7 +347,7 @@ public static class WindowAspect
 /// drawn on the way out) kills the process. Held open, such a call reaches the dispatcher, which has
 /// no current context and ignores it.
 /// </summary>
-internal static class GlLibraries
+internal static partial class GlLibraries
 {
     private static readonly string[] Names = ["libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libOpenGL.so.0", "libEGL.so.1"];
     private static readonly List<IntPtr> held = [];
@@ -406,8 +406,9 @@ internal static class GlLibraries
 
     internal const string ThreadedDispatchVariable = "mesa_glthread";
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
+    // generated marshalling, precompiled: a runtime-made stub would be compiled on the program's first line
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     // Mesa's software driver, where the display is drawn without a device (no render node, or software
     // asked for); a driver directory set in the environment is searched first
