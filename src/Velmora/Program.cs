@@ -22,7 +22,7 @@ public static class Program
     /// <summary>The program's start-up and loop; a test program passes a hook that opens a screen once the app runs.</summary>
     public static int Run(string[] args, IAppStartHook? hook)
     {
-        WindowHost.PrepareEnvironment();
+        WindowHost.PrepareEnvironment(composeCache: Path.Combine(Velmora.Engine.Storage.DataFolder.Resolve(), "compose-cache"));
         StartupTimes.Mark("main");
         // what the loading screen's first frame draws is read and painted on workers while the switches are
         // read and the window opens, and so are the settings

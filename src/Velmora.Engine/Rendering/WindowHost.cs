@@ -124,10 +124,17 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>
-    /// Sets what the GL driver reads from the environment (threaded dispatch on Mesa's drivers); a program
-    /// calls it first thing, before its own threads start, since the native environment is not thread-safe.
+    /// Sets what the GL driver and the window system read from the environment: threaded dispatch on Mesa's
+    /// drivers, and, given a folder of the program's own, where the X library keeps the locale's compose table
+    /// parsed (the window's input method reads it twice as it opens, ~20 ms each; from the cache a start
+    /// maps it instead). A program calls it first thing, before its own threads start, since the native
+    /// environment is not thread-safe.
     /// </summary>
-    public static void PrepareEnvironment(bool threadedDispatch = true) => GlLibraries.ThreadedDispatch(threadedDispatch);
+    public static void PrepareEnvironment(bool threadedDispatch = true, string? composeCache = null)
+    {
+        GlLibraries.ThreadedDispatch(threadedDispatch);
+        if (composeCache is not null) GlLibraries.ComposeCache(composeCache);
+    }
 
     /// <summary>How the GL driver was asked to take calls (for reports): its environment setting, or "driver default".</summary>
     public static string GraphicsDispatch => Environment.GetEnvironmentVariable(GlLibraries.ThreadedDispatchVariable) is { } v
@@ -405,6 +412,42 @@ internal static partial class GlLibraries
     }
 
     internal const string ThreadedDispatchVariable = "mesa_glthread";
+
+    internal const string ComposeCacheVariable = "XCOMPOSECACHE";
+
+    /// <summary>
+    /// Points the X library's compose cache at the folder, made private to the user (the library ignores a
+    /// folder others can write, and any cache for root), unless the environment already names one. The
+    /// table is the same whichever way it is read: dead keys and compose sequences stay as they are.
+    /// Returns the folder set, or null.
+    /// </summary>
+    internal static string? ComposeCache(string folder, Func<string, string?>? read = null, Func<string, string, bool>? write = null)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        read ??= Environment.GetEnvironmentVariable;
+        write ??= SetNative;
+        if (!string.IsNullOrEmpty(read(ComposeCacheVariable))) return null;
+        try
+        {
+            const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Directory.CreateDirectory(folder, Private);
+            if (File.GetUnixFileMode(folder) != Private) File.SetUnixFileMode(folder, Private);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+        return write(ComposeCacheVariable, folder) ? folder : null;
+    }
+
+    // the native environment, which native libraries read, and the runtime's copy
+    private static bool SetNative(string name, string value)
+    {
+        try
+        {
+            if (SetEnv(name, value, 0) != 0) return false;
+            Environment.SetEnvironmentVariable(name, value);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
 
     // generated marshalling, precompiled: a runtime-made stub would be compiled on the program's first line
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
