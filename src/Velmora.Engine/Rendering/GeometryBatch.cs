@@ -335,7 +335,11 @@ internal sealed unsafe class GeometryBatch : IDisposable
                     }
                     if (c.Shading == Shading.Shaped)
                     {
-                        var id = c.Texture == AnyTexture ? WhiteTexture : c.Texture;
+                        // a run drawn without a texture samples none, so it keeps the texture bound, or takes the
+                        // frame's next one: the driver then builds no shader variant for a texture no image uses
+                        var id = c.Texture != AnyTexture ? c.Texture
+                            : boundTexture != uint.MaxValue ? boundTexture
+                            : NextTexture(i);
                         if (id != boundTexture) Rlgl.EnableTexture(boundTexture = id);
                     }
                     Rlgl.DrawVertexArray(c.First, c.Count);
@@ -362,6 +366,14 @@ internal sealed unsafe class GeometryBatch : IDisposable
         }
         // the scissor state set last stays in force for what is drawn next
         Reset();
+    }
+
+    // the texture of the first textured run from command i on, else the white one
+    private uint NextTexture(int i)
+    {
+        for (; i < commandCount; i++)
+            if (commands[i].Kind == Kind.Draw && commands[i].Shading == Shading.Shaped && commands[i].Texture != AnyTexture) return commands[i].Texture;
+        return WhiteTexture;
     }
 
     /// <summary>Area of the triangles among the first n vertices.</summary>

@@ -333,7 +333,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Quad(uint textureId, int texW, int texH, float sx, float sy, float sw, float sh, float x, float y, float w, float h, uint rgba)
     {
         if (texW <= 0 || texH <= 0) return;
-        var v = batch.Reserve(textureId, 6);
+        // a texture that failed to upload draws as white, in a run of its own (untextured runs bind any texture)
+        var v = batch.Reserve(textureId == GeometryBatch.AnyTexture ? batch.WhiteTexture : textureId, 6);
         if (v is null) return;
         float u0 = sx / texW, v0 = sy / texH, u1 = (sx + sw) / texW, v1 = (sy + sh) / texH;
         PutUv(v, x, y, u0, v0, rgba); PutUv(v + 1, x + w, y, u1, v0, rgba); PutUv(v + 2, x + w, y + h, u1, v1, rgba);
