@@ -62,7 +62,11 @@ public sealed class ResponsiveGrid : Component
         if (g is null || SceneObject.Rect() is not { } rect) return null;
         var width = rect.Size.X - g.Padding.Horizontal;
         if (!(width > 0)) return null;
-        var n = SceneObject.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+        // counted by index: it runs every frame for the grid and its peers, and allocates nothing
+        var children = SceneObject.Children;
+        var n = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false }) n++;
         var (columns, rows) = Split(n, width, minCellWidth, spacing);
         var widest = maxCellWidth > 0 ? maxCellWidth : minCellWidth * 1.6f;
         var cellWidth = columns == 0 ? minCellWidth : MathF.Min(widest, (width - spacing * (columns - 1)) / columns);
@@ -84,8 +88,8 @@ public sealed class ResponsiveGrid : Component
         Columns = columns;
         Rows = rows;
         if (n < MostColumns(width))
-            foreach (var peer in peers)
-                if (peer.SceneObject.ActiveInHierarchy && peer.FullRowCellWidth() is { } full)
+            for (var i = 0; i < peers.Count; i++) // by index: an interface's enumerator is an allocation every frame
+                if (peers[i].SceneObject.ActiveInHierarchy && peers[i].FullRowCellWidth() is { } full)
                     cellWidth = MathF.Min(cellWidth, full);
         var cell = new Vec2(cellWidth, MathF.Round(cellWidth * aspect));
         if (grid.ConstraintCount != Math.Max(1, columns)) grid.ConstraintCount = Math.Max(1, columns);
