@@ -15,7 +15,7 @@ public static class SceneParts
         var d = new DialogManager();
         manager = d;
         // the card grows with a long message; a hidden second button leaves "OK" centred
-        var text = Ui.Text("dialogText", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).Layout(flexibleWidth: 1, flexibleHeight: 1, minHeight: 150);
+        var text = Ui.Text("dialogText", "", Theme.Subheading, Theme.Text, align: TextAnchor.MiddleCenter, wrap: true).Layout(flexibleWidth: 1, flexibleHeight: 1, minHeight: 96);
         var alternative = Ui.PurpleButton("alternativeButton", "", d.AlternativeAction).Layout(320, 80).Hidden();
         var close = Ui.GoldButton("Close", "OK", d.Close).Layout(320, 80);
         var card = Ui.Card("background").Add<VerticalLayoutGroup>(g =>
@@ -27,7 +27,7 @@ public static class SceneParts
                 g.ChildForceExpandWidth = true;
             })
             .With(text, Ui.HBox("Buttons", 40, TextAnchor.MiddleCenter, null, alternative, close).Layout(preferredHeight: 80))
-            .Layout(860, minHeight: 440);
+            .Layout(860, minHeight: 340);
         var panel = Ui.CentredOverlay("dialog", card).Hidden();
         DialogLook.Wire(d, panel, text.Get<Label>(), alternative);
         return panel;
