@@ -19,6 +19,8 @@ public sealed class ModalBodyFit : Component
 
     private float? cardHeight;
     private float bodyHeight;
+    private string? measuredText;
+    private float measuredWidth = -1, measured;
 
     protected override void Start() => Apply();
 
@@ -33,7 +35,14 @@ public sealed class ModalBodyFit : Component
             bodyHeight = body.SizeDelta.Y;
         }
         var width = label.SceneObject.Rect() is { } r && r.Size.X > 0 ? r.Size.X : body.SizeDelta.X;
-        var needed = label.Text.Length == 0 ? 0 : label.PreferredSize(width).Y;
+        // the text is measured again only when it or its width changed: this runs every frame a modal is open
+        if (!ReferenceEquals(label.Text, measuredText) || width != measuredWidth)
+        {
+            measuredText = label.Text;
+            measuredWidth = width;
+            measured = label.Text.Length == 0 ? 0 : label.PreferredSize(width).Y;
+        }
+        var needed = measured;
         var grow = Math.Clamp(needed + gap - bodyHeight, 0, mostGrowth);
         var cardSize = card.SizeDelta with { Y = cardHeight.Value + grow };
         var bodySize = body.SizeDelta with { Y = bodyHeight + grow };
