@@ -101,9 +101,11 @@ public sealed class ChromiumWebView : IWebView
 
     // The browser drops a frame drawn while the previous one is still unacknowledged and does not
     // send it again, so the last picture of an animation can be lost. Once the frames stop, the
-    // screencast is restarted, which sends what the page shows now; that frame arms nothing.
+    // screencast is restarted, which sends what the page shows now. Every frame arms the watch, that answer
+    // too (the page may change right after it), but a watch that saw only the answer asks no more.
     private int stillWatch;
-    private int refreshing;
+    // frames received when the current picture was last asked for (-1: not asked, or the asking failed)
+    private long framesAtRefresh = -1;
 
     public ChromiumWebView(ChromiumOptions? options = null)
     {
@@ -491,7 +493,7 @@ public sealed class ChromiumWebView : IWebView
                 if (open == CurrentGeneration && p["data"]?.GetValue<string>() is { } data)
                 {
                     TakeFrame(data, open);
-                    if (Interlocked.Exchange(ref refreshing, 0) == 0) WatchForStill(open);
+                    WatchForStill(open); // after every frame, the answer to a refresh too: a change may follow it
                 }
                 break;
             case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
@@ -556,12 +558,15 @@ public sealed class ChromiumWebView : IWebView
             catch (OperationCanceledException) { return; }
             finally { Volatile.Write(ref stillWatch, 0); }
             if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) != gen) return;
+            // the one frame since the last ask is that ask's answer: the picture drawn is the page's current one
+            if (Interlocked.Read(ref receivedFrames) <= Interlocked.Read(ref framesAtRefresh) + 1) return;
             Enqueue(async () =>
             {
                 if (gen != CurrentGeneration || Volatile.Read(ref gateGeneration) != gen) return;
-                Volatile.Write(ref refreshing, 1);
+                Interlocked.Exchange(ref framesAtRefresh, Interlocked.Read(ref receivedFrames));
                 try { await RestartScreencastAsync().ConfigureAwait(false); }
-                catch (Exception e) when (e is DevToolsException or InvalidOperationException) { Volatile.Write(ref refreshing, 0); }
+                catch (Exception e) when (e is DevToolsException or InvalidOperationException) { Interlocked.Exchange(ref framesAtRefresh, -1); }
+                catch { Interlocked.Exchange(ref framesAtRefresh, -1); throw; }
             });
         });
     }
