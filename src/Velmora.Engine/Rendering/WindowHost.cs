@@ -370,7 +370,6 @@ internal static partial class GlLibraries
             if (done) return;
             done = true;
             if (!OperatingSystem.IsLinux()) return;
-            ThreadedDispatch();
             var names = new List<string>();
             foreach (var name in Names)
                 if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle))
@@ -400,15 +399,9 @@ internal static partial class GlLibraries
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref dispatchSet, 1) == 1) return;
         if (Environment.GetEnvironmentVariable(ThreadedDispatchVariable) is not null) return;
-        var value = on ? "true" : "false";
-        // the native environment, which the driver reads, and the runtime's copy, which reports read
-        try
-        {
-            if (SetEnv(ThreadedDispatchVariable, value, 0) == 0) Environment.SetEnvironmentVariable(ThreadedDispatchVariable, value);
-            // the driver would print that its default was overridden; its debug output stays as a set MESA_DEBUG asks
-            if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) _ = SetEnv("MESA_DEBUG", "silent", 0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        SetNative(ThreadedDispatchVariable, on ? "true" : "false");
+        // the driver would print that its default was overridden; its debug output stays as a set MESA_DEBUG asks
+        if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) SetNative("MESA_DEBUG", "silent");
     }
 
     internal const string ThreadedDispatchVariable = "mesa_glthread";
